@@ -1,0 +1,13 @@
+using Moatrun.Platform;
+
+namespace Moatrun;
+
+/// <summary>Every component type the game's scene files may name.</summary>
+public static class GameComponents
+{
+    public static ComponentRegistry Create()
+    {
+        var r = new ComponentRegistry();
+        return r;
+    }
+}

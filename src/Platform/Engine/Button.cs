@@ -1,0 +1,27 @@
+namespace Moatrun.Platform;
+
+/// <summary>
+/// A touch target over the object's rectangle. A press over it is a pointer down, the release a pointer up, and a
+/// release over the same button a click as well. The handlers are bound once, when the scene loads.
+/// </summary>
+public sealed class Button : Component
+{
+    public Action? OnPointerDown;
+    public Action? OnPointerUp;
+    public Action? OnClick;
+    public bool Interactable = true;
+
+    /// <summary>A keyboard key that works this button as a finger would (down on press, up and click on release).</summary>
+    public Key Shortcut;
+
+    /// <summary>A gamepad button number that works this button, or -1.</summary>
+    public int GamepadButton = -1;
+
+    /// <summary>True from pointer down to pointer up.</summary>
+    public bool IsHeld { get; internal set; }
+}
+
+/// <summary>Marks an object that hears sound; the audio manager adds one when a scene has none.</summary>
+public sealed class AudioListener : Component
+{
+}

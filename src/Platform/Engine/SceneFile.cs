@@ -1,0 +1,657 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Moatrun.Platform;
+
+/// <summary>A scene file that cannot be used. The message names the file and the object.</summary>
+public sealed class SceneLoadException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// A parsed and checked scene file. Parsing checks everything (component types, fields and their values, enum
+/// names, handler methods, pictures, recordings, object names used in links) before a single object is made, so a
+/// bad file leaves the running scene alone.
+/// </summary>
+internal sealed class SceneFile
+{
+    private sealed class ObjectSpec
+    {
+        public string Name = "";
+        public string Path = "";
+        public bool Active = true;
+        public RectTransform Rect = new();
+        public ImageSpec? Image;
+        public TextSpec? Text;
+        public ButtonSpec? Button;
+        public List<ComponentSpec> Components = new();
+        public List<ObjectSpec> Children = new();
+    }
+
+    private sealed class ImageSpec
+    {
+        public Picture? Picture;
+        public Color Color = Color.White;
+        public bool Enabled = true;
+        public bool PreserveAspect;
+    }
+
+    private sealed class TextSpec
+    {
+        public string Value = "";
+        public float FontSize = 24;
+        public Color Color = Color.Black;
+        public TextAlign Align = TextAlign.Center;
+        public bool Enabled = true;
+    }
+
+    private sealed class HandlerSpec
+    {
+        public string? TargetObject;
+        public ComponentRegistry.Entry Component = null!;
+        public MethodInfo Method = null!;
+        public object? Argument;
+        public string Text = "";
+    }
+
+    private sealed class ButtonSpec
+    {
+        public HandlerSpec? Down, Up, Click;
+        public bool Interactable = true;
+        public Key Shortcut;
+        public int Gamepad = -1;
+    }
+
+    private sealed class ComponentSpec
+    {
+        public ComponentRegistry.Entry Entry = null!;
+        public bool Enabled = true;
+        public List<(FieldInfo Field, object? Value)> Values = new();
+        public List<(FieldInfo Field, LinkSpec Link)> Links = new();
+    }
+
+    /// <summary>A reference to an object (or a component on it) by name, resolved when the scene is made.</summary>
+    private sealed class LinkSpec
+    {
+        public Type ElementType = null!;
+        public bool IsList;
+        public bool IsArray;
+        public List<string?> Names = new();
+    }
+
+    private readonly string file;
+    private readonly List<ObjectSpec> roots = new();
+    private readonly HashSet<string> names = new(StringComparer.Ordinal);
+
+    public Color Background { get; private set; } = Color.Black;
+
+    private SceneFile(string file) => this.file = file;
+
+    public static SceneFile Parse(ContentStore content, ComponentRegistry registry, string sceneName)
+    {
+        if (!ContentStore.IsSafeRelative(sceneName) || sceneName.Contains('/') || sceneName.Contains('\\'))
+            throw new SceneLoadException($"Scene name '{sceneName}' is not a plain name.");
+        var path = content.SceneFile(sceneName);
+        if (!File.Exists(path)) throw new SceneLoadException($"Scene '{sceneName}' is not in the build (no file {path}).");
+        var scene = new SceneFile(path);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new SceneLoadException($"{path}: not valid JSON: {e.Message}", e);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw scene.Fail(null, "the file must hold one JSON object");
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "camera":
+                        foreach (var q in p.Value.EnumerateObject())
+                        {
+                            if (q.Name == "background") scene.Background = scene.ReadColor(null, q.Value);
+                            else throw scene.Fail(null, $"unknown camera setting '{q.Name}'");
+                        }
+                        break;
+                    case "objects":
+                        break;
+                    default:
+                        throw scene.Fail(null, $"unknown top-level entry '{p.Name}'");
+                }
+            }
+            if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+                throw scene.Fail(null, "'objects' must be an array of objects");
+            // Names first, so that links can point forwards.
+            foreach (var o in objects.EnumerateArray()) scene.CollectNames(o);
+            foreach (var o in objects.EnumerateArray()) scene.roots.Add(scene.ReadObject(content, registry, o, null));
+        }
+        return scene;
+    }
+
+    private SceneLoadException Fail(ObjectSpec? obj, string message)
+        => new($"{file}: {(obj != null ? $"object '{obj.Path}': " : "")}{message}");
+
+    private void CollectNames(JsonElement o)
+    {
+        if (o.ValueKind != JsonValueKind.Object) return;
+        if (o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) names.Add(n.GetString()!);
+        if (o.TryGetProperty("children", out var ch) && ch.ValueKind == JsonValueKind.Array)
+            foreach (var c in ch.EnumerateArray()) CollectNames(c);
+    }
+
+    private ObjectSpec ReadObject(ContentStore content, ComponentRegistry registry, JsonElement e, ObjectSpec? parent)
+    {
+        var spec = new ObjectSpec();
+        if (e.ValueKind != JsonValueKind.Object)
+            throw Fail(parent, "each entry of 'objects' and 'children' must be a JSON object");
+        if (!e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(n.GetString()))
+            throw Fail(parent, $"an object {(parent == null ? "at the top" : "among the children")} has no name");
+        spec.Name = n.GetString()!;
+        if (spec.Name.Contains('/')) throw Fail(parent, $"object name '{spec.Name}' may not contain '/'");
+        spec.Path = parent == null ? spec.Name : parent.Path + "/" + spec.Name;
+
+        foreach (var p in e.EnumerateObject())
+        {
+            try
+            {
+                switch (p.Name)
+                {
+                    case "name": break;
+                    case "active": spec.Active = ReadBool(p.Value); break;
+                    case "rect": ReadRect(spec, p.Value); break;
+                    case "image": spec.Image = ReadImage(content, spec, p.Value); break;
+                    case "text": spec.Text = ReadText(spec, p.Value); break;
+                    case "button": break; // after the components, which its handlers may name
+                    case "components": break;
+                    case "children": break;
+                    default: throw Fail(spec, $"unknown entry '{p.Name}'");
+                }
+            }
+            catch (FormatException x)
+            {
+                throw Fail(spec, $"'{p.Name}': {x.Message}");
+            }
+        }
+        if (e.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw Fail(spec, "'components' must be an array");
+            foreach (var c in comps.EnumerateArray()) spec.Components.Add(ReadComponent(content, registry, spec, c));
+        }
+        if (e.TryGetProperty("button", out var b)) spec.Button = ReadButton(registry, spec, b);
+        if (e.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw Fail(spec, "'children' must be an array");
+            foreach (var c in children.EnumerateArray()) spec.Children.Add(ReadObject(content, registry, c, spec));
+        }
+        return spec;
+    }
+
+    private void ReadRect(ObjectSpec spec, JsonElement e)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "anchor": spec.Rect.Anchor = ReadVector(p.Value); break;
+                case "pivot": spec.Rect.Pivot = ReadVector(p.Value); break;
+                case "size": spec.Rect.Size = ReadVector(p.Value); break;
+                case "pos": spec.Rect.AnchoredPosition = ReadVector(p.Value); break;
+                case "scale": spec.Rect.Scale = ReadFloat(p.Value); break;
+                default: throw Fail(spec, $"unknown rect entry '{p.Name}' (anchor, pivot, size, pos, scale)");
+            }
+        }
+    }
+
+    private ImageSpec ReadImage(ContentStore content, ObjectSpec spec, JsonElement e)
+    {
+        var img = new ImageSpec();
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "picture": img.Picture = p.Value.ValueKind == JsonValueKind.Null ? null : LoadContent(spec, () => content.GetPicture(ReadString(p.Value))); break;
+                case "color": img.Color = ReadColor(spec, p.Value); break;
+                case "enabled": img.Enabled = ReadBool(p.Value); break;
+                case "preserveAspect": img.PreserveAspect = ReadBool(p.Value); break;
+                default: throw Fail(spec, $"unknown image entry '{p.Name}' (picture, color, enabled, preserveAspect)");
+            }
+        }
+        return img;
+    }
+
+    private TextSpec ReadText(ObjectSpec spec, JsonElement e)
+    {
+        var t = new TextSpec();
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "text": t.Value = ReadString(p.Value); break;
+                case "fontSize": t.FontSize = ReadFloat(p.Value); break;
+                case "color": t.Color = ReadColor(spec, p.Value); break;
+                case "align":
+                    if (!Enum.TryParse(ReadString(p.Value), true, out t.Align))
+                        throw Fail(spec, $"text align '{p.Value}' is not one of Left, Center, Right");
+                    break;
+                case "enabled": t.Enabled = ReadBool(p.Value); break;
+                default: throw Fail(spec, $"unknown text entry '{p.Name}' (text, fontSize, color, align, enabled)");
+            }
+        }
+        return t;
+    }
+
+    private ButtonSpec ReadButton(ComponentRegistry registry, ObjectSpec spec, JsonElement e)
+    {
+        var b = new ButtonSpec();
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "onPointerDown": b.Down = ReadHandler(registry, spec, p.Value); break;
+                case "onPointerUp": b.Up = ReadHandler(registry, spec, p.Value); break;
+                case "onClick": b.Click = ReadHandler(registry, spec, p.Value); break;
+                case "interactable": b.Interactable = ReadBool(p.Value); break;
+                case "key":
+                    if (!Enum.TryParse(ReadString(p.Value), false, out b.Shortcut) || b.Shortcut is Key.None or Key.Count)
+                        throw Fail(spec, $"button key '{p.Value}' is not a known key");
+                    break;
+                case "gamepad": b.Gamepad = ReadInt(p.Value); break;
+                default: throw Fail(spec, $"unknown button entry '{p.Name}' (onPointerDown, onPointerUp, onClick, interactable, key, gamepad)");
+            }
+        }
+        return b;
+    }
+
+    /// <summary>"Component.Method", "Object:Component.Method", with an optional argument "Component.Method(3)".</summary>
+    private HandlerSpec ReadHandler(ComponentRegistry registry, ObjectSpec spec, JsonElement e)
+    {
+        var text = ReadString(e);
+        var h = new HandlerSpec { Text = text };
+        var s = text;
+        var colon = s.IndexOf(':');
+        if (colon >= 0)
+        {
+            h.TargetObject = s[..colon];
+            s = s[(colon + 1)..];
+            if (!names.Contains(h.TargetObject.Split('/')[0]) && !names.Contains(h.TargetObject))
+                throw Fail(spec, $"handler '{text}' names object '{h.TargetObject}', which is not in this scene");
+        }
+        string? arg = null;
+        var paren = s.IndexOf('(');
+        if (paren >= 0)
+        {
+            if (!s.EndsWith(')')) throw Fail(spec, $"handler '{text}' has an unclosed argument");
+            arg = s[(paren + 1)..^1].Trim();
+            s = s[..paren];
+        }
+        var dot = s.LastIndexOf('.');
+        if (dot <= 0) throw Fail(spec, $"handler '{text}' must read Component.Method");
+        var compName = s[..dot];
+        var methodName = s[(dot + 1)..];
+        if (!registry.TryGet(compName, out var entry)) throw Fail(spec, $"handler '{text}': unknown component type '{compName}'");
+        h.Component = entry;
+        var candidates = entry.Type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.Name == methodName && m.ReturnType == typeof(void) && m.GetParameters().Length == (arg == null ? 0 : 1))
+            .ToList();
+        if (candidates.Count == 0)
+            throw Fail(spec, $"handler '{text}': {compName} has no public method {methodName} taking {(arg == null ? "no argument" : "one argument")}");
+        h.Method = candidates[0];
+        if (arg != null)
+        {
+            var pt = h.Method.GetParameters()[0].ParameterType;
+            try
+            {
+                h.Argument = ConvertScalar(spec, pt, arg);
+            }
+            catch (FormatException x)
+            {
+                throw Fail(spec, $"handler '{text}': argument '{arg}': {x.Message}");
+            }
+        }
+        return h;
+    }
+
+    private ComponentSpec ReadComponent(ContentStore content, ComponentRegistry registry, ObjectSpec spec, JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+            throw Fail(spec, "each component needs a \"type\"");
+        var typeName = typeEl.GetString()!;
+        if (!registry.TryGet(typeName, out var entry)) throw Fail(spec, $"unknown component type '{typeName}'");
+        var cs = new ComponentSpec { Entry = entry };
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "type": break;
+                case "enabled": cs.Enabled = ReadBool(p.Value); break;
+                case "fields":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw Fail(spec, $"{typeName}: 'fields' must be an object");
+                    foreach (var f in p.Value.EnumerateObject())
+                    {
+                        if (!entry.Fields.TryGetValue(f.Name, out var field))
+                            throw Fail(spec, $"{typeName} has no field '{f.Name}'");
+                        try
+                        {
+                            if (IsLinkType(field.FieldType, out var link))
+                            {
+                                ReadLink(spec, typeName, f.Name, f.Value, link);
+                                cs.Links.Add((field, link));
+                            }
+                            else
+                            {
+                                cs.Values.Add((field, ReadValue(content, spec, field.FieldType, f.Value)));
+                            }
+                        }
+                        catch (FormatException x)
+                        {
+                            throw Fail(spec, $"{typeName}.{f.Name}: {x.Message}");
+                        }
+                    }
+                    break;
+                default: throw Fail(spec, $"{typeName}: unknown entry '{p.Name}' (type, enabled, fields)");
+            }
+        }
+        return cs;
+    }
+
+    private static bool IsLinkType(Type t, out LinkSpec link)
+    {
+        link = new LinkSpec();
+        var elem = t;
+        if (t.IsArray)
+        {
+            elem = t.GetElementType()!;
+            link.IsArray = true;
+        }
+        else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            elem = t.GetGenericArguments()[0];
+            link.IsList = true;
+        }
+        link.ElementType = elem;
+        return elem == typeof(SceneObject) || typeof(Component).IsAssignableFrom(elem);
+    }
+
+    private void ReadLink(ObjectSpec spec, string typeName, string fieldName, JsonElement e, LinkSpec link)
+    {
+        void One(JsonElement v)
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+            {
+                link.Names.Add(null);
+                return;
+            }
+            var name = ReadString(v);
+            if (!names.Contains(name.Split('/')[0]))
+                throw Fail(spec, $"{typeName}.{fieldName} names object '{name}', which is not in this scene");
+            link.Names.Add(name);
+        }
+        if (link.IsArray || link.IsList)
+        {
+            if (e.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array of object names");
+            foreach (var v in e.EnumerateArray()) One(v);
+        }
+        else
+        {
+            One(e);
+        }
+    }
+
+    private object? ReadValue(ContentStore content, ObjectSpec spec, Type t, JsonElement e)
+    {
+        if (t.IsArray)
+        {
+            var et = t.GetElementType()!;
+            if (e.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array");
+            var arr = Array.CreateInstance(et, e.GetArrayLength());
+            var i = 0;
+            foreach (var v in e.EnumerateArray()) arr.SetValue(ReadValue(content, spec, et, v), i++);
+            return arr;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = t.GetGenericArguments()[0];
+            if (e.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array");
+            var list = (IList)Activator.CreateInstance(t)!;
+            foreach (var v in e.EnumerateArray()) list.Add(ReadValue(content, spec, et, v));
+            return list;
+        }
+        if (t == typeof(Picture)) return e.ValueKind == JsonValueKind.Null ? null : LoadContent(spec, () => content.GetPicture(ReadString(e)));
+        if (t == typeof(AudioClip)) return LoadContent(spec, () => content.GetAudioClip(ReadString(e)));
+        if (t == typeof(TextAsset)) return LoadContent(spec, () => content.GetText(ReadString(e)));
+        if (t == typeof(Color)) return ReadColor(spec, e);
+        if (t == typeof(Vector2)) return ReadVector(e);
+        if (e.ValueKind == JsonValueKind.String) return ConvertScalar(spec, t, e.GetString()!);
+        if (t.IsEnum)
+        {
+            if (e.ValueKind != JsonValueKind.Number) throw new FormatException($"expected a name of {t.Name}");
+            return Enum.ToObject(t, e.GetInt32());
+        }
+        if (t == typeof(int)) return ReadInt(e);
+        if (t == typeof(long)) return e.ValueKind == JsonValueKind.Number ? e.GetInt64() : throw new FormatException("expected a number");
+        if (t == typeof(float)) return ReadFloat(e);
+        if (t == typeof(double)) return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw new FormatException("expected a number");
+        if (t == typeof(bool)) return ReadBool(e);
+        throw new FormatException($"fields of type {t.Name} cannot be set from a scene file");
+    }
+
+    private object ConvertScalar(ObjectSpec spec, Type t, string s)
+    {
+        if (t == typeof(string)) return s;
+        if (t.IsEnum)
+        {
+            // Names only: a number in quotes is more likely a slip than a choice.
+            if (!char.IsDigit(s.FirstOrDefault()) && s.FirstOrDefault() != '-' && Enum.TryParse(t, s, false, out var v)) return v!;
+            throw new FormatException($"'{s}' is not a name of {t.Name} ({string.Join(", ", Enum.GetNames(t))})");
+        }
+        if (t == typeof(int) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return i;
+        if (t == typeof(float) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
+        if (t == typeof(bool) && bool.TryParse(s, out var b)) return b;
+        _ = spec;
+        throw new FormatException($"'{s}' is not a {t.Name}");
+    }
+
+    private T LoadContent<T>(ObjectSpec spec, Func<T> load)
+    {
+        try
+        {
+            return load();
+        }
+        catch (ContentException x)
+        {
+            throw Fail(spec, x.Message);
+        }
+    }
+
+    private static string ReadString(JsonElement e)
+        => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException("expected a string");
+
+    private static bool ReadBool(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new FormatException("expected true or false"),
+    };
+
+    private static int ReadInt(JsonElement e)
+        => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) ? v : throw new FormatException("expected a whole number");
+
+    private static float ReadFloat(JsonElement e)
+        => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw new FormatException("expected a number");
+
+    private static Vector2 ReadVector(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw new FormatException("expected [x, y]");
+        return new Vector2(ReadFloat(e[0]), ReadFloat(e[1]));
+    }
+
+    private Color ReadColor(ObjectSpec? spec, JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var s = e.GetString()!;
+            if (Color.TryParseHex(s, out var c) || Color.TryParseName(s, out c)) return c;
+            throw Fail(spec, $"colour '{s}' is neither #rrggbb[aa] nor a colour name");
+        }
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
+        {
+            try
+            {
+                var a = e.GetArrayLength() == 4 ? ReadFloat(e[3]) : 1f;
+                return new Color(ReadFloat(e[0]), ReadFloat(e[1]), ReadFloat(e[2]), a);
+            }
+            catch (FormatException) { }
+        }
+        throw Fail(spec, "a colour is [r, g, b, a] with values 0..1, or \"#rrggbb\"");
+    }
+
+    // ---- making the objects ----
+
+    public List<Component> Instantiate(App app)
+    {
+        var made = new List<Component>();
+        var links = new List<(Component Component, ObjectSpec Spec, FieldInfo Field, LinkSpec Link)>();
+        var buttons = new List<(Button Button, SceneObject Obj, ObjectSpec Spec)>();
+        var created = new List<SceneObject>();
+        foreach (var r in roots) Make(app, r, null, made, links, buttons, created);
+
+        foreach (var (c, spec, field, link) in links)
+        {
+            var values = new List<object?>();
+            foreach (var name in link.Names)
+            {
+                if (name == null)
+                {
+                    values.Add(null);
+                    continue;
+                }
+                var target = Lookup(app, created, name) ?? throw Fail(spec, $"link to '{name}' found no object");
+                if (link.ElementType == typeof(SceneObject))
+                {
+                    values.Add(target);
+                }
+                else
+                {
+                    Component? comp = null;
+                    foreach (var x in target.Components)
+                        if (link.ElementType.IsInstanceOfType(x)) { comp = x; break; }
+                    values.Add(comp ?? throw Fail(spec, $"{c.GetType().Name}.{field.Name}: object '{name}' has no {link.ElementType.Name}"));
+                }
+            }
+            object? value;
+            if (link.IsArray)
+            {
+                var arr = Array.CreateInstance(link.ElementType, values.Count);
+                for (var i = 0; i < values.Count; i++) arr.SetValue(values[i], i);
+                value = arr;
+            }
+            else if (link.IsList)
+            {
+                var list = (IList)Activator.CreateInstance(field.FieldType)!;
+                foreach (var v in values) list.Add(v);
+                value = list;
+            }
+            else
+            {
+                value = values[0];
+            }
+            field.SetValue(c, value);
+        }
+
+        foreach (var (button, obj, spec) in buttons)
+        {
+            button.OnPointerDown = Bind(app, created, obj, spec, spec.Button!.Down);
+            button.OnPointerUp = Bind(app, created, obj, spec, spec.Button.Up);
+            button.OnClick = Bind(app, created, obj, spec, spec.Button.Click);
+        }
+        return made;
+    }
+
+    private static SceneObject? Lookup(App app, List<SceneObject> created, string name)
+    {
+        var slash = name.IndexOf('/');
+        var head = slash < 0 ? name : name[..slash];
+        foreach (var o in created)
+        {
+            if (o.Name != head) continue;
+            if (slash < 0) return o;
+            var hit = o.FindChild(name[(slash + 1)..], includeInactive: true);
+            if (hit != null) return hit;
+        }
+        return app.FindIncludingInactive(name);
+    }
+
+    private Action? Bind(App app, List<SceneObject> created, SceneObject self, ObjectSpec spec, HandlerSpec? h)
+    {
+        if (h == null) return null;
+        var target = h.TargetObject == null ? self : Lookup(app, created, h.TargetObject)
+            ?? throw Fail(spec, $"handler '{h.Text}': no object '{h.TargetObject}'");
+        Component? comp = null;
+        foreach (var x in target.Components)
+            if (h.Component.Type.IsInstanceOfType(x)) { comp = x; break; }
+        if (comp == null) throw Fail(spec, $"handler '{h.Text}': object '{target.Name}' has no {h.Component.Name}");
+        if (h.Argument == null) return (Action)Delegate.CreateDelegate(typeof(Action), comp, h.Method);
+        var pt = h.Method.GetParameters()[0].ParameterType;
+        var actionType = typeof(Action<>).MakeGenericType(pt);
+        var del = Delegate.CreateDelegate(actionType, comp, h.Method);
+        var arg = h.Argument;
+        return () => del.DynamicInvoke(arg);
+    }
+
+    private void Make(App app, ObjectSpec spec, SceneObject? parent, List<Component> made,
+        List<(Component, ObjectSpec, FieldInfo, LinkSpec)> links, List<(Button, SceneObject, ObjectSpec)> buttons, List<SceneObject> created)
+    {
+        var o = app.NewObject(spec.Name, parent);
+        created.Add(o);
+        o.SetActive(spec.Active);
+        o.Rect.Anchor = spec.Rect.Anchor;
+        o.Rect.Pivot = spec.Rect.Pivot;
+        o.Rect.Size = spec.Rect.Size;
+        o.Rect.AnchoredPosition = spec.Rect.AnchoredPosition;
+        o.Rect.Scale = spec.Rect.Scale;
+        if (spec.Image != null)
+        {
+            var img = new Image { Picture = spec.Image.Picture, Color = spec.Image.Color, Enabled = spec.Image.Enabled, PreserveAspect = spec.Image.PreserveAspect };
+            o.AttachComponent(img);
+            made.Add(img);
+        }
+        if (spec.Text != null)
+        {
+            var t = new Text { FontSize = spec.Text.FontSize, Color = spec.Text.Color, Align = spec.Text.Align, Enabled = spec.Text.Enabled };
+            t.Value = spec.Text.Value;
+            o.AttachComponent(t);
+            made.Add(t);
+        }
+        if (spec.Button != null)
+        {
+            var b = new Button { Interactable = spec.Button.Interactable, Shortcut = spec.Button.Shortcut, GamepadButton = spec.Button.Gamepad };
+            o.AttachComponent(b);
+            made.Add(b);
+            buttons.Add((b, o, spec));
+        }
+        foreach (var cs in spec.Components)
+        {
+            var c = cs.Entry.Create();
+            c.Enabled = cs.Enabled;
+            foreach (var (field, value) in cs.Values) field.SetValue(c, CloneIfMutable(value));
+            o.AttachComponent(c);
+            made.Add(c);
+            foreach (var (field, link) in cs.Links) links.Add((c, spec, field, link));
+        }
+        foreach (var child in spec.Children) Make(app, child, o, made, links, buttons, created);
+    }
+
+    /// <summary>Lists and arrays are copied, so two visits to a scene never share one.</summary>
+    private static object? CloneIfMutable(object? v) => v switch
+    {
+        Array a => a.Clone(),
+        IList l when v.GetType().IsGenericType => Activator.CreateInstance(v.GetType(), l),
+        _ => v,
+    };
+}

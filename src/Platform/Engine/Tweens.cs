@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Moatrun.Platform;
+
+/// <summary>
+/// Value tweens: a float or a 2-D value moved from one value to another over a duration, calling back with
+/// every intermediate value; the last call is at t = 1. A new tween never cancels a running one; tweens advance in
+/// the order they were started, so when two drive one thing the later one's value stands in each frame.
+/// Finished tweens go back to a pool, so starting one in steady state allocates nothing.
+/// </summary>
+public sealed class TweenRunner
+{
+    private sealed class Tween
+    {
+        public SceneObject owner = null!;
+        public Vector2 from, to;
+        public float duration, delay;
+        public double startTime;
+        public Ease ease;
+        public Action<float>? onFloat;
+        public Action<Vector2>? onVector;
+        public Action? onComplete;
+    }
+
+    private readonly App app;
+    private readonly List<Tween> running = new(256);
+    private readonly Stack<Tween> pool = new(256);
+
+    internal TweenRunner(App app) => this.app = app;
+
+    public int RunningCount => running.Count;
+
+    public void Float(SceneObject owner, float from, float to, float duration, float delay, Ease ease,
+        Action<float> onUpdate, Action? onComplete = null)
+    {
+        var t = Rent(owner, duration, delay, ease, onComplete);
+        t.from = new Vector2(from, 0);
+        t.to = new Vector2(to, 0);
+        t.onFloat = onUpdate;
+        running.Add(t);
+    }
+
+    public void Vector(SceneObject owner, Vector2 from, Vector2 to, float duration, float delay, Ease ease,
+        Action<Vector2> onUpdate, Action? onComplete = null)
+    {
+        var t = Rent(owner, duration, delay, ease, onComplete);
+        t.from = from;
+        t.to = to;
+        t.onVector = onUpdate;
+        running.Add(t);
+    }
+
+    private Tween Rent(SceneObject owner, float duration, float delay, Ease ease, Action? onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (!(duration > 0)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween needs a positive duration.");
+        var t = pool.Count > 0 ? pool.Pop() : new Tween();
+        t.owner = owner;
+        t.duration = duration;
+        t.delay = Math.Max(0, delay);
+        t.ease = ease;
+        t.startTime = app.Time;
+        t.onComplete = onComplete;
+        return t;
+    }
+
+    internal void Advance()
+    {
+        // Tweens started by a callback join the list and first move in the next frame.
+        var count = running.Count;
+        var write = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            var done = false;
+            if (t.owner.IsDestroyed)
+            {
+                done = true;
+            }
+            else if (i < count)
+            {
+                var elapsed = app.Time - t.startTime - t.delay;
+                if (elapsed > 0)
+                {
+                    var k = (float)Math.Min(1.0, elapsed / t.duration);
+                    if (t.onFloat != null)
+                        t.onFloat(Easing.Apply(t.ease, t.from.X, t.to.X, k));
+                    else
+                        t.onVector!(new Vector2(Easing.Apply(t.ease, t.from.X, t.to.X, k), Easing.Apply(t.ease, t.from.Y, t.to.Y, k)));
+                    if (k >= 1f)
+                    {
+                        done = true;
+                        t.onComplete?.Invoke();
+                    }
+                }
+            }
+            if (done)
+            {
+                t.owner = null!;
+                t.onFloat = null;
+                t.onVector = null;
+                t.onComplete = null;
+                pool.Push(t);
+            }
+            else
+            {
+                running[write++] = t;
+            }
+        }
+        running.RemoveRange(write, running.Count - write);
+    }
+}
