@@ -8,6 +8,8 @@ public static class GameComponents
     public static ComponentRegistry Create()
     {
         var r = new ComponentRegistry();
+        r.Register<PlayData>();
+        r.Register<AudioManager>();
         return r;
     }
 }
