@@ -1,13 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+
 namespace Moatrun.Platform.Desktop;
 
 /// <summary>Runs the game in a Raylib window.</summary>
 public static class DesktopHost
 {
+    public const int TargetFps = 60;
+
+    /// <summary>A frame longer than this (a stall, a dragged window) counts as this long, so the game never leaps.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
     /// <summary>Opens the window, runs the game until it quits or the window closes; returns the exit code.</summary>
     public static int Run(DesktopOptions options)
     {
-        _ = options;
-        Console.Error.WriteLine("moatrun: the desktop window is not built yet");
-        return 1;
+        ArgumentNullException.ThrowIfNull(options);
+        var log = new StandardErrorLog(options.Verbose);
+        var content = new ContentStore(options.ContentRoot);
+        if (options.Scene != null && !content.HasScene(options.Scene))
+        {
+            log.Error($"Scene '{options.Scene}' is not in the build (looked for {content.SceneFile(options.Scene)}).");
+            return 2;
+        }
+
+        RaylibLogBridge.Install(log, options.Verbose);
+        if (!options.Verbose) AlsaQuiet.Apply();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.WindowWidth ?? (int)App.CanvasWidth, options.WindowHeight ?? (int)App.CanvasHeight, options.Title ?? "Moatrun");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("Could not open a window (is there a display? DISPLAY is " + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+            return 1;
+        }
+        try
+        {
+            return RunInWindow(options, log, content);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int RunInWindow(DesktopOptions options, StandardErrorLog log, ContentStore content)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(TargetFps);
+        if (options.WindowWidth == null && options.WindowHeight == null) FitToMonitor();
+
+        var audio = RaylibAudio.Open(log, Raylib.GetTime);
+        var pictures = new PictureCache(log);
+        var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root), log);
+        try
+        {
+            var texts = new TextRenderer(atlas);
+            var renderer = new SceneRenderer(pictures, texts);
+            var dialog = new DesktopDialog();
+            var vibrator = new DesktopVibrator(Raylib.GetTime);
+            var services = new DeviceServices
+            {
+                Clock = new SystemClock(),
+                Random = new SystemRandom(),
+                Preferences = new FilePreferences(options.DataDir, log),
+                Audio = audio,
+                Dialog = dialog,
+                ScreenCapture = new DesktopScreenCapture(),
+                Vibrator = vibrator,
+                Web = new DesktopWebOpener(log),
+                AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
+                Log = log,
+            };
+            using var app = new App(services, options.Components, content);
+            var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio);
+            if (options.Scene != null)
+            {
+                try
+                {
+                    app.LoadSceneNow(options.Scene);
+                }
+                catch (Exception e) when (e is SceneLoadException or ContentException)
+                {
+                    log.Error(e.Message);
+                    return 1;
+                }
+            }
+            loop.Run();
+            return 0;
+        }
+        finally
+        {
+            pictures.Dispose();
+            atlas.Dispose();
+            audio.Dispose();
+        }
+    }
+
+    /// <summary>A first window no larger than nine tenths of the screen, with the canvas's shape.</summary>
+    private static void FitToMonitor()
+    {
+        var m = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(m);
+        var mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        var s = Math.Min(1f, Math.Min(mw * 0.9f / App.CanvasWidth, mh * 0.9f / App.CanvasHeight));
+        if (s < 1f) Raylib.SetWindowSize((int)(App.CanvasWidth * s), (int)(App.CanvasHeight * s));
+    }
+
+    /// <summary>The frame loop and what it keeps between frames.</summary>
+    private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
+        DesktopDialog dialog, DesktopVibrator vibrator, RaylibAudio audio)
+    {
+        private readonly InputRouter input = new(app);
+        private readonly KeyPresses keys = new();
+        private bool dialogWasOpen;
+
+        public void Run()
+        {
+            long frames = 0;
+            while (!Raylib.WindowShouldClose() && !app.QuitRequested && (options.MaxFrames == null || frames < options.MaxFrames))
+            {
+                frames++;
+                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+                keys.Poll();
+                var consumed = WindowKeys(keys);
+                var vp = CurrentViewport();
+
+                // Input goes in before the frame, so that the frame sees it.
+                if (dialog.IsOpen)
+                {
+                    if (!dialogWasOpen) input.Cancel();
+                    dialog.HandleInput(vp, keys);
+                    // The screenshot key still works over the dialog.
+                    if (keys[KeyboardKey.F12]) app.QueueKeyDown(Key.F12);
+                }
+                else
+                {
+                    input.Route(vp, keys, consumed);
+                }
+                dialogWasOpen = dialog.IsOpen;
+                audio.Update();
+
+                app.BeginFrame(dt);
+
+                // Everything is drawn before the end of the frame, where a screenshot reads it back.
+                var textSize = Math.Max(renderer.Prepare(app), dialog.Prepare(texts));
+                if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
+                texts.Atlas.Refresh();
+                var shake = vibrator.Offset(frames) * vp.Scale;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                var canvas = vp.CanvasOnScreen;
+                Raylib.BeginScissorMode((int)MathF.Round(canvas.X + shake.X), (int)MathF.Round(canvas.Y + shake.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
+                Raylib.DrawRectangleRec(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height), app.Camera.BackgroundColor.ToRaylib());
+                renderer.Draw(app, vp, shake, frames);
+                dialog.Draw(texts, vp, shake);
+                Raylib.EndScissorMode();
+
+                app.EndFrame();
+                Raylib.EndDrawing();
+
+                if (frames % PictureCache.IdleFrames == 0)
+                {
+                    pictures.Trim(frames);
+                    texts.Sweep();
+                }
+            }
+        }
+
+        /// <summary>F11 and Alt+Enter switch between the window and the full screen; returns the key they used.</summary>
+        private static Key WindowKeys(KeyPresses keys)
+        {
+            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            var altEnter = alt && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter]);
+            if (altEnter || keys[KeyboardKey.F11])
+            {
+                Raylib.ToggleBorderlessWindowed();
+                return altEnter ? Key.Enter : Key.F11;
+            }
+            return Key.None;
+        }
+
+        private static Viewport CurrentViewport()
+        {
+            float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            var ppu = sw > 0 ? Raylib.GetRenderWidth() / sw : 1f;
+            return new Viewport(sw, sh, ppu);
+        }
     }
 }

@@ -15,4 +15,14 @@ public sealed class DesktopOptions
 
     /// <summary>Stop after this many frames (tests, screenshots); null runs until the window closes.</summary>
     public int? MaxFrames { get; init; }
+
+    /// <summary>The window's title; "Moatrun" when not given.</summary>
+    public string? Title { get; init; }
+
+    /// <summary>The window's first size in screen units; by default the canvas size, shrunk to fit the screen.</summary>
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+
+    /// <summary>The font for labels; by default the first .ttf or .otf in the content folder's Fonts.</summary>
+    public string? FontFile { get; init; }
 }

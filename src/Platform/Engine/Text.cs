@@ -11,7 +11,21 @@ public sealed class Text : Component
     private string value = "";
     private List<TextRun>? runs;
 
-    public float FontSize = 24;
+    private float fontSize = 24;
+
+    /// <summary>The size of unmarked text; sizes in the markup are absolute.</summary>
+    public float FontSize
+    {
+        get => fontSize;
+        set
+        {
+            if (value == fontSize) return;
+            fontSize = value;
+            // The runs carry the base size, so they are parsed again.
+            runs = null;
+            Version++;
+        }
+    }
     public Color Color = Color.Black;
     public TextAlign Align = TextAlign.Center;
 

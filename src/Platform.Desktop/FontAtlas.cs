@@ -1,0 +1,130 @@
+using Raylib_cs;
+
+namespace Moatrun.Platform.Desktop;
+
+/// <summary>
+/// The bundled font, rasterised for the characters the labels actually use at about the largest size they are
+/// drawn at on screen. A new character, or a window grown so that the glyphs would be stretched, loads it again;
+/// that happens rarely, never in a steady frame. Without a font file raylib's own Latin font stands in.
+/// </summary>
+public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
+{
+    public const int MinPixelSize = 16;
+    public const int MaxPixelSize = 128;
+
+    private readonly string? file;
+    private readonly ILog log;
+    private readonly HashSet<int> codepoints = new();
+    private Font font;
+    private bool loaded;
+    private bool fromFile;
+    private bool dirty = true;
+    private int wantedPixelSize = 48;
+
+    public FontAtlas(string? file, ILog log)
+    {
+        this.file = file;
+        this.log = log;
+        if (file == null) log.Error("No font found in the content folder; texts use the built-in font and show Latin letters only.");
+        // Characters every label may need, so that common texts load no new glyphs.
+        for (var c = 32; c < 127; c++) codepoints.Add(c);
+    }
+
+    /// <summary>Rises each time the font is loaded again; layouts measured with an older one are rebuilt.</summary>
+    public int Generation { get; private set; }
+
+    public Font Font => font;
+
+    /// <summary>The pixel size the glyphs are rasterised at now.</summary>
+    public int PixelSize => loaded ? font.BaseSize : 0;
+
+    public int CodepointCount => codepoints.Count;
+
+    public bool NeedsReload => dirty;
+
+    /// <summary>Notes a character a label uses; it is rasterised at the next <see cref="Refresh"/>.</summary>
+    public void Use(int codepoint)
+    {
+        if (codepoint > ' ' && codepoints.Add(codepoint) && fromFile) dirty = true;
+    }
+
+    /// <summary>
+    /// Notes the largest glyph size on screen this frame, in pixels. The font is rasterised again when glyphs
+    /// would be stretched by more than an eighth, or drawn at less than half their rasterised size.
+    /// </summary>
+    public void WantPixelSize(float pixels)
+    {
+        var want = Math.Clamp((int)MathF.Ceiling(pixels / 8f) * 8, MinPixelSize, MaxPixelSize);
+        if (!loaded || !fromFile) { wantedPixelSize = want; return; }
+        var have = font.BaseSize;
+        if (want > have * 1.125f || want < have / 2)
+        {
+            wantedPixelSize = want;
+            dirty = true;
+        }
+    }
+
+    /// <summary>Loads the font again if a new character or size asks for it; true when it did.</summary>
+    public bool Refresh()
+    {
+        if (!dirty) return false;
+        dirty = false;
+        var old = font;
+        var hadOld = loaded;
+        if (file != null)
+        {
+            var cps = new int[codepoints.Count];
+            codepoints.CopyTo(cps);
+            Array.Sort(cps);
+            var f = Raylib.LoadFontEx(file, wantedPixelSize, cps, cps.Length);
+            if (Raylib.IsFontValid(f) && f.Texture.Id != 0 && f.GlyphCount > 0)
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                font = f;
+                fromFile = true;
+                loaded = true;
+                log.Debug($"font {Path.GetFileName(file)} rasterised at {f.BaseSize} px for {cps.Length} characters");
+            }
+            else
+            {
+                log.Error($"Could not load the font {file}; texts use the built-in font.");
+            }
+        }
+        if (!loaded)
+        {
+            font = Raylib.GetFontDefault();
+            loaded = true;
+            fromFile = false;
+        }
+        if (hadOld && fromFile && old.Texture.Id != font.Texture.Id && old.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            Raylib.UnloadFont(old);
+        Generation++;
+        return true;
+    }
+
+    public float Advance(int codepoint, float size)
+    {
+        if (!loaded || font.GlyphCount == 0) return size * 0.5f;
+        var i = Raylib.GetGlyphIndex(font, codepoint);
+        var adv = font.Glyphs[i].AdvanceX;
+        var w = adv != 0 ? adv : font.Recs[i].Width;
+        return w * size / font.BaseSize;
+    }
+
+    public void Dispose()
+    {
+        if (loaded && fromFile) Raylib.UnloadFont(font);
+        loaded = false;
+    }
+
+    /// <summary>The first .ttf or .otf under the content folder's Fonts, by name; null if there is none.</summary>
+    public static string? FindIn(string contentRoot)
+    {
+        var dir = Path.Combine(contentRoot, "Fonts");
+        if (!Directory.Exists(dir)) return null;
+        var files = Directory.GetFiles(dir, "*.ttf").Concat(Directory.GetFiles(dir, "*.otf")).ToArray();
+        Array.Sort(files, StringComparer.Ordinal);
+        return files.Length > 0 ? files[0] : null;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Moatrun.Platform;
+using Moatrun.Platform.Desktop;
+
+namespace Moatrun.Desktop.TestApp;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? content = null, scene = null, dataDir = null, title = null;
+        int? frames = null, width = null, height = null;
+        var verbose = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--content": content = value; i++; break;
+                case "--scene": scene = value; i++; break;
+                case "--data-dir": dataDir = value; i++; break;
+                case "--capture-dir": CaptureOnKey.Folder = value; i++; break;
+                case "--title": title = value; i++; break;
+                case "--frames": frames = int.Parse(value!, CultureInfo.InvariantCulture); i++; break;
+                case "--size":
+                    var parts = value!.Split('x');
+                    width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    i++;
+                    break;
+                case "--verbose": verbose = true; break;
+                default:
+                    Console.Error.WriteLine($"unknown argument {args[i]}");
+                    return 2;
+            }
+        }
+        var components = new ComponentRegistry()
+            .Register<PressRecorder>()
+            .Register<CaptureOnKey>()
+            .Register<QuitOnBack>();
+        var code = DesktopHost.Run(new DesktopOptions
+        {
+            Scene = scene,
+            Components = components,
+            ContentRoot = content ?? ContentStore.DefaultRoot,
+            DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "moatrun-window-test"),
+            Title = title,
+            MaxFrames = frames,
+            WindowWidth = width,
+            WindowHeight = height,
+            Verbose = verbose,
+        });
+        Report.Line($"closed {code}");
+        return code;
+    }
+}
