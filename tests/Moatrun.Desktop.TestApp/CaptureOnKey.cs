@@ -8,16 +8,15 @@ public sealed class CaptureOnKey : Component
     /// <summary>Set by the program from its command line.</summary>
     public static string? Folder;
 
+    /// <summary>Frames drawn before the app says it is ready: by then the window is up and showing the scene.</summary>
+    public const int ReadyAfterFrames = 20;
+
     private int count;
-    private bool reported;
+    private int frames;
 
     public override void Update(float dt)
     {
-        if (!reported)
-        {
-            reported = true;
-            Report.Line("ready");
-        }
+        if (++frames == ReadyAfterFrames) Report.Line("ready");
         if (App.GetKeyDown(Key.F12)) StartSequence(Capture());
     }
 

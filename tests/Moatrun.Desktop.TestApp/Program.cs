@@ -37,7 +37,8 @@ public static class Program
         var components = new ComponentRegistry()
             .Register<PressRecorder>()
             .Register<CaptureOnKey>()
-            .Register<QuitOnBack>();
+            .Register<QuitOnBack>()
+            .Register<AllocationProbe>();
         var code = DesktopHost.Run(new DesktopOptions
         {
             Scene = scene,

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+
+namespace Moatrun.Desktop.Tests;
+
+/// <summary>
+/// The X display the window tests run on: the one in DISPLAY when there is one, otherwise an Xvfb of our own on
+/// a free display number, stopped when the tests end.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? xvfb;
+
+    public VirtualDisplay()
+    {
+        XdoTool = Tools.Require("xdotool", "xdotool");
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Display = existing;
+            return;
+        }
+        var server = Tools.Require("Xvfb", "xvfb");
+        var psi = new ProcessStartInfo(server)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // Xvfb picks a free display number itself and writes it to the given descriptor once it accepts clients.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        xvfb.StandardError.ReadToEndAsync();
+        var line = xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result) || !int.TryParse(line.Result.Trim(), out var n))
+        {
+            Stop();
+            throw new InvalidOperationException("Xvfb did not report a display within 15 s");
+        }
+        Display = ":" + n;
+    }
+
+    public string Display { get; }
+    public string XdoTool { get; }
+    public bool Owned => xvfb != null;
+
+    /// <summary>Runs xdotool on this display.</summary>
+    public string Xdo(params string[] args)
+        => Tools.Run(XdoTool, args, new Dictionary<string, string?> { ["DISPLAY"] = Display }, seconds: 15);
+
+    /// <summary>The window with exactly this title, waiting for it to appear.</summary>
+    public string FindWindow(string title, TimeSpan limit)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            string found;
+            try
+            {
+                found = Xdo("search", "--name", "^" + title + "$").Trim();
+            }
+            catch (InvalidOperationException)
+            {
+                found = ""; // xdotool exits with 1 while nothing matches
+            }
+            if (found.Length > 0) return found.Split('\n')[0].Trim();
+            if (sw.Elapsed > limit) throw new TimeoutException($"no window titled '{title}' on {Display} after {limit.TotalSeconds} s");
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>A window's size in pixels.</summary>
+    public (int Width, int Height) WindowSize(string window)
+    {
+        int w = 0, h = 0;
+        foreach (var line in Xdo("getwindowgeometry", "--shell", window).Split('\n'))
+        {
+            if (line.StartsWith("WIDTH=", StringComparison.Ordinal)) w = int.Parse(line[6..]);
+            if (line.StartsWith("HEIGHT=", StringComparison.Ordinal)) h = int.Parse(line[7..]);
+        }
+        return (w, h);
+    }
+
+    private void Stop()
+    {
+        if (xvfb == null) return;
+        try
+        {
+            if (!xvfb.HasExited) xvfb.Kill(entireProcessTree: true);
+            xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        xvfb.Dispose();
+    }
+
+    public void Dispose() => Stop();
+}
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
+{
+}

@@ -1,0 +1,157 @@
+using SkiaSharp;
+
+namespace Moatrun.Desktop.Tests;
+
+/// <summary>
+/// The desktop host in a real window on an X display: a fixture scene with an SVG picture, a Japanese label and a
+/// button, pressed with the display's own mouse and keyboard, captured to PNG, and closed through the dialog.
+/// </summary>
+[Collection("window")]
+public sealed class WindowTests(VirtualDisplay display) : IDisposable
+{
+    private static readonly SKColor Background = new(0xc8, 0xd0, 0xb8);
+    private readonly string dir = Directory.CreateTempSubdirectory("moatrun-window-").FullName;
+
+    // Where the fixture scene puts things, on the canvas (y up).
+    private const float MarkX = 340, MarkY = 360, MarkHalf = 150;
+    private const float TargetX = 940, TargetY = 160;
+
+    [Fact]
+    public void Window_draws_the_scene_routes_the_mouse_and_keys_captures_and_closes_through_the_dialog()
+    {
+        var title = "Moatrun window test " + Guid.NewGuid().ToString("N")[..8];
+        using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+            ["--content", Path.Combine(AppContext.BaseDirectory, "Fixtures", "content"), "--scene", "Fixture",
+             "--capture-dir", dir, "--data-dir", Path.Combine(dir, "data"), "--title", title, "--size", "960x540",
+             "--frames", "3600"],
+            display.Display, lifetime: TimeSpan.FromSeconds(60));
+        app.WaitFor("ready");
+        var window = display.FindWindow(title, TimeSpan.FromSeconds(15));
+        var (w, h) = display.WindowSize(window);
+        Assert.True(w > 0 && h > 0, $"window size {w}x{h}");
+
+        // A press and release on the button is a down, an up and a click.
+        Click(window, w, h, TargetX, TargetY);
+        Assert.Equal("down Target", app.WaitFor("down"));
+        Assert.Equal("up Target", app.WaitFor("up"));
+        Assert.Equal("click Target", app.WaitFor("click"));
+
+        // Pressed on the button, let go on the background: an up without a click.
+        Move(window, w, h, TargetX, TargetY);
+        display.Xdo("mousedown", "1", "sleep", "0.1");
+        app.WaitFor("down Target");
+        Move(window, w, h, 640, 40);
+        display.Xdo("sleep", "0.1", "mouseup", "1");
+        app.WaitFor("up Target");
+
+        // The button's shortcut key works it like a finger.
+        display.Xdo("keydown", "space", "sleep", "0.1", "keyup", "space");
+        app.WaitFor("down Target");
+        app.WaitFor("up Target");
+        Assert.Equal("click Target", app.WaitFor("click"));
+
+        // F12 captures the frame, as drawn.
+        display.Xdo("key", "F12");
+        var captured = app.WaitFor("captured").Split(' ');
+        Assert.Equal($"{w}x{h}", captured[2]);
+        using (var shot = new Shot(captured[1]))
+        {
+            Assert.Equal((w, h), (shot.Width, shot.Height));
+            AssertNear(Background, shot.At(640, 40), "background");
+            AssertNear(Background, shot.At(MarkX - MarkHalf + 8, MarkY + MarkHalf - 8), "corner of the picture (transparent in the SVG)");
+            Assert.True(Shot.Brightness(shot.At(MarkX, MarkY)) < 60, "the picture's dot is drawn in the image colour");
+            AssertNear(Background, shot.At(MarkX + 80, MarkY), "between dot and ring");
+            Assert.True(Shot.Brightness(shot.At(MarkX + 132, MarkY)) < 60, "the picture's ring");
+            // Rasterised at its size on screen, the ring's edges are sharp: a pixel or two of blending each.
+            var blended = shot.Row(MarkX + 90, MarkX + 170, MarkY).Count(c => Shot.Brightness(c) is > 50 and < 170);
+            Assert.True(blended <= 5, $"{blended} blurred pixels across the ring's edges");
+            // The label: ink on both sides of its centre (the Japanese word and the Latin one), on a light ground.
+            var left = shot.DarkShare(400, 570, 240, 80, 100);
+            var right = shot.DarkShare(680, 570, 200, 80, 100);
+            Assert.True(left is > 0.03 and < 0.6, $"Japanese half of the label: {left:P0} ink");
+            Assert.True(right is > 0.03 and < 0.6, $"Latin half of the label: {right:P0} ink");
+            var button = shot.At(TargetX, TargetY);
+            Assert.True(button.Blue > 150 && button.Red < 80, $"button colour {button}");
+        }
+
+        // Escape opens the dialog; while it is open the scene gets no pointer input.
+        display.Xdo("key", "Escape");
+        app.WaitFor("dialog");
+        Click(window, w, h, TargetX, TargetY);
+        display.Xdo("key", "F12");
+        var dialogShot = app.WaitFor("captured").Split(' ')[1];
+        using (var shot = new Shot(dialogShot))
+        {
+            var panel = shot.At(300, 360);
+            Assert.True(Shot.Brightness(panel) > 230, $"dialog panel {panel}");
+            var shaded = shot.At(640, 40);
+            Assert.True(Shot.Brightness(shaded) < Shot.Brightness(Background) * 0.6, $"shade over the scene {shaded}");
+        }
+
+        // "Yes" answers, and the test app quits on it: the window closes by itself with exit code 0.
+        var yes = Moatrun.Platform.Desktop.DesktopDialog.YesButton;
+        Click(window, w, h, yes.X + yes.Width / 2, yes.Y + yes.Height / 2);
+        Assert.Equal("answer True", app.WaitFor("answer"));
+        Assert.Equal(0, app.WaitForExit());
+        Assert.Contains("closed 0", app.Seen);
+
+        var afterDialog = app.Seen.SkipWhile(l => l != "dialog").ToList();
+        Assert.DoesNotContain(afterDialog, l => l.EndsWith(" Target", StringComparison.Ordinal));
+        Assert.Equal(2, app.Seen.Count(l => l == "click Target"));
+        // Raylib's own F12 screenshot must not land in the working directory.
+        Assert.Empty(Directory.GetFiles(Environment.CurrentDirectory, "screenshot*.png"));
+    }
+
+    [Fact]
+    public void Steady_frames_of_the_window_allocate_nothing()
+    {
+        // The probe in the fixture scene measures frames 60 to 180, long after the pictures and font are made.
+        using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+            ["--content", Path.Combine(AppContext.BaseDirectory, "Fixtures", "content"), "--scene", "Fixture",
+             "--data-dir", Path.Combine(dir, "data"), "--size", "640x360", "--frames", "200"],
+            display.Display, lifetime: TimeSpan.FromSeconds(45));
+        Assert.StartsWith("allocated 0 bytes", app.WaitFor("allocated", 30));
+        Assert.Equal(0, app.WaitForExit());
+    }
+
+    [Fact]
+    public void Game_opens_its_window_and_closes_cleanly_after_a_number_of_frames()
+    {
+        using var app = new ChildApp(Tools.BuiltDll("GameDll"), ["--frames", "30", "--data-dir", Path.Combine(dir, "data")],
+            display.Display, lifetime: TimeSpan.FromSeconds(45));
+        Assert.Equal(0, app.WaitForExit(40));
+        Assert.DoesNotContain("error", app.StandardError, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private void Move(string window, int w, int h, float cx, float cy)
+    {
+        var s = Math.Min(w / 1280f, h / 720f);
+        var x = (w - 1280 * s) / 2 + cx * s;
+        var y = (h - 720 * s) / 2 + (720 - cy) * s;
+        display.Xdo("mousemove", "--window", window, ((int)x).ToString(), ((int)y).ToString(), "sleep", "0.1");
+    }
+
+    // Held for a tenth of a second, longer than a frame, as a finger would.
+    private void Click(string window, int w, int h, float cx, float cy)
+    {
+        Move(window, w, h, cx, cy);
+        display.Xdo("mousedown", "1", "sleep", "0.1", "mouseup", "1");
+    }
+
+    private static void AssertNear(SKColor want, SKColor got, string what)
+    {
+        var d = Math.Max(Math.Abs(want.Red - got.Red), Math.Max(Math.Abs(want.Green - got.Green), Math.Abs(want.Blue - got.Blue)));
+        Assert.True(d <= 8, $"{what}: expected {want}, got {got}");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
