@@ -48,6 +48,7 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(TargetFps);
         if (options.WindowWidth == null && options.WindowHeight == null) FitToMonitor();
+        log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 
         var audio = RaylibAudio.Open(log, Raylib.GetTime);
         var pictures = new PictureCache(log);

@@ -40,6 +40,9 @@ public static unsafe class RaylibLogBridge
             if (level_ < TraceLogLevel.Warning && !verbose) return;
             if (Muted && level_ == TraceLogLevel.Warning) return;
             var text = Format(format, args);
+            // Its own F12 capture, which OnSaveFile turned away, is no news to the player.
+            if (text.Contains("Screenshot could not be saved", StringComparison.Ordinal)) level_ = TraceLogLevel.Debug;
+            if (level_ < TraceLogLevel.Warning && !verbose) return;
             if (level_ >= TraceLogLevel.Error) l.Error("raylib: " + text);
             else if (level_ == TraceLogLevel.Warning) l.Warning("raylib: " + text);
             else l.Debug("raylib: " + text);

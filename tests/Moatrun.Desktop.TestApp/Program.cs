@@ -38,7 +38,8 @@ public static class Program
             .Register<PressRecorder>()
             .Register<CaptureOnKey>()
             .Register<QuitOnBack>()
-            .Register<AllocationProbe>();
+            .Register<AllocationProbe>()
+            .Register<AudioProbe>();
         var code = DesktopHost.Run(new DesktopOptions
         {
             Scene = scene,

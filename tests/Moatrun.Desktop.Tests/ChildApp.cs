@@ -15,7 +15,7 @@ public sealed class ChildApp : IDisposable
     private readonly ConcurrentQueue<string> errors = new();
     private readonly Timer deadline;
 
-    public ChildApp(string dll, IEnumerable<string> args, string display, TimeSpan lifetime)
+    public ChildApp(string dll, IEnumerable<string> args, string display, TimeSpan lifetime, IDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(Tools.Dotnet())
         {
@@ -27,6 +27,8 @@ public sealed class ChildApp : IDisposable
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        if (env != null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
         process = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {dll}");
         process.OutputDataReceived += (_, e) =>
         {
