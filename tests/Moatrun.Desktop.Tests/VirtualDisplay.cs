@@ -10,11 +10,15 @@ public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? xvfb;
 
-    public VirtualDisplay()
+    public VirtualDisplay() : this(own: false)
+    {
+    }
+
+    private VirtualDisplay(bool own, params string[] serverArgs)
     {
         XdoTool = Tools.Require("xdotool", "xdotool");
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (!own && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -28,6 +32,7 @@ public sealed class VirtualDisplay : IDisposable
         };
         // Xvfb picks a free display number itself and writes it to the given descriptor once it accepts clients.
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in serverArgs) psi.ArgumentList.Add(a);
         xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         xvfb.StandardError.ReadToEndAsync();
         var line = xvfb.StandardOutput.ReadLineAsync();
@@ -37,6 +42,28 @@ public sealed class VirtualDisplay : IDisposable
             throw new InvalidOperationException("Xvfb did not report a display within 15 s");
         }
         Display = ":" + n;
+    }
+
+    /// <summary>
+    /// An Xvfb of the test's own whose desktop asks for a content scale (as a high-DPI desktop does with
+    /// Xft.dpi), whatever DISPLAY says.
+    /// </summary>
+    public static VirtualDisplay WithContentScale(int scale)
+    {
+        var xprop = Tools.Require("xprop", "x11-utils");
+        // The server would forget the setting when its last client leaves; -noreset keeps it.
+        var d = new VirtualDisplay(own: true, "-noreset");
+        try
+        {
+            Tools.Run(xprop, ["-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", $"Xft.dpi:\t{96 * scale}\n"],
+                new Dictionary<string, string?> { ["DISPLAY"] = d.Display });
+            return d;
+        }
+        catch
+        {
+            d.Dispose();
+            throw;
+        }
     }
 
     public string Display { get; }

@@ -1,4 +1,4 @@
-using SkiaSharp;
+using static Moatrun.Desktop.Tests.FixtureScene;
 
 namespace Moatrun.Desktop.Tests;
 
@@ -9,19 +9,14 @@ namespace Moatrun.Desktop.Tests;
 [Collection("window")]
 public sealed class WindowTests(VirtualDisplay display) : IDisposable
 {
-    private static readonly SKColor Background = new(0xc8, 0xd0, 0xb8);
     private readonly string dir = Directory.CreateTempSubdirectory("moatrun-window-").FullName;
-
-    // Where the fixture scene puts things, on the canvas (y up).
-    private const float MarkX = 340, MarkY = 360, MarkHalf = 150;
-    private const float TargetX = 940, TargetY = 160;
 
     [Fact]
     public void Window_draws_the_scene_routes_the_mouse_and_keys_captures_and_closes_through_the_dialog()
     {
         var title = "Moatrun window test " + Guid.NewGuid().ToString("N")[..8];
         using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
-            ["--content", Path.Combine(AppContext.BaseDirectory, "Fixtures", "content"), "--scene", "Fixture",
+            ["--content", Content, "--scene", "Fixture",
              "--capture-dir", dir, "--data-dir", Path.Combine(dir, "data"), "--title", title, "--size", "960x540",
              "--frames", "3600"],
             display.Display, lifetime: TimeSpan.FromSeconds(60));
@@ -31,16 +26,16 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         Assert.True(w > 0 && h > 0, $"window size {w}x{h}");
 
         // A press and release on the button is a down, an up and a click.
-        Click(window, w, h, TargetX, TargetY);
+        Click(display, window, w, h, TargetX, TargetY);
         Assert.Equal("down Target", app.WaitFor("down"));
         Assert.Equal("up Target", app.WaitFor("up"));
         Assert.Equal("click Target", app.WaitFor("click"));
 
         // Pressed on the button, let go on the background: an up without a click.
-        Move(window, w, h, TargetX, TargetY);
+        Move(display, window, w, h, TargetX, TargetY);
         display.Xdo("mousedown", "1", "sleep", "0.1");
         app.WaitFor("down Target");
-        Move(window, w, h, 640, 40);
+        Move(display, window, w, h, 640, 40);
         display.Xdo("sleep", "0.1", "mouseup", "1");
         app.WaitFor("up Target");
 
@@ -58,13 +53,8 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         {
             Assert.Equal((w, h), (shot.Width, shot.Height));
             AssertNear(Background, shot.At(640, 40), "background");
-            AssertNear(Background, shot.At(MarkX - MarkHalf + 8, MarkY + MarkHalf - 8), "corner of the picture (transparent in the SVG)");
-            Assert.True(Shot.Brightness(shot.At(MarkX, MarkY)) < 60, "the picture's dot is drawn in the image colour");
-            AssertNear(Background, shot.At(MarkX + 80, MarkY), "between dot and ring");
-            Assert.True(Shot.Brightness(shot.At(MarkX + 132, MarkY)) < 60, "the picture's ring");
-            // Rasterised at its size on screen, the ring's edges are sharp: a pixel or two of blending each.
-            var blended = shot.Row(MarkX + 90, MarkX + 170, MarkY).Count(c => Shot.Brightness(c) is > 50 and < 170);
-            Assert.True(blended <= 5, $"{blended} blurred pixels across the ring's edges");
+            AssertMarkDrawnSharp(shot);
+            AssertStripesResolved(shot);
             // The label: ink on both sides of its centre (the Japanese word and the Latin one), on a light ground.
             var left = shot.DarkShare(400, 570, 240, 80, 100);
             var right = shot.DarkShare(680, 570, 200, 80, 100);
@@ -77,7 +67,7 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         // Escape opens the dialog; while it is open the scene gets no pointer input.
         display.Xdo("key", "Escape");
         app.WaitFor("dialog");
-        Click(window, w, h, TargetX, TargetY);
+        Click(display, window, w, h, TargetX, TargetY);
         display.Xdo("key", "F12");
         var dialogShot = app.WaitFor("captured").Split(' ')[1];
         using (var shot = new Shot(dialogShot))
@@ -90,7 +80,7 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
 
         // "Yes" answers, and the test app quits on it: the window closes by itself with exit code 0.
         var yes = Moatrun.Platform.Desktop.DesktopDialog.YesButton;
-        Click(window, w, h, yes.X + yes.Width / 2, yes.Y + yes.Height / 2);
+        Click(display, window, w, h, yes.X + yes.Width / 2, yes.Y + yes.Height / 2);
         Assert.Equal("answer True", app.WaitFor("answer"));
         Assert.Equal(0, app.WaitForExit());
         Assert.Contains("closed 0", app.Seen);
@@ -103,11 +93,35 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void On_a_high_density_desktop_pictures_are_rasterised_at_the_real_pixels_and_the_mouse_still_lands()
+    {
+        using var hidpi = VirtualDisplay.WithContentScale(2);
+        var title = "Moatrun hidpi test " + Guid.NewGuid().ToString("N")[..8];
+        using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+            ["--content", Content, "--scene", "Fixture", "--capture-dir", dir, "--data-dir", Path.Combine(dir, "data"),
+             "--title", title, "--size", "480x270", "--frames", "3600"],
+            hidpi.Display, lifetime: TimeSpan.FromSeconds(45));
+        app.WaitFor("ready");
+        var window = hidpi.FindWindow(title, TimeSpan.FromSeconds(15));
+        // 480 x 270 in desktop units is twice that many pixels.
+        var (w, h) = hidpi.WindowSize(window);
+        Assert.Equal((960, 540), (w, h));
+        Click(hidpi, window, w, h, TargetX, TargetY);
+        Assert.Equal("click Target", app.WaitFor("click"));
+        hidpi.Xdo("key", "F12");
+        var captured = app.WaitFor("captured").Split(' ');
+        Assert.Equal("960x540", captured[2]);
+        using var shot = new Shot(captured[1]);
+        AssertMarkDrawnSharp(shot);
+        AssertStripesResolved(shot);
+    }
+
+    [Fact]
     public void Steady_frames_of_the_window_allocate_nothing()
     {
         // The probe in the fixture scene measures frames 60 to 180, long after the pictures and font are made.
         using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
-            ["--content", Path.Combine(AppContext.BaseDirectory, "Fixtures", "content"), "--scene", "Fixture",
+            ["--content", Content, "--scene", "Fixture",
              "--data-dir", Path.Combine(dir, "data"), "--size", "640x360", "--frames", "200"],
             display.Display, lifetime: TimeSpan.FromSeconds(45));
         Assert.StartsWith("allocated 0 bytes", app.WaitFor("allocated", 30));
@@ -121,27 +135,6 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
             display.Display, lifetime: TimeSpan.FromSeconds(45));
         Assert.Equal(0, app.WaitForExit(40));
         Assert.DoesNotContain("error", app.StandardError, StringComparison.OrdinalIgnoreCase);
-    }
-
-    private void Move(string window, int w, int h, float cx, float cy)
-    {
-        var s = Math.Min(w / 1280f, h / 720f);
-        var x = (w - 1280 * s) / 2 + cx * s;
-        var y = (h - 720 * s) / 2 + (720 - cy) * s;
-        display.Xdo("mousemove", "--window", window, ((int)x).ToString(), ((int)y).ToString(), "sleep", "0.1");
-    }
-
-    // Held for a tenth of a second, longer than a frame, as a finger would.
-    private void Click(string window, int w, int h, float cx, float cy)
-    {
-        Move(window, w, h, cx, cy);
-        display.Xdo("mousedown", "1", "sleep", "0.1", "mouseup", "1");
-    }
-
-    private static void AssertNear(SKColor want, SKColor got, string what)
-    {
-        var d = Math.Max(Math.Abs(want.Red - got.Red), Math.Max(Math.Abs(want.Green - got.Green), Math.Abs(want.Blue - got.Blue)));
-        Assert.True(d <= 8, $"{what}: expected {want}, got {got}");
     }
 
     public void Dispose()
