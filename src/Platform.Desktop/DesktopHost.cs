@@ -86,7 +86,16 @@ public static class DesktopHost
                     return 1;
                 }
             }
-            loop.Run();
+            try
+            {
+                loop.Run();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The window still closes properly below; the player gets the reason rather than a frozen window.
+                log.Error($"The game stopped on an error: {e}");
+                return 1;
+            }
             return 0;
         }
         finally
