@@ -10,6 +10,8 @@ public static class GameComponents
         var r = new ComponentRegistry();
         r.Register<PlayData>();
         r.Register<AudioManager>();
+        r.Register<ScreenShot>();
+        r.Register<ButtonVibrate>();
         return r;
     }
 }
