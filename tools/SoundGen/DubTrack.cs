@@ -167,7 +167,7 @@ public static class DubTrack
 
             var shakeRng = Rng.For((ulong)Part.Shaker, (ulong)bar, (ulong)step);
             double shake = step % 4 == 2 ? 1 : step % 2 == 1 ? 0.6 : 0.45;
-            mix.Add(mix.Drums, at + Nudge(shakeRng, 0.005), Shaker(shakeRng), 0.09 * shake * Velocity(shakeRng));
+            mix.Add(mix.Drums, at + Nudge(shakeRng, 0.005), Shaker(shakeRng), 0.2 * shake * Velocity(shakeRng));
         }
     }
 
@@ -296,7 +296,7 @@ public static class DubTrack
             }
 
             double w = DMath.TwoPi * phase;
-            double v = DMath.Sin(w) + 0.28 * DMath.Sin(2 * w) + 0.08 * DMath.Sin(3 * w);
+            double v = DMath.Sin(w) + 0.4 * DMath.Sin(2 * w) + 0.1 * DMath.Sin(3 * w);
             double body = 0.75 + 0.25 * DMath.Exp(-t / 0.15);
             x[i] = DMath.Tanh(1.4 * v / 1.2) / norm * body * Env.Gate(t, total, 0.012, release);
         }
@@ -381,8 +381,8 @@ public static class DubTrack
             {
                 double v = 0.9 * bassTone.Process(Bass[i])
                     + Drums[i]
-                    + 0.5 * skankTone.Process(Skank[i])
-                    + 0.45 * Lead[i]
+                    + 0.9 * skankTone.Process(Skank[i])
+                    + 0.8 * Lead[i]
                     + 0.65 * echo[i]
                     + 0.3 * verb[i];
                 output[i] = rumble.Process(v);
