@@ -76,9 +76,50 @@ internal sealed class GameScene : IDisposable
         Step();
     }
 
-    public void Press(ButtonStatus b)
+    /// <summary>
+    /// Puts a light at a position and draws it there; a parked light does not move until released. Tests use it
+    /// to clear or block Wrigg's way without waiting for the sweep.
+    /// </summary>
+    public void SetLight(int register, int position, bool moving, ButtonStatus direction = ButtonStatus.Right, float timer = 10f)
     {
-        Gm.PushButton(b);
+        var e = En.enemy[register];
+        e.lightNum_prev = e.lightNum;
+        e.lightNum = position;
+        e.pushButton = direction;
+        e.moveTimer = timer;
+        e.setFlag = moving;
+        En.DispAllLightSegment();
+        e.lightNum_prev = position;
+    }
+
+    /// <summary>Both lights parked where no square is reached (right on 4, left on 8): a safe walk to the wall.</summary>
+    public void ParkLights()
+    {
+        SetLight(0, 4, moving: false);
+        SetLight(1, 8, moving: false);
+    }
+
+    /// <summary>Moves Wrigg by the movement switch, as a finger would, then one frame.</summary>
+    public void Move(ButtonStatus dir, int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            Tap(dir == ButtonStatus.Left ? "LeftSwitch" : "RightSwitch");
+            Step();
+        }
+    }
+
+    /// <summary>Walks from the gate to the wall square on a parked field.</summary>
+    public void WalkToWall() => Move(ButtonStatus.Left, 7);
+
+    /// <summary>Pushes at the wall, far enough apart to count each time.</summary>
+    public void PushAtWall(int times)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            Tap("LeftSwitch");
+            Advance(0.15f);
+        }
     }
 
     public int SoundCount(string name)
