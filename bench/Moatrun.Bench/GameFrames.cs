@@ -39,6 +39,7 @@ public static class GameFrames
         {
             if (gm.IsPlayStatusGamePlay() && pl.GetPlayerSegment() == DisplayManager.Segment.Player1)
                 gm.PushButton(ButtonStatus.Left);
+            if (gm.pStatus == PlayStatus.GameOver) gm.PushButton(gameA ? ButtonStatus.Game_A : ButtonStatus.Game_B);
             app.Step(1 / 60f);
         }
         for (var i = 0; i < 20000; i++) Frame();
@@ -55,7 +56,8 @@ public static class GameFrames
         }
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new FrameMeter.Result($"game scene, {(gameA ? "Game A" : "Game B")} play ({sequenceStarts} phase changes)", frames,
+        var where = pl.GetPlayerSegment();
+        return new FrameMeter.Result($"game scene, {(gameA ? "Game A" : "Game B")} play ({sequenceStarts} phase changes, on {where}, {gm.pStatus})", frames,
             sw.Elapsed.TotalMicroseconds / frames, bytes / (double)frames);
     }
 }
