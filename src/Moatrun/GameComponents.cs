@@ -10,6 +10,18 @@ public static class GameComponents
         var r = new ComponentRegistry();
         r.Register<PlayData>();
         r.Register<AudioManager>();
+        r.Register<ScreenShot>();
+        r.Register<ButtonVibrate>();
+        r.Register<GamePlayManager>();
+        r.Register<DisplayManager>();
+        r.Register<PlayerManager>();
+        r.Register<EnemyManager>();
+        r.Register<ScoreManager>();
+        r.Register<LevelManager>();
+        r.Register<VideoObject>();
+        r.Register<SegmentManager>();
+        r.Register<GameButton>();
+        r.Register<ActionButton>();
         return r;
     }
 }

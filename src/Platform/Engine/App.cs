@@ -59,6 +59,15 @@ public sealed class App : IDisposable
     public IReadOnlyList<SceneObject> Roots => roots;
     public int SequenceCount => sequences.Count;
 
+    /// <summary>How many sequences owned by a component are running now.</summary>
+    public int RunningSequenceCount(Component owner)
+    {
+        var n = 0;
+        foreach (var s in sequences)
+            if (s.owner == owner && s.IsRunning) n++;
+        return n;
+    }
+
     /// <summary>Raised after a scene has been loaded and awoken.</summary>
     public event Action<string>? SceneLoaded;
 

@@ -57,7 +57,7 @@ internal sealed class SceneFile
 
     private sealed class ButtonSpec
     {
-        public HandlerSpec? Down, Up, Click;
+        public List<HandlerSpec>? Down, Up, Click;
         public bool Interactable = true;
         public Key Shortcut;
         public int Gamepad = -1;
@@ -253,9 +253,9 @@ internal sealed class SceneFile
         {
             switch (p.Name)
             {
-                case "onPointerDown": b.Down = ReadHandler(registry, spec, p.Value); break;
-                case "onPointerUp": b.Up = ReadHandler(registry, spec, p.Value); break;
-                case "onClick": b.Click = ReadHandler(registry, spec, p.Value); break;
+                case "onPointerDown": b.Down = ReadHandlers(registry, spec, p.Value); break;
+                case "onPointerUp": b.Up = ReadHandlers(registry, spec, p.Value); break;
+                case "onClick": b.Click = ReadHandlers(registry, spec, p.Value); break;
                 case "interactable": b.Interactable = ReadBool(p.Value); break;
                 case "key":
                     if (!Enum.TryParse(ReadString(p.Value), false, out b.Shortcut) || b.Shortcut is Key.None or Key.Count)
@@ -266,6 +266,17 @@ internal sealed class SceneFile
             }
         }
         return b;
+    }
+
+    /// <summary>One handler, or an array of them called in order.</summary>
+    private List<HandlerSpec> ReadHandlers(ComponentRegistry registry, ObjectSpec spec, JsonElement e)
+    {
+        var list = new List<HandlerSpec>();
+        if (e.ValueKind == JsonValueKind.Array)
+            foreach (var h in e.EnumerateArray()) list.Add(ReadHandler(registry, spec, h));
+        else
+            list.Add(ReadHandler(registry, spec, e));
+        return list;
     }
 
     /// <summary>"Component.Method", "Object:Component.Method", with an optional argument "Component.Method(3)".</summary>
@@ -587,9 +598,16 @@ internal sealed class SceneFile
         return app.FindIncludingInactive(name);
     }
 
-    private Action? Bind(App app, List<SceneObject> created, SceneObject self, ObjectSpec spec, HandlerSpec? h)
+    private Action? Bind(App app, List<SceneObject> created, SceneObject self, ObjectSpec spec, List<HandlerSpec>? handlers)
     {
-        if (h == null) return null;
+        if (handlers == null) return null;
+        Action? all = null;
+        foreach (var h in handlers) all += BindOne(app, created, self, spec, h);
+        return all;
+    }
+
+    private Action BindOne(App app, List<SceneObject> created, SceneObject self, ObjectSpec spec, HandlerSpec h)
+    {
         var target = h.TargetObject == null ? self : Lookup(app, created, h.TargetObject)
             ?? throw Fail(spec, $"handler '{h.Text}': no object '{h.TargetObject}'");
         Component? comp = null;

@@ -19,6 +19,9 @@ public sealed class HeadlessOptions
     /// <summary>Other device services to swap in.</summary>
     public IAudio? Audio { get; init; }
     public IScreenCapture? ScreenCapture { get; init; }
+
+    /// <summary>The advertising service; by default a <see cref="HeadlessRewardedVideoService"/> that tests drive.</summary>
+    public IRewardedVideoService? Adverts { get; init; }
 }
 
 /// <summary>
@@ -63,6 +66,7 @@ public sealed class HeadlessApp : IDisposable
             Web = web,
             AppInfo = new FixedAppInfo(options.Version, options.SystemLanguage, options.HasBackKey),
             Log = log,
+            Adverts = options.Adverts ?? new HeadlessRewardedVideoService(),
         };
         app = new App(services, registry, new ContentStore(options.ContentRoot ?? ContentStore.DefaultRoot));
         var host = new HeadlessApp(app, log, dialog, vibrator, web, prefs);
@@ -77,6 +81,9 @@ public sealed class HeadlessApp : IDisposable
     public HeadlessWeb Web { get; }
     public IPreferences Preferences { get; }
     public HeadlessAudio Audio => (HeadlessAudio)App.Services.Audio;
+
+    /// <summary>The test-driven advertising service, unless the options swapped in another.</summary>
+    public HeadlessRewardedVideoService? Adverts => App.Services.Adverts as HeadlessRewardedVideoService;
 
     public string SceneName => App.SceneName;
 

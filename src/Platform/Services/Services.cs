@@ -103,6 +103,9 @@ public sealed class DeviceServices
     public required IWebOpener Web { get; init; }
     public required IAppInfo AppInfo { get; init; }
     public required ILog Log { get; init; }
+
+    /// <summary>Rewarded-video adverts; a host without any gets adverts that never load.</summary>
+    public IRewardedVideoService Adverts { get; init; } = new NoRewardedVideoService();
 }
 
 /// <summary>A real clock.</summary>

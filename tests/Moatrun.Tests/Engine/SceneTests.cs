@@ -36,7 +36,7 @@ public class SceneTests
 
         app.Click("Target");
         Assert.Equal(7, local.taps);
-        Assert.Equal(["target.Press", "target.Release", "local.Tap"], Probe.LogOf(app).Skip(4));
+        Assert.Equal(["target.Press", "target.Release", "local.Release", "local.Tap"], Probe.LogOf(app).Skip(4));
 
         // A release away from the button is a pointer up but no click.
         app.PointerDown("Target");

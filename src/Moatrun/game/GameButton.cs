@@ -1,0 +1,28 @@
+using Moatrun.Platform;
+
+namespace Moatrun;
+
+/// <summary>A key with a press-and-hold meaning: the press and the release reach the controller separately.</summary>
+public sealed class GameButton : Component
+{
+    public GameManager.ButtonStatus button;
+    public bool longTap;
+    private GamePlayManager? gm;
+
+    public override void Awake() => gm = Find("GameManager")?.GetComponent<GamePlayManager>();
+
+    public void OnPointerDown()
+    {
+        if (longTap) return;
+        gm?.PushLongButton(button);
+        longTap = true;
+    }
+
+    public void OnPointerUp()
+    {
+        longTap = false;
+        gm?.PushButton(button);
+    }
+
+    public void OnClick() => gm?.PushButton(button);
+}

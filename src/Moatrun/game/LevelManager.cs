@@ -1,0 +1,129 @@
+using System.Globalization;
+using Moatrun.Platform;
+
+namespace Moatrun;
+
+/// <summary>
+/// The level tables: the step time of the search lights by score, one table per game mode, read from the two
+/// comma-separated files that come with the scene.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    public struct LevelData
+    {
+        public int lvScore;
+        public float leftSpeed;
+        public float rightSpeed;
+    }
+
+    public const int LevelNumMax = 102;
+    public const int HardModePlusScore = 500;
+    public const float HashigoSetEnableTime = 0.14f;
+
+    /// <summary>Character 3 walks under slower lights.</summary>
+    private const float SlowLightRate = 1.2f;
+
+    private static readonly string[] FieldNames = ["score threshold", "left speed", "step time"];
+
+    public TextAsset? GameALevelCsv;
+    public TextAsset? GameBLevelCsv;
+
+    private readonly LevelData[,] levelData = new LevelData[2, LevelNumMax];
+    private PlayData? pd;
+
+    public override void Awake()
+    {
+        pd = Find("PlayData")?.GetComponent<PlayData>();
+        LoadTable(0, GameALevelCsv, nameof(GameALevelCsv));
+        LoadTable(1, GameBLevelCsv, nameof(GameBLevelCsv));
+    }
+
+    private void LoadTable(int mode, TextAsset? asset, string fieldName)
+    {
+        if (asset == null) throw new SceneLoadException($"LevelManager.{fieldName}: no level table is assigned.");
+        var rows = ParseTable(asset.Text, asset.Path);
+        for (var r = 0; r < LevelNumMax; r++) levelData[mode, r] = rows[r];
+    }
+
+    /// <summary>
+    /// Reads the first rows of a level table. LF, CR and CR LF all end a line, so a table saved on any system
+    /// reads the same; a short table, a missing field, or a field that is not a number stops the scene from
+    /// loading with a message naming the file, the row and the field.
+    /// </summary>
+    public static LevelData[] ParseTable(string text, string fileName)
+    {
+        var rows = new LevelData[LevelNumMax];
+        var pos = 0;
+        for (var r = 0; r < LevelNumMax; r++)
+        {
+            if (pos >= text.Length)
+                throw new SceneLoadException($"{fileName}: the table has {r} rows; it needs {LevelNumMax}.");
+            var end = pos;
+            while (end < text.Length && text[end] != '\n' && text[end] != '\r') end++;
+            var line = text.AsSpan(pos, end - pos);
+            // One line break: CR LF counts once, a lone CR or LF once each.
+            pos = end + (end + 1 < text.Length && text[end] == '\r' && text[end + 1] == '\n' ? 2 : 1);
+            rows[r] = ParseRow(line, fileName, r + 1);
+        }
+        return rows;
+    }
+
+    private static LevelData ParseRow(ReadOnlySpan<char> line, string fileName, int rowNumber)
+    {
+        var row = new LevelData();
+        var field = 0;
+        var start = 0;
+        while (field < 3)
+        {
+            if (start > line.Length)
+                throw new SceneLoadException($"{fileName}: row {rowNumber}: field {field + 1} ({FieldNames[field]}) is missing.");
+            var comma = line[start..].IndexOf(',');
+            var piece = (comma < 0 ? line[start..] : line.Slice(start, comma)).Trim();
+            var ok = field == 0
+                ? int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out row.lvScore)
+                : float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) && Store(ref row, field, f);
+            if (!ok)
+                throw new SceneLoadException($"{fileName}: row {rowNumber}: field {field + 1} ({FieldNames[field]}) '{piece.ToString()}' is not a number.");
+            field++;
+            start = comma < 0 ? line.Length + 1 : start + comma + 1;
+        }
+        if (!(row.rightSpeed > 0))
+            throw new SceneLoadException($"{fileName}: row {rowNumber}: field 3 ({FieldNames[2]}) must be above 0 seconds.");
+        return row;
+    }
+
+    private static bool Store(ref LevelData row, int field, float value)
+    {
+        if (field == 1) row.leftSpeed = value;
+        else row.rightSpeed = value;
+        return true;
+    }
+
+    private int SelectedCharacter => pd?.GetSelectCharacterNum() ?? 0;
+
+    public int getLevelNum(int score, int gameModeNum)
+    {
+        var c = SelectedCharacter;
+        if (c is (int)GameManager.SelectCharType.Girl or GameManager.RankingCharacter) score += HardModePlusScore;
+        for (var r = 0; r < LevelNumMax; r++)
+        {
+            if (score < levelData[gameModeNum, r].lvScore) return r == 0 ? LevelNumMax - 1 : r - 1;
+        }
+        return LevelNumMax - 1;
+    }
+
+    public float GetMoveTime(int score, bool gameBFlag)
+    {
+        var mode = gameBFlag ? 1 : 0;
+        var t = levelData[mode, getLevelNum(score, mode)].rightSpeed;
+        return SelectedCharacter == (int)GameManager.SelectCharType.Shippo ? t * SlowLightRate : t;
+    }
+
+    public float GetHashigoSetEnableTime(float moveTime)
+    {
+        _ = moveTime;
+        return HashigoSetEnableTime;
+    }
+
+    public LevelData GetLevelData(int gameModeNum, int row) => levelData[gameModeNum, row];
+}

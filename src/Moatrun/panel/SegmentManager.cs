@@ -1,0 +1,128 @@
+using Moatrun.Platform;
+
+namespace Moatrun;
+
+/// <summary>
+/// One LCD segment: a picture or a label over the courtyard that is lit or unlit, with the short afterimage of a
+/// real liquid-crystal cell. It also carries the playfield's links: where the movement switches lead from here,
+/// how a search light's beam continues, and which ground spot tells whether a beam stands on this square.
+/// </summary>
+public sealed class SegmentManager : Component
+{
+    public enum SegmentType
+    {
+        image = 0,
+        text = 1,
+    }
+
+    /// <summary>The graphic this element drives and its last requested state.</summary>
+    public sealed class Segment
+    {
+        public SegmentType type;
+        public Image? Image;
+        public Text? Text;
+        public bool dispOn;
+    }
+
+    private static readonly Color NormalTint = new(0.1f, 0.1f, 0.1f, 1.0f);
+
+    public DisplayManager.Segment right;
+    public DisplayManager.Segment left;
+    public DisplayManager.Segment child_R;
+    public DisplayManager.Segment child_L;
+    public DisplayManager.Segment spot;
+
+    private readonly Segment segment = new();
+    private GamePlayManager? gm;
+    private PlayData? pd;
+
+    // Built once: a fade starts many times a second and must not allocate a callback each time.
+    private Action<float> lagImageAction = null!;
+    private Action<float> lagTextAction = null!;
+
+    public override void Awake()
+    {
+        lagImageAction = lagImage;
+        lagTextAction = lagText;
+        gm = Find("GameManager")?.GetComponent<GamePlayManager>();
+        pd = Find("PlayData")?.GetComponent<PlayData>();
+        initSegment();
+    }
+
+    public override void Start() => initSegmentColor();
+
+    public void initSegment()
+    {
+        var image = GetComponent<Image>();
+        if (image != null)
+        {
+            segment.type = SegmentType.image;
+            segment.Image = image;
+        }
+        else
+        {
+            segment.type = SegmentType.text;
+            segment.Text = GetComponent<Text>();
+        }
+        // Whatever the picture was drawn with, every cell starts dark.
+        segment.dispOn = true;
+        DispSegment(false, false);
+    }
+
+    public void initSegmentColor()
+    {
+        var oldLook = pd != null && pd.IsLcdOn();
+        var tint = oldLook && pd != null ? pd.GetOldSegmentColor().WithAlpha(GameManager.DispOnAlphaColor_Old) : NormalTint;
+        if (segment.Image != null) segment.Image.Color = tint;
+        else if (segment.Text != null) segment.Text.Color = tint;
+    }
+
+    public void DispSegment(bool dispFlag, bool lagFlag)
+    {
+        if (dispFlag == segment.dispOn) return;
+        segment.dispOn = dispFlag;
+        var oldLook = gm != null && gm.LightDisplay;
+        var target = dispFlag
+            ? (oldLook ? GameManager.DispOnAlphaColor_Old : GameManager.DispOnAlphaColor)
+            : (oldLook ? GameManager.DispOffAlphaColor_Old : GameManager.DispOffAlphaColor);
+        var duration = lagFlag ? GameManager.DispLagTime : GameManager.DispNoLagTime;
+        if (segment.type == SegmentType.image)
+        {
+            if (segment.Image == null) return;
+            TweenFloat(segment.Image.Color.A, target, duration, 0, Ease.EaseOutExpo, lagImageAction);
+        }
+        else
+        {
+            if (segment.Text == null) return;
+            TweenFloat(segment.Text.Color.A, target, duration, 0, Ease.EaseOutExpo, lagTextAction);
+        }
+    }
+
+    public bool IsDispSegment() => segment.dispOn;
+
+    public DisplayManager.Segment GetNextSegment(GameManager.ButtonStatus button) => button switch
+    {
+        GameManager.ButtonStatus.Right => right,
+        GameManager.ButtonStatus.Left => left,
+        _ => DisplayManager.Segment.None,
+    };
+
+    public DisplayManager.Segment GetRightChildSegment() => child_R;
+    public DisplayManager.Segment GetLeftChildSegment() => child_L;
+    public DisplayManager.Segment GetPlayerPositionSpot() => spot;
+
+    public void lagImage(float value)
+    {
+        var img = segment.Image!;
+        img.Color = img.Color.WithAlpha(value);
+    }
+
+    public void lagText(float value)
+    {
+        var text = segment.Text!;
+        text.Color = text.Color.WithAlpha(value);
+    }
+
+    /// <summary>The opacity the graphic has now (not the requested state).</summary>
+    public float CurrentAlpha => segment.Image != null ? segment.Image.Color.A : segment.Text?.Color.A ?? 0f;
+}

@@ -1,0 +1,44 @@
+using System.Globalization;
+using Moatrun.Platform;
+
+namespace Moatrun;
+
+/// <summary>F12 saves what is on the screen as a PNG in the working folder, named by the local time.</summary>
+public sealed class ScreenShot : Component
+{
+    public string SnapName = "ScreenShot";
+    public string? date;
+
+    public override void Update(float dt)
+    {
+        if (App.GetKeyDown(Key.F12)) StartSequence(Capture());
+    }
+
+    private IEnumerator<Wait> Capture()
+    {
+        // Read the screen only once everything of this frame has been drawn.
+        yield return Wait.EndOfFrame;
+        byte[] png;
+        try
+        {
+            png = App.Services.ScreenCapture.CapturePng();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            App.Log.Warning("Screenshot skipped: " + e.Message);
+            yield break;
+        }
+        date = App.Services.Clock.Now.ToString("yyyy-MM-dd HH.mm.ss", CultureInfo.InvariantCulture);
+        var file = SnapName + date + ".png";
+        try
+        {
+            File.WriteAllBytes(file, png);
+            App.Log.Debug("Screenshot saved to " + Path.GetFullPath(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot write to costs the picture, never the game.
+            App.Log.Warning($"Screenshot could not be written to {file}: {e.Message}");
+        }
+    }
+}
