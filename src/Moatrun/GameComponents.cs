@@ -12,6 +12,8 @@ public static class GameComponents
         r.Register<AudioManager>();
         r.Register<ScreenShot>();
         r.Register<ButtonVibrate>();
+        r.Register<LcdLook>();
+        r.Register<SwitchLook>();
         r.Register<GamePlayManager>();
         r.Register<DisplayManager>();
         r.Register<PlayerManager>();

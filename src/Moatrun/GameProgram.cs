@@ -14,6 +14,7 @@ public static class GameProgram
         string? dataDir = Environment.GetEnvironmentVariable("MOATRUN_DATA_DIR");
         var verbose = false;
         int? maxFrames = null;
+        Platform.Desktop.FrameScript? script = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -22,6 +23,17 @@ public static class GameProgram
                 case "--data-dir" when i + 1 < args.Length: dataDir = args[++i]; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: maxFrames = n; i++; break;
                 case "--verbose": verbose = true; break;
+                case "--script" when i + 1 < args.Length:
+                    try
+                    {
+                        script = Platform.Desktop.FrameScript.Parse(args[++i]);
+                    }
+                    catch (FormatException e)
+                    {
+                        Console.Error.WriteLine("moatrun: " + e.Message);
+                        return 2;
+                    }
+                    break;
                 case "-h" or "--help":
                     Console.WriteLine("""
                         Moatrun, a pocket LCD game.
@@ -31,6 +43,7 @@ public static class GameProgram
                           --scene NAME     start at another scene of the game (default: the title)
                           --data-dir DIR   keep settings and records in DIR (also MOATRUN_DATA_DIR)
                           --frames N       quit after N frames
+                          --script STEPS   scripted run, e.g. "30:down GameAKey;60:up GameAKey;200:shot a.png;201:quit"
                           --verbose        write debug lines to standard error
                         """);
                     return 0;
@@ -54,6 +67,7 @@ public static class GameProgram
             DataDir = dataDir ?? DefaultDataDir(),
             Verbose = verbose,
             MaxFrames = maxFrames,
+            AfterDraw = script == null ? null : script.Run,
             Version = typeof(GameProgram).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
         });
     }

@@ -167,6 +167,7 @@ public static class DesktopHost
                 dialog.Draw(texts, vp, shake);
                 Raylib.EndScissorMode();
 
+                options.AfterDraw?.Invoke(app, frames);
                 app.EndFrame();
                 Raylib.EndDrawing();
 

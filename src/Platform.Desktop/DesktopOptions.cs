@@ -23,6 +23,12 @@ public sealed class DesktopOptions
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
 
+    /// <summary>
+    /// Called every frame once everything is drawn and before the frame ends, so a screenshot taken here shows the
+    /// frame; what it queues (keys, presses) reaches the next frame. Used for scripted runs.
+    /// </summary>
+    public Action<App, long>? AfterDraw { get; init; }
+
     /// <summary>The font for labels; by default the first .ttf or .otf in the content folder's Fonts.</summary>
     public string? FontFile { get; init; }
 }

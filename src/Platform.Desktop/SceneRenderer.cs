@@ -83,7 +83,8 @@ public sealed class SceneRenderer
 
     private void DrawImage(SceneObject o, Image img)
     {
-        var tint = img.Color.ToRaylib();
+        var alpha = img.DrawnAlpha;
+        var tint = img.Color.WithAlpha(alpha).ToRaylib();
         if (tint.A == 0) return;
         var dest = vp.ToScreen(o.WorldRect);
         if (img.Picture != null && img.PreserveAspect) dest = Fit(dest, pictures.AspectOf(img.Picture));
@@ -96,7 +97,18 @@ public sealed class SceneRenderer
             return;
         }
         if (!pictures.TryGet(img.Picture, dest.Width * vp.PixelsPerUnit, dest.Height * vp.PixelsPerUnit, frame, out var tex)) return;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, tint);
+        var source = new Rectangle(0, 0, tex.Width, tex.Height);
+        if (img.ShadowStrength > 0)
+        {
+            // The shadow a real segment casts on the backing: it fades with the segment itself.
+            var shadow = dest;
+            var scale = dest.Width / Math.Max(o.WorldRect.Width, 0.001f);
+            shadow.X += img.ShadowOffset.X * scale;
+            shadow.Y -= img.ShadowOffset.Y * scale;
+            var shade = new Platform.Color(0, 0, 0, Math.Clamp(alpha * img.ShadowStrength, 0f, 1f)).ToRaylib();
+            if (shade.A > 0) Raylib.DrawTexturePro(tex, source, shadow, Vector2.Zero, 0f, shade);
+        }
+        Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0f, tint);
     }
 
     /// <summary>The largest rectangle of the given aspect centred in <paramref name="r"/>.</summary>

@@ -35,6 +35,9 @@ internal sealed class SceneFile
         public Color Color = Color.White;
         public bool Enabled = true;
         public bool PreserveAspect;
+        public Vector2 ShadowOffset;
+        public float ShadowStrength;
+        public float FlipAlpha;
     }
 
     private sealed class TextSpec
@@ -219,7 +222,14 @@ internal sealed class SceneFile
                 case "color": img.Color = ReadColor(spec, p.Value); break;
                 case "enabled": img.Enabled = ReadBool(p.Value); break;
                 case "preserveAspect": img.PreserveAspect = ReadBool(p.Value); break;
-                default: throw Fail(spec, $"unknown image entry '{p.Name}' (picture, color, enabled, preserveAspect)");
+                case "flipAlpha": img.FlipAlpha = ReadFloat(p.Value); break;
+                case "shadow":
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 3)
+                        throw Fail(spec, "image shadow is [dx, dy, strength]");
+                    img.ShadowOffset = new Vector2(ReadFloat(p.Value[0]), ReadFloat(p.Value[1]));
+                    img.ShadowStrength = ReadFloat(p.Value[2]);
+                    break;
+                default: throw Fail(spec, $"unknown image entry '{p.Name}' (picture, color, enabled, preserveAspect, flipAlpha, shadow)");
             }
         }
         return img;
@@ -635,7 +645,16 @@ internal sealed class SceneFile
         o.Rect.Scale = spec.Rect.Scale;
         if (spec.Image != null)
         {
-            var img = new Image { Picture = spec.Image.Picture, Color = spec.Image.Color, Enabled = spec.Image.Enabled, PreserveAspect = spec.Image.PreserveAspect };
+            var img = new Image
+            {
+                Picture = spec.Image.Picture,
+                Color = spec.Image.Color,
+                Enabled = spec.Image.Enabled,
+                PreserveAspect = spec.Image.PreserveAspect,
+                FlipAlpha = spec.Image.FlipAlpha,
+                ShadowOffset = spec.Image.ShadowOffset,
+                ShadowStrength = spec.Image.ShadowStrength,
+            };
             o.AttachComponent(img);
             made.Add(img);
         }

@@ -1,0 +1,30 @@
+using Moatrun.Platform;
+
+namespace Moatrun;
+
+/// <summary>
+/// Makes the playfield segments read the way the game drives them. The wandering figures (Wrigg, the beams and
+/// their spots) are shown by unlighting their segment and hidden by lighting it again, so their pictures are drawn
+/// with the opacity turned round: a lit segment is a faint ghost, an unlit one shows its figure. The sum of the two
+/// opacities of the look keeps both ends and the afterimage fade between them exactly as for the other segments.
+/// </summary>
+public sealed class LcdLook : Component
+{
+    public const float NormalFlip = GameManager.DispOnAlphaColor + GameManager.DispOffAlphaColor;
+    public const float OldFlip = GameManager.DispOnAlphaColor_Old + GameManager.DispOffAlphaColor_Old;
+
+    public override void Start()
+    {
+        var pd = Find("PlayData")?.GetComponent<PlayData>();
+        var old = pd != null && pd.IsLcdOn();
+        var flip = old ? OldFlip : NormalFlip;
+        // The body mark is printed in the same ink as the segments.
+        var mark = Find("Mark")?.GetComponent<Image>();
+        if (mark != null) mark.Color = old ? pd!.GetOldSegmentColor().WithAlpha(GameManager.DispOnAlphaColor_Old) : new Color(0.1f, 0.1f, 0.1f, 1f);
+        for (var s = DisplayManager.Segment.Player0; s <= DisplayManager.Segment.Light10; s++)
+        {
+            var image = Find(s.ToString())?.GetComponent<Image>();
+            if (image != null) image.FlipAlpha = flip;
+        }
+    }
+}

@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Makes the README's screenshots: the real game in a real window on a virtual display, driven by a script.
+# Needs xvfb-run (Debian: xvfb, xauth) and software OpenGL (libgl1-mesa-dri); .ci/run installs them.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=docs
+mkdir -p "$out"
+dotnet build src/Moatrun -c Release -nologo -v q
+exe=src/Moatrun/bin/Release/net10.0/Moatrun
+tmp=$(mktemp -d)
+trap 'rm -rf "$tmp"' EXIT
+
+shoot() { # name, script, [preferences json]
+  local dir="$tmp/$1"
+  mkdir -p "$dir"
+  if [[ -n "${3:-}" ]]; then printf '%s\n' "$3" > "$dir/preferences.json"; fi
+  timeout 120 xvfb-run -a -s "-screen 0 1600x900x24" "$exe" --scene Moatrun --data-dir "$dir" --script "$2"
+  echo "wrote $out/$1.png"
+}
+
+# Clock mode: the time and an idle picture.
+shoot clock "150:shot $out/clock.png;151:quit"
+# Game A in play: hold GAME A (the hi-score shows), let go, take two steps along the path.
+shoot play "40:down GameAKey;80:up GameAKey;100:click LeftSwitch;130:shot $out/play.png;131:quit"
+# The old-LCD look under the reflector plate.
+shoot old-lcd "40:down GameAKey;80:up GameAKey;130:shot $out/old-lcd.png;131:quit" \
+  '{ "ints": { "PLAYCOUNT": 1, "LCD": 1, "REFLECTOR": 1 }, "strings": {} }'
