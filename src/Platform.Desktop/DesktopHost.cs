@@ -59,6 +59,7 @@ public static class DesktopHost
             var renderer = new SceneRenderer(pictures, texts);
             var dialog = new DesktopDialog();
             var vibrator = new DesktopVibrator(Raylib.GetTime);
+            var adverts = new HouseAdvertService();
             var services = new DeviceServices
             {
                 Clock = new SystemClock(),
@@ -69,11 +70,12 @@ public static class DesktopHost
                 ScreenCapture = new DesktopScreenCapture(),
                 Vibrator = vibrator,
                 Web = new DesktopWebOpener(log),
+                Adverts = adverts,
                 AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
                 Log = log,
             };
             using var app = new App(services, options.Components, content);
-            var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio);
+            var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log));
             if (options.Scene != null)
             {
                 try
@@ -119,11 +121,11 @@ public static class DesktopHost
 
     /// <summary>The frame loop and what it keeps between frames.</summary>
     private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
-        DesktopDialog dialog, DesktopVibrator vibrator, RaylibAudio audio)
+        DesktopDialog dialog, DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, HouseAdvertView advertView)
     {
         private readonly InputRouter input = new(app);
         private readonly KeyPresses keys = new();
-        private bool dialogWasOpen;
+        private bool modalWasOpen;
 
         public void Run()
         {
@@ -136,25 +138,39 @@ public static class DesktopHost
                 var consumed = WindowKeys(keys);
                 var vp = CurrentViewport();
 
-                // Input goes in before the frame, so that the frame sees it.
-                if (dialog.IsOpen)
+                // The adverts' time moves with the frames; what it brings (loaded, paid, closed) reaches the game
+                // before this frame, like the dialog's answer.
+                adverts.Advance(dt);
+                var advert = adverts.OnScreen;
+
+                // Input goes in before the frame, so that the frame sees it. An advert on screen, then the dialog,
+                // takes it all; the switches under them let go.
+                if (advert != null || dialog.IsOpen)
                 {
-                    if (!dialogWasOpen) input.Cancel();
-                    dialog.HandleInput(vp, keys);
-                    // The screenshot key still works over the dialog.
+                    if (!modalWasOpen) input.Cancel();
+                    if (advert != null)
+                    {
+                        advertView.HandleInput(advert, vp, keys);
+                        advert = adverts.Refresh();
+                    }
+                    else
+                    {
+                        dialog.HandleInput(vp, keys);
+                    }
+                    // The screenshot key still works over them.
                     if (keys[KeyboardKey.F12]) app.QueueKeyDown(Key.F12);
                 }
                 else
                 {
                     input.Route(vp, keys, consumed);
                 }
-                dialogWasOpen = dialog.IsOpen;
+                modalWasOpen = advert != null || dialog.IsOpen;
                 audio.Update();
 
                 app.BeginFrame(dt);
 
                 // Everything is drawn before the end of the frame, where a screenshot reads it back.
-                var textSize = Math.Max(renderer.Prepare(app), dialog.Prepare(texts));
+                var textSize = Math.Max(Math.Max(renderer.Prepare(app), dialog.Prepare(texts)), advertView.Prepare(texts, advert));
                 if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
                 texts.Atlas.Refresh();
                 var shake = vibrator.Offset(frames) * vp.Scale;
@@ -165,6 +181,7 @@ public static class DesktopHost
                 Raylib.DrawRectangleRec(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height), app.Camera.BackgroundColor.ToRaylib());
                 renderer.Draw(app, vp, shake, frames);
                 dialog.Draw(texts, vp, shake);
+                advertView.Draw(texts, advert, vp, shake, frames);
                 Raylib.EndScissorMode();
 
                 options.AfterDraw?.Invoke(app, frames);
