@@ -15,10 +15,12 @@ public sealed class ChildApp : IDisposable
     private readonly ConcurrentQueue<string> errors = new();
     private readonly Timer deadline;
 
-    public ChildApp(string dll, IEnumerable<string> args, string display, TimeSpan lifetime, IDictionary<string, string>? env = null)
+    public ChildApp(string dll, IEnumerable<string> args, string display, TimeSpan lifetime, IDictionary<string, string>? env = null,
+        string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo(Tools.Dotnet())
         {
+            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

@@ -28,6 +28,9 @@ internal sealed class Shot : IDisposable
         return bitmap.GetPixel(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
     }
 
+    /// <summary>A pixel by its position in the picture, clamped to the picture.</summary>
+    public SKColor Pixel(int x, int y) => bitmap.GetPixel(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
+
     public (int X, int Y) ToPixel(float cx, float cy)
         => ((int)MathF.Floor(offX + cx * scale), (int)MathF.Floor(offY + (720 - cy) * scale));
 

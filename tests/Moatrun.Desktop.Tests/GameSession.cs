@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Moatrun.Desktop.Tests;
+
+/// <summary>
+/// The real game in its own process on the virtual display, in the game scene, with a data folder and a working
+/// folder of the test's own: its switches pressed with the display's mouse, its picture taken with F12 (the
+/// game's own screenshot key, whose file lands in the working folder).
+/// </summary>
+internal sealed partial class GameSession : IDisposable
+{
+    private readonly VirtualDisplay display;
+    private readonly ChildApp app;
+    private int shots;
+
+    public GameSession(VirtualDisplay display, string root, string? preferencesJson = null)
+    {
+        this.display = display;
+        Scene = new GameScene(Tools.BuiltDll("GameDll"));
+        WorkDir = Directory.CreateDirectory(Path.Combine(root, "work")).FullName;
+        DataDir = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
+        ShotDir = Directory.CreateDirectory(Path.Combine(root, "shots")).FullName;
+        if (preferencesJson != null) File.WriteAllText(Path.Combine(DataDir, "preferences.json"), preferencesJson);
+        app = new ChildApp(Tools.BuiltDll("GameDll"), ["--scene", "Moatrun", "--data-dir", DataDir],
+            display.Display, lifetime: TimeSpan.FromSeconds(60), workingDirectory: WorkDir);
+        Window = display.FindWindow("Moatrun", TimeSpan.FromSeconds(20));
+        // Without a window manager the keys go to the window under the pointer: keep it over the window.
+        display.Xdo("mousemove", "--window", Window, "4", "4");
+        // A first picture says the frames run; by then the window has the size the game gave it.
+        Capture("first-frame").Shot.Dispose();
+        (Width, Height) = display.WindowSize(Window);
+        Move(640, 8);
+    }
+
+    public GameScene Scene { get; }
+    public string WorkDir { get; }
+    public string DataDir { get; }
+    public string ShotDir { get; }
+    public string Window { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    public string StandardError => app.StandardError;
+
+    /// <summary>Moves the display's pointer over a canvas point.</summary>
+    public void Move(float cx, float cy) => FixtureScene.Move(display, Window, Width, Height, cx, cy);
+
+    public void Move(string objectName)
+    {
+        var (x, y) = Scene.Centre(objectName);
+        Move(x, y);
+    }
+
+    /// <summary>Presses and releases the mouse over a switch of the scene, as a finger would.</summary>
+    public void Press(string objectName)
+    {
+        var (x, y) = Scene.Centre(objectName);
+        Press(x, y);
+    }
+
+    /// <summary>A press held a tenth of a second, longer than a frame, at a canvas point.</summary>
+    public void Press(float cx, float cy) => FixtureScene.Click(display, Window, Width, Height, cx, cy);
+
+    public void MouseDown() => display.Xdo("mousedown", "1");
+    public void MouseUp() => display.Xdo("mouseup", "1");
+    public void Key(string key) => display.Xdo("key", key);
+
+    /// <summary>Presses F12 and waits for the game's screenshot file; returns its name and the picture.</summary>
+    public (string Name, Shot Shot) Capture(string label, double seconds = 10)
+    {
+        var pressed = DateTime.Now;
+        // The pointer over the window: without a window manager the keyboard goes to the window under it.
+        display.Xdo("key", "F12");
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var f in Directory.GetFiles(WorkDir, "*.png"))
+            {
+                if (!SizeSettled(f)) continue;
+                Shot? shot;
+                try
+                {
+                    shot = new Shot(f);
+                }
+                catch (Exception e) when (e is IOException or InvalidDataException)
+                {
+                    continue; // still being written
+                }
+                var name = Path.GetFileName(f);
+                // Kept under a name of our own, so the next capture in the same second is a new file again.
+                var kept = Path.Combine(ShotDir, $"{++shots:00}-{label}.png");
+                shot.Dispose();
+                File.Move(f, kept);
+                LastCaptureTime = pressed;
+                return (name, new Shot(kept));
+            }
+            if (sw.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"F12 wrote no picture into {WorkDir} within {seconds} s; the game said:\n{app.StandardError}");
+            Thread.Sleep(50);
+        }
+    }
+
+    public DateTime LastCaptureTime { get; private set; }
+
+    private static bool SizeSettled(string file)
+    {
+        try
+        {
+            var before = new FileInfo(file).Length;
+            Thread.Sleep(100);
+            return before > 0 && new FileInfo(file).Length == before;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Captures until a condition holds of the picture, for a bounded time; returns the last capture.</summary>
+    public Shot CaptureUntil(string label, Func<Shot, bool> done, double seconds, double every = 0.3)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var (_, shot) = Capture(label);
+            if (done(shot) || sw.Elapsed.TotalSeconds > seconds) return shot;
+            shot.Dispose();
+            Thread.Sleep(TimeSpan.FromSeconds(every));
+        }
+    }
+
+    /// <summary>An int of the game's stored preferences, or null when it has none (yet).</summary>
+    public int? StoredInt(string key)
+    {
+        var file = Path.Combine(DataDir, "preferences.json");
+        if (!File.Exists(file)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            return doc.RootElement.TryGetProperty("ints", out var ints) && ints.TryGetProperty(key, out var v) ? v.GetInt32() : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            return null; // caught while being replaced
+        }
+    }
+
+    /// <summary>Waits until a stored int has a value, for a bounded time; returns what it has at the end.</summary>
+    public int? WaitForStoredInt(string key, int want, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var v = StoredInt(key);
+            if (v == want || sw.Elapsed.TotalSeconds > seconds) return v;
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>The screenshot name the game uses: the prefix and the local time, with no separator.</summary>
+    public static bool TryReadShotTime(string fileName, out DateTime time)
+    {
+        time = default;
+        var m = ShotName().Match(fileName);
+        return m.Success && DateTime.TryParseExact(m.Groups[1].Value, "yyyy-MM-dd HH.mm.ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out time);
+    }
+
+    [GeneratedRegex(@"^ScreenShot(\d{4}-\d{2}-\d{2} \d{2}\.\d{2}\.\d{2})\.png$")]
+    private static partial Regex ShotName();
+
+    public void Dispose() => app.Dispose();
+}
