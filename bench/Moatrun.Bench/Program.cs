@@ -1,6 +1,7 @@
 using Moatrun.Bench;
 
-// Frame cost benchmarks. Run in Release: dotnet run -c Release --project bench/Moatrun.Bench [engine|game|bot|all]
+// Frame cost benchmarks. Run in Release: dotnet run -c Release --project bench/Moatrun.Bench [engine|game|bot|all|window]
+// "window" opens real windows (under xvfb-run -a on a machine without a display) and is not part of "all".
 var which = args.Length > 0 ? args[0] : "all";
 Console.WriteLine($"Moatrun frame benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
 if (which is "all" or "engine") FrameMeter.Print(EngineIdle.Run());
@@ -18,4 +19,5 @@ if (which is "all" or "bot")
         GameBot.Print(GameBot.Play(gameA: false, c, games: 5, seed: 1));
     }
 }
+if (which is "window") WindowFrames.Run();
 return 0;

@@ -25,7 +25,9 @@ public static class DesktopHost
 
         RaylibLogBridge.Install(log, options.Verbose);
         if (!options.Verbose) AlsaQuiet.Apply();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.FrameRateCap != 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth ?? (int)App.CanvasWidth, options.WindowHeight ?? (int)App.CanvasHeight, options.Title ?? "Moatrun");
         if (!Raylib.IsWindowReady())
         {
@@ -46,7 +48,7 @@ public static class DesktopHost
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
         if (options.WindowWidth == null && options.WindowHeight == null) FitToMonitor();
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 
@@ -178,7 +180,10 @@ public static class DesktopHost
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 var canvas = vp.CanvasOnScreen;
                 Raylib.BeginScissorMode((int)MathF.Round(canvas.X + shake.X), (int)MathF.Round(canvas.Y + shake.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
-                Raylib.DrawRectangleRec(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height), app.Camera.BackgroundColor.ToRaylib());
+                // Inside the scissor a clear paints only the canvas, and costs far less than a quad over it.
+                var background = app.Camera.BackgroundColor;
+                if (background.A >= 1f) Raylib.ClearBackground(background.ToRaylib());
+                else Raylib.DrawRectangleRec(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height), background.ToRaylib());
                 renderer.Draw(app, vp, shake, frames);
                 dialog.Draw(texts, vp, shake);
                 advertView.Draw(texts, advert, vp, shake, frames);

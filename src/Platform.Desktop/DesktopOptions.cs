@@ -29,6 +29,12 @@ public sealed class DesktopOptions
     /// </summary>
     public Action<App, long>? AfterDraw { get; init; }
 
+    /// <summary>
+    /// Frames per second the loop is held to; 0 runs as fast as the machine draws, without waiting for the
+    /// display's refresh (benchmarks). By default the host's own rate, in step with the display.
+    /// </summary>
+    public int? FrameRateCap { get; init; }
+
     /// <summary>The font for labels; by default the first .ttf or .otf in the content folder's Fonts.</summary>
     public string? FontFile { get; init; }
 }

@@ -368,8 +368,8 @@ public sealed class HouseAdvertView
     private void DrawPicture(Picture p, Rect r, Color tint)
     {
         var dest = Screen(r);
-        if (!pictures.TryGet(p, dest.Width * vp.PixelsPerUnit, dest.Height * vp.PixelsPerUnit, frame, out var tex)) return;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, tint.ToRaylib());
+        if (!pictures.TryGet(p, dest.Width * vp.PixelsPerUnit, dest.Height * vp.PixelsPerUnit, frame, out var tex, out var source)) return;
+        Raylib.DrawTexturePro(tex, source, dest, Vector2.Zero, 0f, tint.ToRaylib());
     }
 
     private static float EaseOut(float u) => 1 - (1 - u) * (1 - u) * (1 - u);

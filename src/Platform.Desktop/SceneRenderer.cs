@@ -96,8 +96,7 @@ public sealed class SceneRenderer
             Raylib.DrawRectangleRec(dest, tint);
             return;
         }
-        if (!pictures.TryGet(img.Picture, dest.Width * vp.PixelsPerUnit, dest.Height * vp.PixelsPerUnit, frame, out var tex)) return;
-        var source = new Rectangle(0, 0, tex.Width, tex.Height);
+        if (!pictures.TryGet(img.Picture, dest.Width * vp.PixelsPerUnit, dest.Height * vp.PixelsPerUnit, frame, out var tex, out var source)) return;
         if (img.ShadowStrength > 0)
         {
             // The shadow a real segment casts on the backing: it fades with the segment itself.

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Moatrun.Platform;
+using Moatrun.Platform.Desktop;
+using Raylib_cs;
+using static Moatrun.GameManager;
+
+namespace Moatrun.Bench;
+
+/// <summary>
+/// The frame cost of the game in its window against an empty Raylib window of the same size, in one process on
+/// the same display, all uncapped (no frame-rate cap, no waiting for the display), so a frame costs what it
+/// takes to make. Wall time per frame is the frame rate's inverse; CPU time per frame counts every thread of the
+/// process, the software renderer's included.
+/// </summary>
+public static class WindowFrames
+{
+    public const int Width = 1280, Height = 720;
+    public const int Warmup = 300, Frames = 1500;
+
+    public readonly record struct Result(string Name, int Frames, double WallMicroseconds, double CpuMicroseconds, double BytesPerFrame,
+        int AllocatingFrames, long MostBytesInAFrame);
+
+    /// <summary>Times frames from one frame's end of drawing to another's; allocation-free between the two marks.</summary>
+    private sealed class Meter(int warmup, int frames)
+    {
+        private readonly long[] marks = new long[frames + 1];
+        private long startTicks, endTicks, startBytes, endBytes;
+        private TimeSpan startCpu, endCpu;
+        public bool Done { get; private set; }
+
+        /// <summary>Call once per frame at the same point of the loop; true once the measured frames are over.</summary>
+        public bool Tick(long frame)
+        {
+            if (frame == warmup)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                startCpu = Process.GetCurrentProcess().TotalProcessorTime;
+                startBytes = GC.GetAllocatedBytesForCurrentThread();
+                startTicks = Stopwatch.GetTimestamp();
+            }
+            if (frame >= warmup && frame <= warmup + frames) marks[frame - warmup] = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == warmup + frames)
+            {
+                endTicks = Stopwatch.GetTimestamp();
+                endBytes = GC.GetAllocatedBytesForCurrentThread();
+                endCpu = Process.GetCurrentProcess().TotalProcessorTime;
+                Done = true;
+            }
+            return Done;
+        }
+
+        public Result Result(string name)
+        {
+            // Which frames allocated, and how much the worst did: a steady frame allocates nothing, and the odd
+            // one that does (a picture or glyph seen for the first time) shows here rather than in the mean alone.
+            int allocating = 0;
+            long most = 0;
+            for (var i = 1; i < marks.Length; i++)
+            {
+                var d = marks[i] - marks[i - 1];
+                if (d > 0) allocating++;
+                most = Math.Max(most, d);
+            }
+            return new(name, frames,
+                Stopwatch.GetElapsedTime(startTicks, endTicks).TotalMicroseconds / frames,
+                (endCpu - startCpu).TotalMicroseconds / frames,
+                (endBytes - startBytes) / (double)frames, allocating, most);
+        }
+    }
+
+    /// <summary>Clear and present, nothing else.</summary>
+    public static Result EmptyWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(Width, Height, "Moatrun bench: empty window");
+        Raylib.SetTargetFPS(0);
+        var meter = new Meter(Warmup, Frames);
+        try
+        {
+            for (long frame = 1; !Raylib.WindowShouldClose(); frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                var done = meter.Tick(frame);
+                Raylib.EndDrawing();
+                if (done) break;
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return meter.Result("empty Raylib window (clear, present)");
+    }
+
+    /// <summary>The game scene through the desktop host, in clock mode or in a game kept going.</summary>
+    public static Result Game(bool play)
+    {
+        var meter = new Meter(Warmup, Frames);
+        GamePlayManager? gm = null;
+        PlayerManager? pl = null;
+        var data = Directory.CreateTempSubdirectory("moatrun-bench-").FullName;
+        try
+        {
+            var code = DesktopHost.Run(new DesktopOptions
+            {
+                Scene = "Moatrun",
+                Components = GameComponents.Create(),
+                DataDir = data,
+                Title = "Moatrun bench: game",
+                WindowWidth = Width,
+                WindowHeight = Height,
+                FrameRateCap = 0,
+                AfterDraw = (app, frame) =>
+                {
+                    if (play)
+                    {
+                        if (gm == null)
+                        {
+                            var manager = app.Find("GameManager")!;
+                            gm = manager.GetComponent<GamePlayManager>()!;
+                            pl = manager.GetComponent<PlayerManager>()!;
+                        }
+                        // GAME A, then keep the game going: Wrigg waits on the square no standing beam reaches
+                        // while the lights sweep, and a game that ends anyway starts again.
+                        if (frame == 10 || gm.pStatus == PlayStatus.GameOver) gm.PushButton(ButtonStatus.Game_A);
+                        else if (gm.IsPlayStatusGamePlay() && pl!.GetPlayerSegment() == DisplayManager.Segment.Player1)
+                            gm.PushButton(ButtonStatus.Left);
+                    }
+                    if (meter.Tick(frame)) app.Quit();
+                },
+            });
+            if (code != 0 || !meter.Done) throw new InvalidOperationException($"the game's window run ended with {code} before the measured frames were over");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        return meter.Result(play ? "game scene in the window, Game A play" : "game scene in the window, clock mode");
+    }
+
+    public static void Run()
+    {
+        // Empty window before and after the game, to see the machine did not change speed meanwhile.
+        var empty = EmptyWindow();
+        Print(empty, empty);
+        var clock = Game(play: false);
+        Print(clock, empty);
+        var play = Game(play: true);
+        Print(play, empty);
+        var again = EmptyWindow();
+        Print(again, empty);
+        Console.WriteLine($"uncapped frames of {Width}x{Height}, {Frames} measured after {Warmup}; ratios against the first empty window");
+    }
+
+    private static void Print(Result r, Result empty)
+        => Console.WriteLine($"{r.Name,-42} wall {r.WallMicroseconds,8:F0} us/frame ({r.WallMicroseconds / empty.WallMicroseconds,4:F2}x)  cpu {r.CpuMicroseconds,8:F0} us/frame ({r.CpuMicroseconds / empty.CpuMicroseconds,4:F2}x)  {r.BytesPerFrame,8:F2} bytes/frame ({r.AllocatingFrames} frames allocated, at most {r.MostBytesInAFrame} bytes)");
+}
