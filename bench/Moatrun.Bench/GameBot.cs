@@ -5,47 +5,97 @@ using Seg = Moatrun.DisplayManager.Segment;
 namespace Moatrun.Bench;
 
 /// <summary>
-/// A simple player: walks towards the wall when the next square is dark and no light is about to come onto it,
-/// builds the ladder while the wall square is safe, and steps back when a light is about to reach it. It reads
-/// the lights' registers, as a player reads the sweep on the panel.
+/// A careful player. It sees what a player sees: which beam each light shows on the panel and when it last
+/// moved, and it knows the pace of the level it plays (the level table). From that it works out where the
+/// lights will be over the next seconds and plans its presses so that it never stands on, or steps into, a
+/// square a beam will reach within its reaction margin. It presses no faster than a quick thumb: one step per
+/// 0.1 s, one ladder push per 0.15 s.
 /// </summary>
-public static class GameBot
+public sealed class GameBot
 {
-    public readonly record struct Result(string Mode, int Character, int Games, double MeanScore, int BestScore, double MeanMinutes);
+    public readonly record struct Result(string Mode, int Character, int Games, double MeanScore, int BestScore,
+        int WorstScore, double MeanMinutes, int ReachedCap, string Deaths);
 
-    // Which light position stands on a square: right-side lights for 1, 3, 5; left-side for 4, 6, 7.
-    private static (int Register, int Position) Cover(int square) => square switch
-    {
-        1 => (0, 1),
-        3 => (0, 3),
-        5 => (0, 5),
-        4 => (1, 7),
-        6 => (1, 9),
-        7 => (1, 10),
-        _ => (-1, 0),
-    };
+    private const float Dt = 1 / 60f;
+    private const int UnitFrames = 3;          // the planner thinks in steps of 0.05 s
+    private const int HorizonUnits = 160;      // 8 s ahead
+    private const int MaxGapUnits = 6;
+    private const int Dead = int.MinValue / 4;
 
-    private static int NextPosition(EnemyManager.Enemy e, bool gameB)
+    // The first segment of each light position's beam, as on the panel.
+    private static readonly Seg[] BeamHead =
+    [
+        Seg.None, Seg.Light1, Seg.Light2, Seg.Light3, Seg.Light4_1, Seg.Light5_1, Seg.Light6_1,
+        Seg.Light7_1, Seg.Light8, Seg.Light9, Seg.Light10,
+    ];
+
+    // Per square 1..7: which light (0 right, 1 left) reaches it and at which position; a square the beam
+    // reaches standing (catch) and a square whose spot that beam lights (entry).
+    private static readonly int[] SideOf = [-1, 0, 0, 0, 1, 0, 1, 1];
+    private static readonly int[] EntryPos = [0, 1, 2, 3, 7, 5, 9, 10];
+    private static readonly int[] CatchPos = [0, 1, 0, 3, 7, 5, 9, 10];
+
+    private readonly bool gameB;
+    private readonly int marginFrames;
+    private readonly int StepGapUnits;
+    private readonly int PushGapUnits;
+    private readonly Random hesitation;
+    private int sinceProgress;
+    private int lastProgress = -1;
+    private readonly GamePlayManager gm;
+    private readonly PlayerManager pl;
+    private readonly DisplayManager dp;
+    private readonly ScoreManager sm;
+    private readonly LevelManager lv;
+
+    // What has been seen of each light: position now, before its last move, play frames since that move, and
+    // the period (in frames) it started at that move.
+    private readonly int[] pos = new int[2];
+    private readonly int[] prev = new int[2];
+    private readonly int[] since = new int[2];
+    private readonly int[] periodFrames = new int[2];
+    private int stageFrames;
+    private int pressCooldown;
+    private int unitPhase;
+    private bool wasPlaying;
+
+    // Planning buffers, made once.
+    private readonly int[][] future = [new int[HorizonUnits * UnitFrames + 256], new int[HorizonUnits * UnitFrames + 256]];
+    private readonly bool[,] standBad = new bool[8, HorizonUnits + 1];
+    private readonly bool[,] enterBad = new bool[8, HorizonUnits + 1];
+    private readonly bool[] safeBeyond = new bool[8];
+    private int[,,] value = new int[1, 1, 1];
+    private int[,,] next = new int[1, 1, 1];
+
+    private GameBot(bool gameB, int marginFrames, int stepGapUnits, int pushGapUnits, Random hesitation, GamePlayManager gm, PlayerManager pl, DisplayManager dp, ScoreManager sm, LevelManager lv)
     {
-        var n = e.lightNum;
-        var low = e.pushButton == ButtonStatus.Right;
-        if (e.lightSide == EnemyManager.LightSide.right)
-            return low ? (n > 1 ? n - 1 : gameB ? 6 : 2) : (n + 1 < 7 ? n + 1 : 5);
-        return low ? (n > 7 ? n - 1 : gameB ? 10 : 8) : (n + 1 < 11 ? n + 1 : gameB ? 7 : 9);
+        this.gameB = gameB;
+        this.marginFrames = marginFrames;
+        this.hesitation = hesitation;
+        StepGapUnits = stepGapUnits;
+        PushGapUnits = pushGapUnits;
+        this.gm = gm;
+        this.pl = pl;
+        this.dp = dp;
+        this.sm = sm;
+        this.lv = lv;
     }
 
-    /// <summary>Whether a light stands on the square now or will within the margin.</summary>
-    private static bool Threatened(EnemyManager en, int square, bool gameB, float margin)
+    /// <summary>How the bot plays: its reaction margin and how fast it presses.</summary>
+    public readonly record struct Style(float ReactionSeconds, float StepGapSeconds, float PushGapSeconds)
     {
-        var (r, pos) = Cover(square);
-        if (r < 0) return false;
-        var e = en.enemy[r];
-        return e.lightNum == pos || (NextPosition(e, gameB) == pos && e.moveTimer < margin);
+        /// <summary>Quick and exact: 0.1 s margin, a step per 0.1 s, a push per 0.15 s (as fast as pushes count).</summary>
+        public static Style Sharp => new(0.1f, 0.1f, 0.15f);
+
+        /// <summary>A good human: 0.15 s margin, a step per 0.15 s, a counted push per 0.2 s.</summary>
+        public static Style Human => new(0.15f, 0.15f, 0.2f);
     }
 
-    private static int SquareOf(Seg s) => s - Seg.Player0;
-
-    public static Result Play(bool gameA, int character, int games, int seed)
+    /// <summary>
+    /// Plays whole games of one mode and character; a game stops at the 999 ceiling or after an hour. A bot that
+    /// has found no safe way on for ten seconds takes more risk, as an impatient player does.
+    /// </summary>
+    public static Result Play(bool gameA, int character, int games, int seed, Style style)
     {
         using var host = HeadlessApp.Start("Moatrun", new HeadlessOptions
         {
@@ -57,73 +107,303 @@ public static class GameBot
         });
         var gmObj = host.Find("GameManager");
         var gm = gmObj.GetComponent<GamePlayManager>()!;
-        var pl = gmObj.GetComponent<PlayerManager>()!;
-        var en = gmObj.GetComponent<EnemyManager>()!;
-        var dp = gmObj.GetComponent<DisplayManager>()!;
-        var sm = gmObj.GetComponent<ScoreManager>()!;
         host.Find("PlayData").GetComponent<PlayData>()!.selectCharacterNum = character;
         host.Step();
-        var total = 0L;
-        var best = 0;
+        var rnd = new Random(seed);
+        var scores = new List<int>();
+        var deaths = new Dictionary<string, int>();
+        var capped = 0;
         var seconds = 0.0;
-        const float dt = 1 / 60f;
         for (var game = 0; game < games; game++)
         {
+            var bot = new GameBot(!gameA, (int)MathF.Round(style.ReactionSeconds / Dt),
+                Math.Clamp((int)MathF.Round(style.StepGapSeconds / (Dt * UnitFrames)), 1, MaxGapUnits),
+                Math.Clamp((int)MathF.Round(style.PushGapSeconds / (Dt * UnitFrames)), 3, MaxGapUnits), rnd, gm,
+                gmObj.GetComponent<PlayerManager>()!, gmObj.GetComponent<DisplayManager>()!,
+                gmObj.GetComponent<ScoreManager>()!, gmObj.GetComponent<LevelManager>()!);
             gm.PushButton(gameA ? ButtonStatus.Game_A : ButtonStatus.Game_B);
             var frames = 0;
-            while (gm.pStatus != PlayStatus.GameOver && frames < 60 * 60 * 30)
+            while (gm.pStatus != PlayStatus.GameOver && frames < 60 * 60 * 60 && bot.sm.GetScoreNum() < ScoreManager.ScoreMaxNum)
             {
-                if (gm.IsPlayStatusGamePlay()) Decide(gm, pl, en, dp, !gameA);
-                host.Step(dt);
+                var where = bot.pl.GetPlayerSegment();
+                var misses = gm.missCounter;
+                bot.BeforeFrame();
+                host.Step(Dt);
+                bot.AfterFrame();
+                if (gm.missCounter != misses)
+                {
+                    var key = $"{where}->{bot.pl.GetPlayerSegment()}";
+                    deaths[key] = deaths.GetValueOrDefault(key) + 1;
+                }
                 frames++;
             }
-            seconds += frames * dt;
-            total += sm.GetScoreNum();
-            best = Math.Max(best, sm.GetScoreNum());
+            if (bot.sm.GetScoreNum() >= ScoreManager.ScoreMaxNum) capped++;
+            seconds += frames * Dt;
+            scores.Add(bot.sm.GetScoreNum());
+            // Leave the finished (or stopped) game for the clock.
+            gm.PushButton(ButtonStatus.Acl);
+            host.Step(Dt);
         }
-        return new Result(gameA ? "Game A" : "Game B", character, games, total / (double)games, best, seconds / 60 / games);
-    }
-
-    private static void Decide(GamePlayManager gm, PlayerManager pl, EnemyManager en, DisplayManager dp, bool gameB)
-    {
-        var here = SquareOf(pl.GetPlayerSegment());
-        var margin = en.MoveTime * 0.5f;
-        var hereThreatened = here > 0 && Threatened(en, here, gameB, 0.12f);
-        if (here == 7)
-        {
-            if (hereThreatened)
-            {
-                if (!Threatened(en, 6, gameB, 0.12f) && dp.IsSegmentDisp(Seg.Spot7)) gm.PushButton(ButtonStatus.Right);
-                return;
-            }
-            if (pl.playerStatus.hashigoTimer <= 0) gm.PushButton(ButtonStatus.Left);
-            return;
-        }
-        var next = here + 1;
-        var spot = dp.GetSegmentElement(next + Seg.Player0).GetPlayerPositionSpot();
-        var nextDark = spot == Seg.None || dp.IsSegmentDisp(spot);
-        if (nextDark && !Threatened(en, next, gameB, margin) && !(next == 2 && Threatened2(en, gameB)))
-        {
-            gm.PushButton(ButtonStatus.Left);
-            return;
-        }
-        if (hereThreatened && here > 1)
-        {
-            var back = here - 1;
-            var backSpot = dp.GetSegmentElement(back + Seg.Player0).GetPlayerPositionSpot();
-            if ((backSpot == Seg.None || dp.IsSegmentDisp(backSpot)) && !Threatened(en, back, gameB, 0.12f)) gm.PushButton(ButtonStatus.Right);
-        }
-    }
-
-    // Square 2 is never caught standing, only stepped into while light 2 is on it.
-    private static bool Threatened2(EnemyManager en, bool gameB)
-    {
-        var e = en.enemy[0];
-        return e.lightNum == 2 || (NextPosition(e, gameB) == 2 && e.moveTimer < 0.1f);
+        var mean = 0.0;
+        foreach (var s in scores) mean += s;
+        var deathText = string.Join(", ", deaths.OrderByDescending(kv => kv.Value).Take(4).Select(kv => $"{kv.Key} x{kv.Value}"));
+        return new Result(gameA ? "Game A" : "Game B", character, games, mean / games, scores.Max(), scores.Min(),
+            seconds / 60 / games, capped, deathText);
     }
 
     public static void Print(Result r)
-        => Console.WriteLine($"bot {r.Mode}, character {r.Character}: {r.Games} games, mean score {r.MeanScore:F0}, best {r.BestScore}, {r.MeanMinutes:F1} min per game");
+        => Console.WriteLine($"bot {r.Mode}, character {r.Character}: {r.Games} games, mean {r.MeanScore:F0}, best {r.BestScore}, " +
+                             $"worst {r.WorstScore}, {r.ReachedCap} reached 999, {r.MeanMinutes:F1} min per game; misses at {r.Deaths}");
+
+    // ---- watching the panel ----
+
+    private int ShownPosition(int side)
+    {
+        var (lo, hi) = side == 0 ? (1, 6) : (7, 10);
+        for (var p = lo; p <= hi; p++)
+            if (!dp.IsSegmentDisp(BeamHead[p])) return p;
+        return pos[side];
+    }
+
+    private int FramesOfPeriod(int side)
+    {
+        var t = lv.GetMoveTime(sm.GetScoreNum(), gameB);
+        if (side == 1) t *= EnemyManager.MoveTimeHosei;
+        // Counted the way the light counts it: a countdown by the frame time until it is 0 or less.
+        var n = 0;
+        while (t > 0)
+        {
+            t -= Dt;
+            n++;
+        }
+        return n;
+    }
+
+    private int NextPosition(int side, int cur, int before)
+    {
+        if (side == 0)
+        {
+            if (gameB) return cur > 1 ? cur - 1 : 6;
+            if (cur == 1) return 2;
+            if (cur == 6) return 5;
+            return cur + (cur - before);
+        }
+        if (gameB) return cur < 10 ? cur + 1 : 7;
+        if (cur == 7) return 8;
+        if (cur == 10) return 9;
+        return cur + (cur - before);
+    }
+
+    private void BeforeFrame()
+    {
+        var playing = gm.IsPlayStatusGamePlay();
+        if (!playing)
+        {
+            wasPlaying = false;
+            return;
+        }
+        if (!wasPlaying)
+        {
+            // Play (re)starts: the first frame of a game, of a stage, or the end of a bonus blink.
+            if (pos[0] == 0)
+            {
+                for (var side = 0; side < 2; side++)
+                {
+                    pos[side] = prev[side] = ShownPosition(side);
+                    since[side] = 0;
+                    periodFrames[side] = FramesOfPeriod(side);
+                }
+            }
+            if (pl.GetPlayerSegment() == Seg.Player0) stageFrames = 0;
+            unitPhase = 0;
+            wasPlaying = true;
+        }
+        if (unitPhase == 0) Decide();
+        unitPhase = (unitPhase + 1) % UnitFrames;
+    }
+
+    private void AfterFrame()
+    {
+        if (!wasPlaying) return;
+        // The frame just run counted the lights down only if play was still on when they updated; a miss or a
+        // clear pressed before the frame stops them, and a new phase shows next frame.
+        stageFrames++;
+        for (var side = 0; side < 2; side++)
+        {
+            since[side]++;
+            var shown = ShownPosition(side);
+            if (shown == pos[side]) continue;
+            prev[side] = pos[side];
+            pos[side] = shown;
+            since[side] = 0;
+            periodFrames[side] = FramesOfPeriod(side);
+        }
+        if (pressCooldown > 0 && unitPhase == 0) pressCooldown--;
+        var progress = sm.GetScoreNum() * 100 + pl.playerStatus.hashigoCount * 10 + pl.playerStatus.hashigoSetCount;
+        if (progress != lastProgress)
+        {
+            lastProgress = progress;
+            sinceProgress = 0;
+        }
+        else sinceProgress++;
+    }
+
+    // ---- planning ----
+
+    private void Decide()
+    {
+        var here = pl.GetPlayerSegment() - Seg.Player0;
+        if (here is < 0 or > 7) return;
+        var perPiece = pl.GetHashigoSetCount();
+        var ladderMax = 3 * perPiece;
+        var ps = pl.playerStatus;
+        var progress = Math.Min(ladderMax, ps.hashigoCount * perPiece + (perPiece - ps.hashigoSetCount));
+
+        ForeseeLights();
+        MarkDanger();
+
+        var pCount = ladderMax + 1;
+        if (value.GetLength(0) != HorizonUnits + 1 || value.GetLength(1) != 8 * pCount)
+        {
+            value = new int[HorizonUnits + 1, 8 * pCount, MaxGapUnits];
+            next = new int[HorizonUnits + 1, 8 * pCount, MaxGapUnits];
+        }
+        // How long Wrigg may still stay on the gate before the nudge, in units.
+        var nudgeUnit = (int)((ForceMoveFrames - stageFrames) / UnitFrames) - 1;
+
+        for (var s = 0; s < 8; s++)
+            for (var p = 0; p < pCount; p++)
+                for (var cd = 0; cd < MaxGapUnits; cd++)
+                    value[HorizonUnits, s * pCount + p, cd] = p * 10 + (safeBeyond[s] ? s : 0);
+
+        for (var u = HorizonUnits - 1; u >= 0; u--)
+        {
+            for (var s = 0; s < 8; s++)
+            {
+                for (var p = 0; p < pCount; p++)
+                {
+                    for (var cd = 0; cd < MaxGapUnits; cd++)
+                    {
+                        var best = Dead;
+                        var choice = -1;
+                        // Wait.
+                        var waitOk = s == 0 ? u < nudgeUnit : !standBad[s, u];
+                        if (waitOk)
+                        {
+                            var v = value[u + 1, s * pCount + p, Math.Max(0, cd - 1)];
+                            if (v > best) { best = v; choice = 0; }
+                        }
+                        if (cd == 0)
+                        {
+                            // Towards the wall: a step, a ladder push, or the climb.
+                            if (s < 7)
+                            {
+                                var t = s + 1;
+                                if (!enterBad[t, u] && !standBad[t, u])
+                                {
+                                    var v = value[u + 1, t * pCount + p, StepGapUnits - 1];
+                                    if (v > best) { best = v; choice = 1; }
+                                }
+                            }
+                            else if (p == ladderMax)
+                            {
+                                var v = 100000 - u;
+                                if (v > best) { best = v; choice = 1; }
+                            }
+                            else if (!standBad[7, u])
+                            {
+                                var v = value[u + 1, 7 * pCount + p + 1, PushGapUnits - 1];
+                                if (v > best) { best = v; choice = 1; }
+                            }
+                            // Back towards the gate (never onto it).
+                            if (s >= 2)
+                            {
+                                var t = s - 1;
+                                if (!enterBad[t, u] && !standBad[t, u])
+                                {
+                                    var v = value[u + 1, t * pCount + p, StepGapUnits - 1];
+                                    if (v > best) { best = v; choice = 2; }
+                                }
+                            }
+                        }
+                        value[u, s * pCount + p, cd] = best;
+                        next[u, s * pCount + p, cd] = choice;
+                    }
+                }
+            }
+        }
+
+        var cd0 = Math.Min(MaxGapUnits - 1, pressCooldown);
+        var action = next[0, here * pCount + progress, cd0];
+        // One move on in five comes a moment late, when waiting is safe, so that no two games are alike.
+        var waitSafe = (here == 0 ? 0 < nudgeUnit : !standBad[here, 0]) && value[1, here * pCount + progress, Math.Max(0, cd0 - 1)] > Dead;
+        if (action == 1 && waitSafe && hesitation.Next(5) == 0) return;
+        if (action == 1)
+        {
+            gm.PushButton(ButtonStatus.Left);
+            pressCooldown = here == 7 ? PushGapUnits : StepGapUnits;
+        }
+        else if (action == 2)
+        {
+            gm.PushButton(ButtonStatus.Right);
+            pressCooldown = StepGapUnits;
+        }
+    }
+
+    private const int ForceMoveFrames = (int)(PlayerManager.ForceMoveTime * 60);
+
+    /// <summary>Where each light will stand, frame by frame from now, at the pace of the present score.</summary>
+    private void ForeseeLights()
+    {
+        for (var side = 0; side < 2; side++)
+        {
+            var f = future[side];
+            var cur = pos[side];
+            var before = prev[side];
+            var period = FramesOfPeriod(side);
+            // The move in progress counts from the last one seen, at the period it started with.
+            var nextStep = Math.Max(1, periodFrames[side] - since[side]);
+            for (var i = 0; i < f.Length; i++)
+            {
+                if (i == nextStep)
+                {
+                    var n = NextPosition(side, cur, before);
+                    before = cur;
+                    cur = n;
+                    nextStep += period;
+                }
+                f[i] = cur;
+            }
+        }
+    }
+
+    /// <summary>For each square and planning unit: standing there, or stepping in, is too close to a beam.</summary>
+    private void MarkDanger()
+    {
+        // Stuck for 10 s: half the margin; for 20 s: none.
+        var m = sinceProgress < 600 ? marginFrames : sinceProgress < 1200 ? marginFrames / 2 : 0;
+        for (var s = 1; s < 8; s++)
+        {
+            var f = future[SideOf[s]];
+            for (var u = 0; u <= HorizonUnits; u++)
+            {
+                var start = u * UnitFrames;
+                var stand = false;
+                if (CatchPos[s] != 0)
+                    for (var i = start + 1; i <= start + UnitFrames + m && !stand; i++) stand = f[i] == CatchPos[s];
+                standBad[s, u] = stand;
+                // Stepping in: the spot must be dark now, and stay dark a reaction time either side.
+                var enter = f[start] == EntryPos[s];
+                for (var i = Math.Max(0, start - m); i <= start + m && !enter; i++) enter = f[i] == EntryPos[s];
+                if (start < m && since[SideOf[s]] < m - start && prev[SideOf[s]] == EntryPos[s]) enter = true;
+                enterBad[s, u] = enter;
+            }
+            var beyond = true;
+            for (var i = HorizonUnits * UnitFrames; i < f.Length && beyond; i++) beyond = CatchPos[s] == 0 || f[i] != CatchPos[s];
+            safeBeyond[s] = beyond;
+        }
+        safeBeyond[0] = true;
+    }
 }
 
 /// <summary>Audio channels that keep their state and remember nothing, so that frames measure the game alone.</summary>

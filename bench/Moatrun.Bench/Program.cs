@@ -1,6 +1,7 @@
 using Moatrun.Bench;
 
 // Frame cost benchmarks. Run in Release: dotnet run -c Release --project bench/Moatrun.Bench [engine|game|bot|all|window]
+// "bot [games] [sharp|human]" plays Game A and B with characters 0, 1, 4 and 5.
 // "window" opens real windows (under xvfb-run -a on a machine without a display) and is not part of "all".
 var which = args.Length > 0 ? args[0] : "all";
 Console.WriteLine($"Moatrun frame benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
@@ -13,10 +14,14 @@ if (which is "all" or "game")
 }
 if (which is "all" or "bot")
 {
-    foreach (var c in new[] { 0, 5 })
+    var games = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+    var style = args.Length > 2 && args[2] == "sharp" ? GameBot.Style.Sharp : GameBot.Style.Human;
+    Console.WriteLine($"bot: reaction margin {style.ReactionSeconds:F2} s, a step per {style.StepGapSeconds:F2} s, a counted push per {style.PushGapSeconds:F2} s");
+    foreach (var c in new[] { 0, 1, 4, 5 })
     {
-        GameBot.Print(GameBot.Play(gameA: true, c, games: 5, seed: 1));
-        GameBot.Print(GameBot.Play(gameA: false, c, games: 5, seed: 1));
+        var modes = args.Length > 3 ? args[3] : "AB";
+        if (modes.Contains('A')) GameBot.Print(GameBot.Play(gameA: true, c, games, seed: 1, style));
+        if (modes.Contains('B')) GameBot.Print(GameBot.Play(gameA: false, c, games, seed: 1, style));
     }
 }
 if (which is "window") WindowFrames.Run();

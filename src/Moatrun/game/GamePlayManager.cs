@@ -70,7 +70,8 @@ public sealed class GamePlayManager : Component
 
     private void setDamageDisplay(bool reflectorOn)
     {
-        var plate = Find("Hanshaban");
+        // The plate may be laid out hidden; it is looked for whether it is shown or not, or it could never appear.
+        var plate = App.FindIncludingInactive("Hanshaban");
         if (plate == null) return;
         if (reflectorOn)
         {

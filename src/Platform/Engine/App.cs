@@ -170,9 +170,9 @@ public sealed class App : IDisposable
             }
             return null;
         }
-        foreach (var r in roots)
+        for (var i = 0; i < roots.Count; i++)
         {
-            var hit = FindIn(r, nameOrPath);
+            var hit = FindIn(roots[i], nameOrPath, includeInactive: false);
             if (hit != null) return hit;
         }
         return null;
@@ -180,13 +180,15 @@ public sealed class App : IDisposable
 
     private static bool IsLive(SceneObject o) => !o.IsDestroyed && !o.PendingDestroy;
 
-    private static SceneObject? FindIn(SceneObject o, string name)
+    // Lookups run in frames, so they walk the tree by index: no enumerators, no closures.
+    private static SceneObject? FindIn(SceneObject o, string name, bool includeInactive)
     {
-        if (!IsLive(o) || !o.ActiveSelf) return null;
+        if (!IsLive(o) || (!includeInactive && !o.ActiveSelf)) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var hit = FindIn(c, name);
+            var hit = FindIn(children[i], name, includeInactive);
             if (hit != null) return hit;
         }
         return null;
@@ -195,16 +197,8 @@ public sealed class App : IDisposable
     /// <summary>Finds an object by name even when it or a parent is inactive.</summary>
     public SceneObject? FindIncludingInactive(string name)
     {
-        SceneObject? Walk(SceneObject o)
-        {
-            if (!IsLive(o)) return null;
-            if (o.Name == name) return o;
-            foreach (var c in o.Children)
-                if (Walk(c) is { } hit) return hit;
-            return null;
-        }
-        foreach (var r in roots)
-            if (Walk(r) is { } hit) return hit;
+        for (var i = 0; i < roots.Count; i++)
+            if (FindIn(roots[i], name, includeInactive: true) is { } hit) return hit;
         return null;
     }
 
@@ -331,15 +325,17 @@ public sealed class App : IDisposable
     public Button? ButtonAt(System.Numerics.Vector2 p)
     {
         Button? hit = null;
-        void Walk(SceneObject o)
-        {
-            if (!o.ActiveSelf || o.IsDestroyed) return;
-            var b = o.GetComponent<Button>();
-            if (b != null && IsUsable(b) && o.WorldRect.Contains(p)) hit = b;
-            foreach (var c in o.Children) Walk(c);
-        }
-        foreach (var r in roots) Walk(r);
+        for (var i = 0; i < roots.Count; i++) ButtonIn(roots[i], p, ref hit);
         return hit;
+    }
+
+    private static void ButtonIn(SceneObject o, System.Numerics.Vector2 p, ref Button? hit)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var b = o.GetComponent<Button>();
+        if (b != null && IsUsable(b) && o.WorldRect.Contains(p)) hit = b;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) ButtonIn(children[i], p, ref hit);
     }
 
     // ---- the frame ----

@@ -52,6 +52,23 @@ public class LevelTableTests
         Assert.InRange(g.Lv.GetMoveTime(999, false), 0.25f, 0.4f);
     }
 
+    // The wall square is caught by the left light on position 10. Once Wrigg stands at the wall, the left light
+    // stays off it for four of its steps in Game A (it turns at 7 and must not be on 9 while he passes square 6)
+    // and for three in Game B (it comes round 7, 8, 9, 10). Even at the fastest pace of the table those steps must
+    // leave time for a whole ladder at the push gate plus a moment to react; otherwise the only way over is
+    // piecemeal, with retreats past two more beams, which no one can keep up at that speed.
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 3)]
+    public void At_the_fastest_pace_the_wall_stays_dark_long_enough_for_a_whole_ladder(bool gameB, int stepsAway)
+    {
+        using var g = new GameScene();
+        var fastest = g.Lv.GetMoveTime(999, gameB);
+        var away = stepsAway * fastest * EnemyManager.MoveTimeHosei;
+        var ladder = 9 * g.Lv.GetHashigoSetEnableTime(fastest);
+        Assert.True(away >= ladder + 0.1f, $"{(gameB ? "Game B" : "Game A")}: the wall is dark {away:F2} s, a ladder takes {ladder:F2} s");
+    }
+
     [Fact]
     public void A_table_whose_first_threshold_is_above_zero_gives_the_last_row_below_it()
     {

@@ -44,11 +44,16 @@ public class ScoringTests
             Assert.Equal(last, g.Lit("MissText"));
         }
         Assert.Equal(PlayStatus.Bonus, g.Gm.pStatus);
-        g.Advance(0.05f);
+        for (var f = 0; f < 3; f++)
+        {
+            g.Step();
+            if (g.Lit("Miss0") != last) changes++;
+            last = g.Lit("Miss0");
+        }
         Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
         Assert.Equal(gots + 3 + 9, g.SoundCount("got"));
         Assert.False(g.Lit("Miss0") || g.Lit("Miss1") || g.Lit("Miss2") || g.Lit("MissText"));
-        Assert.True(changes >= 8);
+        Assert.Equal(9, changes);
         Assert.Equal(Segment.Player7, g.Pl.GetPlayerSegment());
         Assert.Equal(1, g.Pl.playerStatus.hashigoCount);
     }
