@@ -29,8 +29,11 @@ internal sealed partial class GameSession : IDisposable
         Window = display.FindWindow("Moatrun", TimeSpan.FromSeconds(20));
         // Without a window manager the keys go to the window under the pointer: keep it over the window.
         display.Xdo("mousemove", "--window", Window, "4", "4");
-        // A first picture says the frames run; by then the window has the size the game gave it.
-        Capture("first-frame").Shot.Dispose();
+        // A first picture says the frames run; by then the window has the size the game gave it. A window that has
+        // only just appeared may not take keys yet, so the key is pressed again until a picture comes.
+        Capture("first-frame", seconds: 20, pressAgainEvery: 1).Shot.Dispose();
+        Thread.Sleep(300);
+        foreach (var stray in Directory.GetFiles(WorkDir, "*.png")) File.Delete(stray);
         (Width, Height) = display.WindowSize(Window);
         Move(640, 8);
     }
@@ -69,14 +72,20 @@ internal sealed partial class GameSession : IDisposable
     public void Key(string key) => display.Xdo("key", key);
 
     /// <summary>Presses F12 and waits for the game's screenshot file; returns its name and the picture.</summary>
-    public (string Name, Shot Shot) Capture(string label, double seconds = 10)
+    public (string Name, Shot Shot) Capture(string label, double seconds = 10, double pressAgainEvery = 0)
     {
         var pressed = DateTime.Now;
         // The pointer over the window: without a window manager the keyboard goes to the window under it.
         display.Xdo("key", "F12");
         var sw = Stopwatch.StartNew();
+        var lastPress = 0.0;
         while (true)
         {
+            if (pressAgainEvery > 0 && sw.Elapsed.TotalSeconds - lastPress > pressAgainEvery)
+            {
+                lastPress = sw.Elapsed.TotalSeconds;
+                display.Xdo("key", "F12");
+            }
             foreach (var f in Directory.GetFiles(WorkDir, "*.png"))
             {
                 if (!SizeSettled(f)) continue;
