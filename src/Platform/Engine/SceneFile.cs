@@ -150,14 +150,14 @@ internal sealed class SceneFile
 
     private ObjectSpec ReadObject(ContentStore content, ComponentRegistry registry, JsonElement e, ObjectSpec? parent)
     {
-        var spec = new ObjectSpec();
+        var node = new ObjectSpec();
         if (e.ValueKind != JsonValueKind.Object)
             throw Fail(parent, "each entry of 'objects' and 'children' must be a JSON object");
         if (!e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(n.GetString()))
             throw Fail(parent, $"an object {(parent == null ? "at the top" : "among the children")} has no name");
-        spec.Name = n.GetString()!;
-        if (spec.Name.Contains('/')) throw Fail(parent, $"object name '{spec.Name}' may not contain '/'");
-        spec.Path = parent == null ? spec.Name : parent.Path + "/" + spec.Name;
+        node.Name = n.GetString()!;
+        if (node.Name.Contains('/')) throw Fail(parent, $"object name '{node.Name}' may not contain '/'");
+        node.Path = parent == null ? node.Name : parent.Path + "/" + node.Name;
 
         foreach (var p in e.EnumerateObject())
         {
@@ -166,76 +166,76 @@ internal sealed class SceneFile
                 switch (p.Name)
                 {
                     case "name": break;
-                    case "active": spec.Active = ReadBool(p.Value); break;
-                    case "rect": ReadRect(spec, p.Value); break;
-                    case "image": spec.Image = ReadImage(content, spec, p.Value); break;
-                    case "text": spec.Text = ReadText(spec, p.Value); break;
+                    case "active": node.Active = ReadBool(p.Value); break;
+                    case "rect": ReadRect(node, p.Value); break;
+                    case "image": node.Image = ReadImage(content, node, p.Value); break;
+                    case "text": node.Text = ReadText(node, p.Value); break;
                     case "button": break; // after the components, which its handlers may name
                     case "components": break;
                     case "children": break;
-                    default: throw Fail(spec, $"unknown entry '{p.Name}'");
+                    default: throw Fail(node, $"unknown entry '{p.Name}'");
                 }
             }
             catch (FormatException x)
             {
-                throw Fail(spec, $"'{p.Name}': {x.Message}");
+                throw Fail(node, $"'{p.Name}': {x.Message}");
             }
         }
         if (e.TryGetProperty("components", out var comps))
         {
-            if (comps.ValueKind != JsonValueKind.Array) throw Fail(spec, "'components' must be an array");
-            foreach (var c in comps.EnumerateArray()) spec.Components.Add(ReadComponent(content, registry, spec, c));
+            if (comps.ValueKind != JsonValueKind.Array) throw Fail(node, "'components' must be an array");
+            foreach (var c in comps.EnumerateArray()) node.Components.Add(ReadComponent(content, registry, node, c));
         }
-        if (e.TryGetProperty("button", out var b)) spec.Button = ReadButton(registry, spec, b);
+        if (e.TryGetProperty("button", out var b)) node.Button = ReadButton(registry, node, b);
         if (e.TryGetProperty("children", out var children))
         {
-            if (children.ValueKind != JsonValueKind.Array) throw Fail(spec, "'children' must be an array");
-            foreach (var c in children.EnumerateArray()) spec.Children.Add(ReadObject(content, registry, c, spec));
+            if (children.ValueKind != JsonValueKind.Array) throw Fail(node, "'children' must be an array");
+            foreach (var c in children.EnumerateArray()) node.Children.Add(ReadObject(content, registry, c, node));
         }
-        return spec;
+        return node;
     }
 
-    private void ReadRect(ObjectSpec spec, JsonElement e)
+    private void ReadRect(ObjectSpec node, JsonElement e)
     {
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "anchor": spec.Rect.Anchor = ReadVector(p.Value); break;
-                case "pivot": spec.Rect.Pivot = ReadVector(p.Value); break;
-                case "size": spec.Rect.Size = ReadVector(p.Value); break;
-                case "pos": spec.Rect.AnchoredPosition = ReadVector(p.Value); break;
-                case "scale": spec.Rect.Scale = ReadFloat(p.Value); break;
-                default: throw Fail(spec, $"unknown rect entry '{p.Name}' (anchor, pivot, size, pos, scale)");
+                case "anchor": node.Rect.Anchor = ReadVector(p.Value); break;
+                case "pivot": node.Rect.Pivot = ReadVector(p.Value); break;
+                case "size": node.Rect.Size = ReadVector(p.Value); break;
+                case "pos": node.Rect.AnchoredPosition = ReadVector(p.Value); break;
+                case "scale": node.Rect.Scale = ReadFloat(p.Value); break;
+                default: throw Fail(node, $"unknown rect entry '{p.Name}' (anchor, pivot, size, pos, scale)");
             }
         }
     }
 
-    private ImageSpec ReadImage(ContentStore content, ObjectSpec spec, JsonElement e)
+    private ImageSpec ReadImage(ContentStore content, ObjectSpec node, JsonElement e)
     {
         var img = new ImageSpec();
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "picture": img.Picture = p.Value.ValueKind == JsonValueKind.Null ? null : LoadContent(spec, () => content.GetPicture(ReadString(p.Value))); break;
-                case "color": img.Color = ReadColor(spec, p.Value); break;
+                case "picture": img.Picture = p.Value.ValueKind == JsonValueKind.Null ? null : LoadContent(node, () => content.GetPicture(ReadString(p.Value))); break;
+                case "color": img.Color = ReadColor(node, p.Value); break;
                 case "enabled": img.Enabled = ReadBool(p.Value); break;
                 case "preserveAspect": img.PreserveAspect = ReadBool(p.Value); break;
                 case "flipAlpha": img.FlipAlpha = ReadFloat(p.Value); break;
                 case "shadow":
                     if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 3)
-                        throw Fail(spec, "image shadow is [dx, dy, strength]");
+                        throw Fail(node, "image shadow is [dx, dy, strength]");
                     img.ShadowOffset = new Vector2(ReadFloat(p.Value[0]), ReadFloat(p.Value[1]));
                     img.ShadowStrength = ReadFloat(p.Value[2]);
                     break;
-                default: throw Fail(spec, $"unknown image entry '{p.Name}' (picture, color, enabled, preserveAspect, flipAlpha, shadow)");
+                default: throw Fail(node, $"unknown image entry '{p.Name}' (picture, color, enabled, preserveAspect, flipAlpha, shadow)");
             }
         }
         return img;
     }
 
-    private TextSpec ReadText(ObjectSpec spec, JsonElement e)
+    private TextSpec ReadText(ObjectSpec node, JsonElement e)
     {
         var t = new TextSpec();
         foreach (var p in e.EnumerateObject())
@@ -244,53 +244,53 @@ internal sealed class SceneFile
             {
                 case "text": t.Value = ReadString(p.Value); break;
                 case "fontSize": t.FontSize = ReadFloat(p.Value); break;
-                case "color": t.Color = ReadColor(spec, p.Value); break;
+                case "color": t.Color = ReadColor(node, p.Value); break;
                 case "align":
                     if (!Enum.TryParse(ReadString(p.Value), true, out t.Align))
-                        throw Fail(spec, $"text align '{p.Value}' is not one of Left, Center, Right");
+                        throw Fail(node, $"text align '{p.Value}' is not one of Left, Center, Right");
                     break;
                 case "enabled": t.Enabled = ReadBool(p.Value); break;
-                default: throw Fail(spec, $"unknown text entry '{p.Name}' (text, fontSize, color, align, enabled)");
+                default: throw Fail(node, $"unknown text entry '{p.Name}' (text, fontSize, color, align, enabled)");
             }
         }
         return t;
     }
 
-    private ButtonSpec ReadButton(ComponentRegistry registry, ObjectSpec spec, JsonElement e)
+    private ButtonSpec ReadButton(ComponentRegistry registry, ObjectSpec node, JsonElement e)
     {
         var b = new ButtonSpec();
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "onPointerDown": b.Down = ReadHandlers(registry, spec, p.Value); break;
-                case "onPointerUp": b.Up = ReadHandlers(registry, spec, p.Value); break;
-                case "onClick": b.Click = ReadHandlers(registry, spec, p.Value); break;
+                case "onPointerDown": b.Down = ReadHandlers(registry, node, p.Value); break;
+                case "onPointerUp": b.Up = ReadHandlers(registry, node, p.Value); break;
+                case "onClick": b.Click = ReadHandlers(registry, node, p.Value); break;
                 case "interactable": b.Interactable = ReadBool(p.Value); break;
                 case "key":
                     if (!Enum.TryParse(ReadString(p.Value), false, out b.Shortcut) || b.Shortcut is Key.None or Key.Count)
-                        throw Fail(spec, $"button key '{p.Value}' is not a known key");
+                        throw Fail(node, $"button key '{p.Value}' is not a known key");
                     break;
                 case "gamepad": b.Gamepad = ReadInt(p.Value); break;
-                default: throw Fail(spec, $"unknown button entry '{p.Name}' (onPointerDown, onPointerUp, onClick, interactable, key, gamepad)");
+                default: throw Fail(node, $"unknown button entry '{p.Name}' (onPointerDown, onPointerUp, onClick, interactable, key, gamepad)");
             }
         }
         return b;
     }
 
     /// <summary>One handler, or an array of them called in order.</summary>
-    private List<HandlerSpec> ReadHandlers(ComponentRegistry registry, ObjectSpec spec, JsonElement e)
+    private List<HandlerSpec> ReadHandlers(ComponentRegistry registry, ObjectSpec node, JsonElement e)
     {
         var list = new List<HandlerSpec>();
         if (e.ValueKind == JsonValueKind.Array)
-            foreach (var h in e.EnumerateArray()) list.Add(ReadHandler(registry, spec, h));
+            foreach (var h in e.EnumerateArray()) list.Add(ReadHandler(registry, node, h));
         else
-            list.Add(ReadHandler(registry, spec, e));
+            list.Add(ReadHandler(registry, node, e));
         return list;
     }
 
     /// <summary>"Component.Method", "Object:Component.Method", with an optional argument "Component.Method(3)".</summary>
-    private HandlerSpec ReadHandler(ComponentRegistry registry, ObjectSpec spec, JsonElement e)
+    private HandlerSpec ReadHandler(ComponentRegistry registry, ObjectSpec node, JsonElement e)
     {
         var text = ReadString(e);
         var h = new HandlerSpec { Text = text };
@@ -301,49 +301,49 @@ internal sealed class SceneFile
             h.TargetObject = s[..colon];
             s = s[(colon + 1)..];
             if (!names.Contains(h.TargetObject.Split('/')[0]) && !names.Contains(h.TargetObject))
-                throw Fail(spec, $"handler '{text}' names object '{h.TargetObject}', which is not in this scene");
+                throw Fail(node, $"handler '{text}' names object '{h.TargetObject}', which is not in this scene");
         }
         string? arg = null;
         var paren = s.IndexOf('(');
         if (paren >= 0)
         {
-            if (!s.EndsWith(')')) throw Fail(spec, $"handler '{text}' has an unclosed argument");
+            if (!s.EndsWith(')')) throw Fail(node, $"handler '{text}' has an unclosed argument");
             arg = s[(paren + 1)..^1].Trim();
             s = s[..paren];
         }
         var dot = s.LastIndexOf('.');
-        if (dot <= 0) throw Fail(spec, $"handler '{text}' must read Component.Method");
+        if (dot <= 0) throw Fail(node, $"handler '{text}' must read Component.Method");
         var compName = s[..dot];
         var methodName = s[(dot + 1)..];
-        if (!registry.TryGet(compName, out var entry)) throw Fail(spec, $"handler '{text}': unknown component type '{compName}'");
+        if (!registry.TryGet(compName, out var entry)) throw Fail(node, $"handler '{text}': unknown component type '{compName}'");
         h.Component = entry;
         var candidates = entry.Type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
             .Where(m => m.Name == methodName && m.ReturnType == typeof(void) && m.GetParameters().Length == (arg == null ? 0 : 1))
             .ToList();
         if (candidates.Count == 0)
-            throw Fail(spec, $"handler '{text}': {compName} has no public method {methodName} taking {(arg == null ? "no argument" : "one argument")}");
+            throw Fail(node, $"handler '{text}': {compName} has no public method {methodName} taking {(arg == null ? "no argument" : "one argument")}");
         h.Method = candidates[0];
         if (arg != null)
         {
             var pt = h.Method.GetParameters()[0].ParameterType;
             try
             {
-                h.Argument = ConvertScalar(spec, pt, arg);
+                h.Argument = ConvertScalar(node, pt, arg);
             }
             catch (FormatException x)
             {
-                throw Fail(spec, $"handler '{text}': argument '{arg}': {x.Message}");
+                throw Fail(node, $"handler '{text}': argument '{arg}': {x.Message}");
             }
         }
         return h;
     }
 
-    private ComponentSpec ReadComponent(ContentStore content, ComponentRegistry registry, ObjectSpec spec, JsonElement e)
+    private ComponentSpec ReadComponent(ContentStore content, ComponentRegistry registry, ObjectSpec node, JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
-            throw Fail(spec, "each component needs a \"type\"");
+            throw Fail(node, "each component needs a \"type\"");
         var typeName = typeEl.GetString()!;
-        if (!registry.TryGet(typeName, out var entry)) throw Fail(spec, $"unknown component type '{typeName}'");
+        if (!registry.TryGet(typeName, out var entry)) throw Fail(node, $"unknown component type '{typeName}'");
         var cs = new ComponentSpec { Entry = entry };
         foreach (var p in e.EnumerateObject())
         {
@@ -352,30 +352,30 @@ internal sealed class SceneFile
                 case "type": break;
                 case "enabled": cs.Enabled = ReadBool(p.Value); break;
                 case "fields":
-                    if (p.Value.ValueKind != JsonValueKind.Object) throw Fail(spec, $"{typeName}: 'fields' must be an object");
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw Fail(node, $"{typeName}: 'fields' must be an object");
                     foreach (var f in p.Value.EnumerateObject())
                     {
                         if (!entry.Fields.TryGetValue(f.Name, out var field))
-                            throw Fail(spec, $"{typeName} has no field '{f.Name}'");
+                            throw Fail(node, $"{typeName} has no field '{f.Name}'");
                         try
                         {
                             if (IsLinkType(field.FieldType, out var link))
                             {
-                                ReadLink(spec, typeName, f.Name, f.Value, link);
+                                ReadLink(node, typeName, f.Name, f.Value, link);
                                 cs.Links.Add((field, link));
                             }
                             else
                             {
-                                cs.Values.Add((field, ReadValue(content, spec, field.FieldType, f.Value)));
+                                cs.Values.Add((field, ReadValue(content, node, field.FieldType, f.Value)));
                             }
                         }
                         catch (FormatException x)
                         {
-                            throw Fail(spec, $"{typeName}.{f.Name}: {x.Message}");
+                            throw Fail(node, $"{typeName}.{f.Name}: {x.Message}");
                         }
                     }
                     break;
-                default: throw Fail(spec, $"{typeName}: unknown entry '{p.Name}' (type, enabled, fields)");
+                default: throw Fail(node, $"{typeName}: unknown entry '{p.Name}' (type, enabled, fields)");
             }
         }
         return cs;
@@ -399,7 +399,7 @@ internal sealed class SceneFile
         return elem == typeof(SceneObject) || typeof(Component).IsAssignableFrom(elem);
     }
 
-    private void ReadLink(ObjectSpec spec, string typeName, string fieldName, JsonElement e, LinkSpec link)
+    private void ReadLink(ObjectSpec node, string typeName, string fieldName, JsonElement e, LinkSpec link)
     {
         void One(JsonElement v)
         {
@@ -410,7 +410,7 @@ internal sealed class SceneFile
             }
             var name = ReadString(v);
             if (!names.Contains(name.Split('/')[0]))
-                throw Fail(spec, $"{typeName}.{fieldName} names object '{name}', which is not in this scene");
+                throw Fail(node, $"{typeName}.{fieldName} names object '{name}', which is not in this scene");
             link.Names.Add(name);
         }
         if (link.IsArray || link.IsList)
@@ -424,7 +424,7 @@ internal sealed class SceneFile
         }
     }
 
-    private object? ReadValue(ContentStore content, ObjectSpec spec, Type t, JsonElement e)
+    private object? ReadValue(ContentStore content, ObjectSpec node, Type t, JsonElement e)
     {
         if (t.IsArray)
         {
@@ -432,7 +432,7 @@ internal sealed class SceneFile
             if (e.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array");
             var arr = Array.CreateInstance(et, e.GetArrayLength());
             var i = 0;
-            foreach (var v in e.EnumerateArray()) arr.SetValue(ReadValue(content, spec, et, v), i++);
+            foreach (var v in e.EnumerateArray()) arr.SetValue(ReadValue(content, node, et, v), i++);
             return arr;
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -440,15 +440,15 @@ internal sealed class SceneFile
             var et = t.GetGenericArguments()[0];
             if (e.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array");
             var list = (IList)Activator.CreateInstance(t)!;
-            foreach (var v in e.EnumerateArray()) list.Add(ReadValue(content, spec, et, v));
+            foreach (var v in e.EnumerateArray()) list.Add(ReadValue(content, node, et, v));
             return list;
         }
-        if (t == typeof(Picture)) return e.ValueKind == JsonValueKind.Null ? null : LoadContent(spec, () => content.GetPicture(ReadString(e)));
-        if (t == typeof(AudioClip)) return LoadContent(spec, () => content.GetAudioClip(ReadString(e)));
-        if (t == typeof(TextAsset)) return LoadContent(spec, () => content.GetText(ReadString(e)));
-        if (t == typeof(Color)) return ReadColor(spec, e);
+        if (t == typeof(Picture)) return e.ValueKind == JsonValueKind.Null ? null : LoadContent(node, () => content.GetPicture(ReadString(e)));
+        if (t == typeof(AudioClip)) return LoadContent(node, () => content.GetAudioClip(ReadString(e)));
+        if (t == typeof(TextAsset)) return LoadContent(node, () => content.GetText(ReadString(e)));
+        if (t == typeof(Color)) return ReadColor(node, e);
         if (t == typeof(Vector2)) return ReadVector(e);
-        if (e.ValueKind == JsonValueKind.String) return ConvertScalar(spec, t, e.GetString()!);
+        if (e.ValueKind == JsonValueKind.String) return ConvertScalar(node, t, e.GetString()!);
         if (t.IsEnum)
         {
             if (e.ValueKind != JsonValueKind.Number) throw new FormatException($"expected a name of {t.Name}");
@@ -462,7 +462,7 @@ internal sealed class SceneFile
         throw new FormatException($"fields of type {t.Name} cannot be set from a scene file");
     }
 
-    private object ConvertScalar(ObjectSpec spec, Type t, string s)
+    private object ConvertScalar(ObjectSpec node, Type t, string s)
     {
         if (t == typeof(string)) return s;
         if (t.IsEnum)
@@ -474,11 +474,11 @@ internal sealed class SceneFile
         if (t == typeof(int) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return i;
         if (t == typeof(float) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
         if (t == typeof(bool) && bool.TryParse(s, out var b)) return b;
-        _ = spec;
+        _ = node;
         throw new FormatException($"'{s}' is not a {t.Name}");
     }
 
-    private T LoadContent<T>(ObjectSpec spec, Func<T> load)
+    private T LoadContent<T>(ObjectSpec node, Func<T> load)
     {
         try
         {
@@ -486,7 +486,7 @@ internal sealed class SceneFile
         }
         catch (ContentException x)
         {
-            throw Fail(spec, x.Message);
+            throw Fail(node, x.Message);
         }
     }
 
@@ -512,13 +512,13 @@ internal sealed class SceneFile
         return new Vector2(ReadFloat(e[0]), ReadFloat(e[1]));
     }
 
-    private Color ReadColor(ObjectSpec? spec, JsonElement e)
+    private Color ReadColor(ObjectSpec? node, JsonElement e)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
             var s = e.GetString()!;
             if (Color.TryParseHex(s, out var c) || Color.TryParseName(s, out c)) return c;
-            throw Fail(spec, $"colour '{s}' is neither #rrggbb[aa] nor a colour name");
+            throw Fail(node, $"colour '{s}' is neither #rrggbb[aa] nor a colour name");
         }
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
         {
@@ -529,7 +529,7 @@ internal sealed class SceneFile
             }
             catch (FormatException) { }
         }
-        throw Fail(spec, "a colour is [r, g, b, a] with values 0..1, or \"#rrggbb\"");
+        throw Fail(node, "a colour is [r, g, b, a] with values 0..1, or \"#rrggbb\"");
     }
 
     // ---- making the objects ----
@@ -542,7 +542,7 @@ internal sealed class SceneFile
         var created = new List<SceneObject>();
         foreach (var r in roots) Make(app, r, null, made, links, buttons, created);
 
-        foreach (var (c, spec, field, link) in links)
+        foreach (var (c, node, field, link) in links)
         {
             var values = new List<object?>();
             foreach (var name in link.Names)
@@ -552,7 +552,7 @@ internal sealed class SceneFile
                     values.Add(null);
                     continue;
                 }
-                var target = Lookup(app, created, name) ?? throw Fail(spec, $"link to '{name}' found no object");
+                var target = Lookup(app, created, name) ?? throw Fail(node, $"link to '{name}' found no object");
                 if (link.ElementType == typeof(SceneObject))
                 {
                     values.Add(target);
@@ -562,7 +562,7 @@ internal sealed class SceneFile
                     Component? comp = null;
                     foreach (var x in target.Components)
                         if (link.ElementType.IsInstanceOfType(x)) { comp = x; break; }
-                    values.Add(comp ?? throw Fail(spec, $"{c.GetType().Name}.{field.Name}: object '{name}' has no {link.ElementType.Name}"));
+                    values.Add(comp ?? throw Fail(node, $"{c.GetType().Name}.{field.Name}: object '{name}' has no {link.ElementType.Name}"));
                 }
             }
             object? value;
@@ -585,11 +585,11 @@ internal sealed class SceneFile
             field.SetValue(c, value);
         }
 
-        foreach (var (button, obj, spec) in buttons)
+        foreach (var (button, obj, node) in buttons)
         {
-            button.OnPointerDown = Bind(app, created, obj, spec, spec.Button!.Down);
-            button.OnPointerUp = Bind(app, created, obj, spec, spec.Button.Up);
-            button.OnClick = Bind(app, created, obj, spec, spec.Button.Click);
+            button.OnPointerDown = Bind(app, created, obj, node, node.Button!.Down);
+            button.OnPointerUp = Bind(app, created, obj, node, node.Button.Up);
+            button.OnClick = Bind(app, created, obj, node, node.Button.Click);
         }
         return made;
     }
@@ -608,22 +608,22 @@ internal sealed class SceneFile
         return app.FindIncludingInactive(name);
     }
 
-    private Action? Bind(App app, List<SceneObject> created, SceneObject self, ObjectSpec spec, List<HandlerSpec>? handlers)
+    private Action? Bind(App app, List<SceneObject> created, SceneObject self, ObjectSpec node, List<HandlerSpec>? handlers)
     {
         if (handlers == null) return null;
         Action? all = null;
-        foreach (var h in handlers) all += BindOne(app, created, self, spec, h);
+        foreach (var h in handlers) all += BindOne(app, created, self, node, h);
         return all;
     }
 
-    private Action BindOne(App app, List<SceneObject> created, SceneObject self, ObjectSpec spec, HandlerSpec h)
+    private Action BindOne(App app, List<SceneObject> created, SceneObject self, ObjectSpec node, HandlerSpec h)
     {
         var target = h.TargetObject == null ? self : Lookup(app, created, h.TargetObject)
-            ?? throw Fail(spec, $"handler '{h.Text}': no object '{h.TargetObject}'");
+            ?? throw Fail(node, $"handler '{h.Text}': no object '{h.TargetObject}'");
         Component? comp = null;
         foreach (var x in target.Components)
             if (h.Component.Type.IsInstanceOfType(x)) { comp = x; break; }
-        if (comp == null) throw Fail(spec, $"handler '{h.Text}': object '{target.Name}' has no {h.Component.Name}");
+        if (comp == null) throw Fail(node, $"handler '{h.Text}': object '{target.Name}' has no {h.Component.Name}");
         if (h.Argument == null) return (Action)Delegate.CreateDelegate(typeof(Action), comp, h.Method);
         var pt = h.Method.GetParameters()[0].ParameterType;
         var actionType = typeof(Action<>).MakeGenericType(pt);
@@ -632,56 +632,56 @@ internal sealed class SceneFile
         return () => del.DynamicInvoke(arg);
     }
 
-    private void Make(App app, ObjectSpec spec, SceneObject? parent, List<Component> made,
+    private void Make(App app, ObjectSpec node, SceneObject? parent, List<Component> made,
         List<(Component, ObjectSpec, FieldInfo, LinkSpec)> links, List<(Button, SceneObject, ObjectSpec)> buttons, List<SceneObject> created)
     {
-        var o = app.NewObject(spec.Name, parent);
+        var o = app.NewObject(node.Name, parent);
         created.Add(o);
-        o.SetActive(spec.Active);
-        o.Rect.Anchor = spec.Rect.Anchor;
-        o.Rect.Pivot = spec.Rect.Pivot;
-        o.Rect.Size = spec.Rect.Size;
-        o.Rect.AnchoredPosition = spec.Rect.AnchoredPosition;
-        o.Rect.Scale = spec.Rect.Scale;
-        if (spec.Image != null)
+        o.SetActive(node.Active);
+        o.Rect.Anchor = node.Rect.Anchor;
+        o.Rect.Pivot = node.Rect.Pivot;
+        o.Rect.Size = node.Rect.Size;
+        o.Rect.AnchoredPosition = node.Rect.AnchoredPosition;
+        o.Rect.Scale = node.Rect.Scale;
+        if (node.Image != null)
         {
             var img = new Image
             {
-                Picture = spec.Image.Picture,
-                Color = spec.Image.Color,
-                Enabled = spec.Image.Enabled,
-                PreserveAspect = spec.Image.PreserveAspect,
-                FlipAlpha = spec.Image.FlipAlpha,
-                ShadowOffset = spec.Image.ShadowOffset,
-                ShadowStrength = spec.Image.ShadowStrength,
+                Picture = node.Image.Picture,
+                Color = node.Image.Color,
+                Enabled = node.Image.Enabled,
+                PreserveAspect = node.Image.PreserveAspect,
+                FlipAlpha = node.Image.FlipAlpha,
+                ShadowOffset = node.Image.ShadowOffset,
+                ShadowStrength = node.Image.ShadowStrength,
             };
             o.AttachComponent(img);
             made.Add(img);
         }
-        if (spec.Text != null)
+        if (node.Text != null)
         {
-            var t = new Text { FontSize = spec.Text.FontSize, Color = spec.Text.Color, Align = spec.Text.Align, Enabled = spec.Text.Enabled };
-            t.Value = spec.Text.Value;
+            var t = new Text { FontSize = node.Text.FontSize, Color = node.Text.Color, Align = node.Text.Align, Enabled = node.Text.Enabled };
+            t.Value = node.Text.Value;
             o.AttachComponent(t);
             made.Add(t);
         }
-        if (spec.Button != null)
+        if (node.Button != null)
         {
-            var b = new Button { Interactable = spec.Button.Interactable, Shortcut = spec.Button.Shortcut, GamepadButton = spec.Button.Gamepad };
+            var b = new Button { Interactable = node.Button.Interactable, Shortcut = node.Button.Shortcut, GamepadButton = node.Button.Gamepad };
             o.AttachComponent(b);
             made.Add(b);
-            buttons.Add((b, o, spec));
+            buttons.Add((b, o, node));
         }
-        foreach (var cs in spec.Components)
+        foreach (var cs in node.Components)
         {
             var c = cs.Entry.Create();
             c.Enabled = cs.Enabled;
             foreach (var (field, value) in cs.Values) field.SetValue(c, CloneIfMutable(value));
             o.AttachComponent(c);
             made.Add(c);
-            foreach (var (field, link) in cs.Links) links.Add((c, spec, field, link));
+            foreach (var (field, link) in cs.Links) links.Add((c, node, field, link));
         }
-        foreach (var child in spec.Children) Make(app, child, o, made, links, buttons, created);
+        foreach (var child in node.Children) Make(app, child, o, made, links, buttons, created);
     }
 
     /// <summary>Lists and arrays are copied, so two visits to a scene never share one.</summary>
