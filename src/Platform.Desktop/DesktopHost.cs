@@ -58,7 +58,7 @@ public static class DesktopHost
         try
         {
             var texts = new TextRenderer(atlas);
-            using var renderer = new SceneRenderer(pictures, texts, options.LayerCache);
+            using var renderer = new SceneRenderer(pictures, texts, options.LayerCache, log.Verbose ? log : null);
             var dialog = new DesktopDialog();
             var vibrator = new DesktopVibrator(Raylib.GetTime);
             var adverts = new HouseAdvertService();

@@ -82,11 +82,15 @@ public sealed class SceneRenderer : IDisposable
     private Color layerBackground;
     private readonly bool canBlit = Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
 
-    public SceneRenderer(PictureCache pictures, TextRenderer texts, bool useLayer = true)
+    private readonly ILog? debug;
+
+    /// <param name="debug">Where to note each painting of the layer, or null.</param>
+    public SceneRenderer(PictureCache pictures, TextRenderer texts, bool useLayer = true, ILog? debug = null)
     {
         this.pictures = pictures;
         this.texts = texts;
         LayerEnabled = useLayer;
+        this.debug = debug;
     }
 
     /// <summary>Whether unchanged drawings are kept in the layer; off, every frame draws everything.</summary>
@@ -378,13 +382,20 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         Raylib.BeginTextureMode(layer);
-        // Painted upside down: the rasteriser then meets every edge at the very position it does in the window,
-        // whose rows run the other way, so the layer's pixels are the window's to the last bit. Facing flips
-        // with it, so nothing is culled meanwhile.
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, 0, h, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
+        // Painted with its rows the way the window's run, top first: the rasteriser then meets every edge at the
+        // very position, and decides a pixel on an edge the same way, as in the window, so the layer's pixels are
+        // the window's to the last bit. With the origin at the upper left the projection stays as it is; without,
+        // the projection turns over, which places every edge the same but may settle a pixel whose centre lies
+        // exactly on an edge the other way. Facing turns with it, so nothing is culled meanwhile.
+        Rlgl.DrawRenderBatchActive();
+        var upperLeft = ClipControl.TrySet(upperLeft: true);
+        if (!upperLeft)
+        {
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, w, 0, h, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+        }
         Rlgl.DisableBackfaceCulling();
         // The layer is in framebuffer pixels; the drawings are in window units.
         var ppu = vp.PixelsPerUnit;
@@ -405,12 +416,14 @@ public sealed class SceneRenderer : IDisposable
         }
         for (var i = layerCount; i < layerTracks.Length && layerTracks[i] != null; i++) layerTracks[i] = null;
         Rlgl.DrawRenderBatchActive();
+        if (upperLeft) ClipControl.TrySet(upperLeft: false);
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         layerViewport = vp;
         layerBackground = background;
         LayerPaints++;
+        debug?.Debug($"layer painted: {layerCount} drawings in it, {itemCount - layerCount} over it");
     }
 
     private void CopyLayerToWindow()
@@ -439,6 +452,42 @@ public sealed class SceneRenderer : IDisposable
     // The binding of this one takes no arguments; the library's function takes the two rectangles' corners.
     [DllImport(Raylib.NativeLibName, CallingConvention = CallingConvention.Cdecl)]
     private static extern void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    /// <summary>Where clip space's origin maps to in a framebuffer, where the OpenGL library can say (glClipControl).</summary>
+    private static class ClipControl
+    {
+        private const string Library = "libGL.so.1";
+        private const int LowerLeft = 0x8CA1, UpperLeft = 0x8CA2, NegativeOneToOne = 0x935E, NumExtensions = 0x821D, Extensions = 0x1F03;
+        private static bool? available;
+
+        [DllImport(Library)] private static extern void glClipControl(int origin, int depth);
+        [DllImport(Library)] private static extern void glGetIntegerv(int name, out int value);
+        [DllImport(Library)] private static extern IntPtr glGetStringi(int name, uint index);
+
+        /// <summary>Sets the origin; false (and nothing done) where the context cannot.</summary>
+        public static bool TrySet(bool upperLeft)
+        {
+            available ??= Probe();
+            if (available != true) return false;
+            glClipControl(upperLeft ? UpperLeft : LowerLeft, NegativeOneToOne);
+            return true;
+        }
+
+        private static bool Probe()
+        {
+            try
+            {
+                glGetIntegerv(NumExtensions, out var n);
+                for (var i = 0; i < n; i++)
+                    if (Marshal.PtrToStringAnsi(glGetStringi(Extensions, (uint)i)) == "GL_ARB_clip_control") return true;
+                return false;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
+    }
 
     /// <summary>The canvas's scissor; <paramref name="pixels"/> scales window units to the target's pixels.</summary>
     private static void BeginCanvasScissor(Rectangle canvas, float pixels)
