@@ -96,12 +96,14 @@ public static class WindowFrames
     }
 
     /// <summary>The game scene through the desktop host, in clock mode or in a game kept going.</summary>
-    public static Result Game(bool play)
+    public static Result Game(bool play, bool layer = true, bool reflector = false)
     {
         var meter = new Meter(Warmup, Frames);
         GamePlayManager? gm = null;
         PlayerManager? pl = null;
         var data = Directory.CreateTempSubdirectory("moatrun-bench-").FullName;
+        // The old-LCD look under the reflector plate: one more picture over the whole LCD.
+        if (reflector) File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"ints\":{\"PLAYCOUNT\":1,\"LCD\":1,\"REFLECTOR\":1},\"strings\":{}}");
         try
         {
             var code = DesktopHost.Run(new DesktopOptions
@@ -113,6 +115,7 @@ public static class WindowFrames
                 WindowWidth = Width,
                 WindowHeight = Height,
                 FrameRateCap = 0,
+                LayerCache = layer,
                 AfterDraw = (app, frame) =>
                 {
                     if (play)
@@ -138,7 +141,7 @@ public static class WindowFrames
         {
             Directory.Delete(data, recursive: true);
         }
-        return meter.Result(play ? "game scene in the window, Game A play" : "game scene in the window, clock mode");
+        return meter.Result((play ? "game scene, Game A play" : "game scene, clock mode") + (reflector ? ", reflector" : "") + (layer ? "" : ", no layer"));
     }
 
     public static void Run()
@@ -146,15 +149,18 @@ public static class WindowFrames
         // Empty window before and after the game, to see the machine did not change speed meanwhile.
         var empty = EmptyWindow();
         Print(empty, empty);
-        var clock = Game(play: false);
-        Print(clock, empty);
-        var play = Game(play: true);
-        Print(play, empty);
+        // The scene drawn whole every frame, then with what stays the same kept in a layer.
+        Print(Game(play: false, layer: false), empty);
+        Print(Game(play: true, layer: false), empty);
+        Print(Game(play: false), empty);
+        Print(Game(play: true), empty);
+        Print(Game(play: true, layer: false, reflector: true), empty);
+        Print(Game(play: true, reflector: true), empty);
         var again = EmptyWindow();
         Print(again, empty);
         Console.WriteLine($"uncapped frames of {Width}x{Height}, {Frames} measured after {Warmup}; ratios against the first empty window");
     }
 
     private static void Print(Result r, Result empty)
-        => Console.WriteLine($"{r.Name,-42} wall {r.WallMicroseconds,8:F0} us/frame ({r.WallMicroseconds / empty.WallMicroseconds,4:F2}x)  cpu {r.CpuMicroseconds,8:F0} us/frame ({r.CpuMicroseconds / empty.CpuMicroseconds,4:F2}x)  {r.BytesPerFrame,8:F2} bytes/frame ({r.AllocatingFrames} frames allocated, at most {r.MostBytesInAFrame} bytes)");
+        => Console.WriteLine($"{r.Name,-48} wall {r.WallMicroseconds,8:F0} us/frame ({r.WallMicroseconds / empty.WallMicroseconds,4:F2}x)  cpu {r.CpuMicroseconds,8:F0} us/frame ({r.CpuMicroseconds / empty.CpuMicroseconds,4:F2}x)  {r.BytesPerFrame,8:F2} bytes/frame ({r.AllocatingFrames} frames allocated, at most {r.MostBytesInAFrame} bytes)");
 }

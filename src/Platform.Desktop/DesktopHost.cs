@@ -58,7 +58,7 @@ public static class DesktopHost
         try
         {
             var texts = new TextRenderer(atlas);
-            var renderer = new SceneRenderer(pictures, texts);
+            using var renderer = new SceneRenderer(pictures, texts, options.LayerCache, log.Verbose ? log : null);
             var dialog = new DesktopDialog();
             var vibrator = new DesktopVibrator(Raylib.GetTime);
             var adverts = new HouseAdvertService();
@@ -176,15 +176,12 @@ public static class DesktopHost
                 if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
                 texts.Atlas.Refresh();
                 var shake = vibrator.Offset(frames) * vp.Scale;
+                renderer.Update(app, vp, shake, frames);
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                // The bars, the background and the scene, each within their bounds.
+                renderer.Draw();
                 var canvas = vp.CanvasOnScreen;
                 Raylib.BeginScissorMode((int)MathF.Round(canvas.X + shake.X), (int)MathF.Round(canvas.Y + shake.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
-                // Inside the scissor a clear paints only the canvas, and costs far less than a quad over it.
-                var background = app.Camera.BackgroundColor;
-                if (background.A >= 1f) Raylib.ClearBackground(background.ToRaylib());
-                else Raylib.DrawRectangleRec(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height), background.ToRaylib());
-                renderer.Draw(app, vp, shake, frames);
                 dialog.Draw(texts, vp, shake);
                 advertView.Draw(texts, advert, vp, shake, frames);
                 Raylib.EndScissorMode();
@@ -197,6 +194,7 @@ public static class DesktopHost
                 {
                     pictures.Trim(frames);
                     texts.Sweep();
+                    renderer.Sweep();
                 }
             }
         }

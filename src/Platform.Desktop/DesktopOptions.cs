@@ -35,6 +35,12 @@ public sealed class DesktopOptions
     /// </summary>
     public int? FrameRateCap { get; init; }
 
+    /// <summary>
+    /// Whether drawings that stay the same are kept in a layer painted only when they change (the default), or
+    /// everything is drawn every frame (to compare, in benchmarks).
+    /// </summary>
+    public bool LayerCache { get; init; } = true;
+
     /// <summary>The font for labels; by default the first .ttf or .otf in the content folder's Fonts.</summary>
     public string? FontFile { get; init; }
 }

@@ -37,6 +37,9 @@ public sealed class TextLayout
     internal int BuiltGeneration = -1;
     internal object? BuiltRuns;
 
+    /// <summary>Rises with every build, so that a drawing made from this layout can tell it is out of date.</summary>
+    public int BuildNumber { get; private set; }
+
     /// <param name="runs">The label's runs.</param>
     /// <param name="scale">Multiplies every size (the object's scale on the canvas).</param>
     /// <param name="width">Width to wrap and align in; 0 or less: no wrapping, aligned on x = 0.</param>
@@ -44,6 +47,7 @@ public sealed class TextLayout
     public void Build(IReadOnlyList<TextRun> runs, float scale, float width, float height, TextAlign align, IGlyphMetrics metrics,
         Action<int>? useCodepoint = null)
     {
+        BuildNumber++;
         Count = 0;
         lineCount = 0;
         MaxSize = 0;

@@ -82,6 +82,38 @@ public sealed class TextRenderer
         }
     }
 
+    /// <summary>
+    /// The window rectangle that drawing a layout with <see cref="Draw"/> may touch, with room for the glyphs'
+    /// padding; false when it would draw nothing.
+    /// </summary>
+    public bool TryBounds(TextLayout l, Rect rect, Color color, in Viewport vp, Vector2 offset, out Rectangle bounds)
+    {
+        bounds = default;
+        var topLeft = vp.ToScreen(rect);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var glyphs = l.Glyphs;
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            if (g.Codepoint == ' ') continue;
+            var c = g.Color ?? color;
+            var a = g.Color.HasValue ? c.A * color.A : c.A;
+            if (a <= 0) continue;
+            // A glyph's quad lies within its cell, give or take its padding and a wide letter's overhang: half a
+            // size around the cell is ample.
+            var s = g.Size * vp.Scale;
+            var x = topLeft.X + g.X * vp.Scale + offset.X;
+            var y = topLeft.Y + g.Y * vp.Scale + offset.Y;
+            x0 = Math.Min(x0, x - s * 0.5f);
+            y0 = Math.Min(y0, y - s * 0.5f);
+            x1 = Math.Max(x1, x + s * 2f);
+            y1 = Math.Max(y1, y + s * 1.5f);
+        }
+        if (x1 < x0) return false;
+        bounds = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
     /// <summary>Forgets the layouts of labels that were destroyed.</summary>
     public void Sweep()
     {

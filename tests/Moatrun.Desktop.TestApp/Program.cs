@@ -11,6 +11,7 @@ public static class Program
         string? content = null, scene = null, dataDir = null, title = null;
         int? frames = null, width = null, height = null;
         var verbose = false;
+        var layer = true;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -19,7 +20,7 @@ public static class Program
                 case "--content": content = value; i++; break;
                 case "--scene": scene = value; i++; break;
                 case "--data-dir": dataDir = value; i++; break;
-                case "--capture-dir": CaptureOnKey.Folder = value; i++; break;
+                case "--capture-dir": CaptureOnKey.Folder = LayerProbe.Folder = value; i++; break;
                 case "--title": title = value; i++; break;
                 case "--frames": frames = int.Parse(value!, CultureInfo.InvariantCulture); i++; break;
                 case "--size":
@@ -29,6 +30,7 @@ public static class Program
                     i++;
                     break;
                 case "--verbose": verbose = true; break;
+                case "--no-layer": layer = false; break;
                 default:
                     Console.Error.WriteLine($"unknown argument {args[i]}");
                     return 2;
@@ -39,7 +41,8 @@ public static class Program
             .Register<CaptureOnKey>()
             .Register<QuitOnBack>()
             .Register<AllocationProbe>()
-            .Register<AudioProbe>();
+            .Register<AudioProbe>()
+            .Register<LayerProbe>();
         var code = DesktopHost.Run(new DesktopOptions
         {
             Scene = scene,
@@ -51,6 +54,7 @@ public static class Program
             WindowWidth = width,
             WindowHeight = height,
             Verbose = verbose,
+            LayerCache = layer,
         });
         Report.Line($"closed {code}");
         return code;
