@@ -117,7 +117,7 @@ public sealed partial class DisplayManager
     }
 
     public void DispMissText(bool dispFlag, bool lagFlag)
-        => Find(MissTextName)?.GetComponent<SegmentManager>()?.DispSegment(dispFlag, lagFlag);
+        => missTextElement?.DispSegment(dispFlag, lagFlag);
 
     public void DispAllMissUniCharacter(bool dispFlag, bool lagFlag)
     {

@@ -61,6 +61,7 @@ public sealed partial class DisplayManager : Component
     private readonly SegmentManager?[] missElements = new SegmentManager?[MissDispNum];
     private readonly SegmentManager?[] onpuElements = new SegmentManager?[OnpuDispNum];
     private SegmentManager? alarmCharElement;
+    private SegmentManager? missTextElement;
     private readonly Picture?[] numberPictures = new Picture?[10];
 
     public readonly string[] GameAllDispData =
@@ -120,6 +121,7 @@ public sealed partial class DisplayManager : Component
         }
         AlarmCharObj = Find(AlarmCharName);
         alarmCharElement = AlarmCharObj?.GetComponent<SegmentManager>();
+        missTextElement = Find(MissTextName)?.GetComponent<SegmentManager>();
 
         // The digit pictures are looked up once, so that showing a number every frame costs no lookup.
         for (var d = 0; d < 10; d++) numberPictures[d] = App.Content.GetPicture("Image/Number/" + d);
