@@ -23,6 +23,14 @@ public static class DesktopHost
             return 2;
         }
 
+        // Raylib does not survive a window system that is not there, so say so plainly before asking it for a window.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            log.Error("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset). Run it in a desktop session, or under xvfb-run.");
+            return 1;
+        }
+
         RaylibLogBridge.Install(log, options.Verbose);
         if (!options.Verbose) AlsaQuiet.Apply();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
