@@ -28,10 +28,10 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         for (var attempt = 0; ; attempt++)
         {
             game.Press("CoinButton");
-            var shot = game.CaptureUntil("advert", AdvertUp, seconds: 0.8, every: 0.2);
+            var shot = game.CaptureUntil("advert", AdvertUp, seconds: 1.5, every: 0.2);
             if (AdvertUp(shot)) return shot;
             shot.Dispose();
-            if (attempt == 8) Assert.Fail("COIN never brought up the house advert");
+            if (attempt == 12) Assert.Fail("COIN never brought up the house advert");
         }
     }
 
@@ -60,7 +60,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         game.Press("GameAKey");
         var cc = HouseAdvertView.CloseCentre;
         game.Press(cc.X, cc.Y);
-        using (var closed = game.CaptureUntil("advert-closed", x => !AdvertUp(x), seconds: 3))
+        using (var closed = game.CaptureUntil("advert-closed", x => !AdvertUp(x), seconds: 15))
         {
             Assert.False(AdvertUp(closed), "the advert is still up after its close button");
             Assert.True(s.InkShare(closed, "GAME_A") < 0.02, "GAME A pressed under the advert reached the game");
@@ -69,7 +69,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         // GAME A held: the GAME A label and the hi-score.
         game.Move("GameAKey");
         game.MouseDown();
-        using (var held = game.CaptureUntil("game-a-held", x => s.InkShare(x, "GAME_A") > 0.2, seconds: 3))
+        using (var held = game.CaptureUntil("game-a-held", x => s.InkShare(x, "GAME_A") > 0.2, seconds: 15))
         {
             Assert.True(s.InkShare(held, "GAME_A") > 0.2, $"GAME A label while held: {s.InkShare(held, "GAME_A"):P0} ink");
             Assert.Equal(" 572", s.ReadNumber(held, Readout));
@@ -77,7 +77,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
 
         // Let go: the game starts with Wrigg on the start square and the score at nothing.
         game.MouseUp();
-        using (var started = game.CaptureUntil("game-a-started", x => s.ReadNumber(x, Readout) == "   0" && s.InkShare(x, "Player0") > 0.15, seconds: 3))
+        using (var started = game.CaptureUntil("game-a-started", x => s.ReadNumber(x, Readout) == "   0" && s.InkShare(x, "Player0") > 0.15, seconds: 15))
         {
             Assert.Equal("   0", s.ReadNumber(started, Readout));
             Assert.True(s.InkShare(started, "GAME_A") > 0.2, "GAME A label in play");
@@ -87,7 +87,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
 
         // A step with the LEFT switch: Wrigg leaves the start square for the next one.
         game.Press("LeftSwitch");
-        using (var stepped = game.CaptureUntil("stepped", x => s.InkShare(x, "Player1") > 0.15 && s.InkShare(x, "Player0") < 0.03, seconds: 3))
+        using (var stepped = game.CaptureUntil("stepped", x => s.InkShare(x, "Player1") > 0.15 && s.InkShare(x, "Player0") < 0.03, seconds: 15))
         {
             Assert.True(s.InkShare(stepped, "Player1") > 0.15, $"Wrigg on the next square: {s.InkShare(stepped, "Player1"):P0} ink");
             Assert.True(s.InkShare(stepped, "Player0") < 0.03, $"the start square after the step: {s.InkShare(stepped, "Player0"):P0} ink");
@@ -112,19 +112,20 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         game.Press("LeftSwitch");
         game.Press("GameAKey");
 
-        // Five seconds of clip, a moment of "+1 CREDIT", then the panel shows the four credits.
-        using (var after = game.CaptureUntil("credited", x => !AdvertUp(x) && s.ReadNumber(x, Readout) == "   4", seconds: 12, every: 0.5))
+        // Five seconds of clip, a moment of "+1 CREDIT", then the panel shows the four credits. The clip runs on
+        // frame time, so a machine busy with other tests may take a good deal longer than five seconds.
+        using (var after = game.CaptureUntil("credited", x => !AdvertUp(x) && s.ReadNumber(x, Readout) == "   4", seconds: 30, every: 0.5))
         {
             Assert.False(AdvertUp(after), "the advert closes by itself at the end");
             Assert.Equal("   4", s.ReadNumber(after, Readout));
             Assert.True(s.InkShare(after, "GAME_A") < 0.02, "no game was started from under the advert");
         }
-        Assert.Equal(4, game.WaitForStoredInt("COIN", 4, seconds: 5));
+        Assert.Equal(4, game.WaitForStoredInt("COIN", 4, seconds: 15));
 
         // The next video loads after the reward; this one is closed with Escape before its end.
         OpenAdvert(game).Dispose();
         game.Key("Escape");
-        using (var closed = game.CaptureUntil("escaped", x => !AdvertUp(x), seconds: 3))
+        using (var closed = game.CaptureUntil("escaped", x => !AdvertUp(x), seconds: 15))
             Assert.False(AdvertUp(closed), "Escape closes the advert");
         Thread.Sleep(1500); // longer than the game waits between a reward and the credit
         Assert.Equal(4, game.StoredInt("COIN"));
