@@ -53,11 +53,6 @@ public static class GameProgram
             }
         }
         var content = new ContentStore(ContentStore.DefaultRoot);
-        if (scene != null && !content.HasScene(scene))
-        {
-            Console.Error.WriteLine($"moatrun: scene '{scene}' is not in the build");
-            return 2;
-        }
         scene ??= content.HasScene(TitleScene) ? TitleScene : content.HasScene(GameScene) ? GameScene : null;
         return Platform.Desktop.DesktopHost.Run(new Platform.Desktop.DesktopOptions
         {

@@ -14,7 +14,7 @@ public sealed class TextLayoutTests
     private static TextLayout Lay(string markup, float width, TextAlign align = TextAlign.Left, float size = 20, float height = 100)
     {
         var l = new TextLayout();
-        l.Build(RichText.Parse(markup, size, Color.Black), 1f, width, height, align, new Metrics());
+        l.Build(RichText.Parse(markup, size), 1f, width, height, align, new Metrics());
         return l;
     }
 

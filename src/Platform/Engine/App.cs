@@ -21,10 +21,6 @@ public sealed class App : IDisposable
     private readonly bool[] keysDown = new bool[(int)Key.Count];
     private readonly bool[] keysQueued = new bool[(int)Key.Count];
     private string? pendingScene;
-    private bool inFrame;
-
-    /// <summary>True between BeginFrame and the end of EndFrame.</summary>
-    public bool InFrame => inFrame;
     private int componentOrder;
 
     public App(DeviceServices services, ComponentRegistry registry, ContentStore content)
@@ -67,9 +63,6 @@ public sealed class App : IDisposable
             if (s.owner == owner && s.IsRunning) n++;
         return n;
     }
-
-    /// <summary>Raised after a scene has been loaded and awoken.</summary>
-    public event Action<string>? SceneLoaded;
 
     public void Enter() => current = this;
 
@@ -123,10 +116,7 @@ public sealed class App : IDisposable
                 c.Awake();
             }
         ProcessDestroys();
-        SceneLoaded?.Invoke(name);
     }
-
-    internal void AddRoot(SceneObject o) => roots.Add(o);
 
     internal SceneObject NewObject(string name, SceneObject? parent)
     {
@@ -135,9 +125,6 @@ public sealed class App : IDisposable
         else roots.Add(o);
         return o;
     }
-
-    /// <summary>Creates an empty object at run time.</summary>
-    public SceneObject CreateObject(string name, SceneObject? parent = null) => NewObject(name, parent);
 
     internal void RegisterComponent(Component c, bool awakeNow)
     {
@@ -355,7 +342,6 @@ public sealed class App : IDisposable
     {
         if (dt < 0 || float.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt));
         current = this;
-        inFrame = true;
         FrameCount++;
         DeltaTime = dt;
         Time += dt;
@@ -394,7 +380,6 @@ public sealed class App : IDisposable
         current = this;
         RunSequences(Wait.Kind.EndOfFrame);
         ProcessDestroys();
-        inFrame = false;
         if (pendingScene != null)
         {
             var name = pendingScene;

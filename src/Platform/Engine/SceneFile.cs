@@ -628,9 +628,12 @@ internal sealed class SceneFile
         var pt = h.Method.GetParameters()[0].ParameterType;
         var actionType = typeof(Action<>).MakeGenericType(pt);
         var del = Delegate.CreateDelegate(actionType, comp, h.Method);
-        var arg = h.Argument;
-        return () => del.DynamicInvoke(arg);
+        // Bound once here with its argument, so a press calls the method directly (no reflection, no boxing).
+        var bind = typeof(SceneFile).GetMethod(nameof(WithArgument), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(pt);
+        return (Action)bind.Invoke(null, [del, h.Argument])!;
     }
+
+    private static Action WithArgument<T>(Action<T> method, T argument) => () => method(argument);
 
     private void Make(App app, ObjectSpec node, SceneObject? parent, List<Component> made,
         List<(Component, ObjectSpec, FieldInfo, LinkSpec)> links, List<(Button, SceneObject, ObjectSpec)> buttons, List<SceneObject> created)

@@ -46,7 +46,7 @@ public sealed class Text : Component
     public int Version { get; private set; }
 
     /// <summary>The string split into runs of one size and colour, parsed once per change.</summary>
-    public IReadOnlyList<TextRun> Runs => runs ??= RichText.Parse(value, FontSize, Color);
+    public IReadOnlyList<TextRun> Runs => runs ??= RichText.Parse(value, FontSize);
 }
 
 /// <summary>A piece of a label with one size and colour. A null colour means the label's own colour.</summary>
@@ -58,7 +58,7 @@ public static class RichText
     /// Splits marked-up text into runs. Unknown or malformed tags are kept as plain text, so a stray '&lt;' in a
     /// label never swallows what follows.
     /// </summary>
-    public static List<TextRun> Parse(string s, float baseSize, Color baseColor)
+    public static List<TextRun> Parse(string s, float baseSize)
     {
         var result = new List<TextRun>();
         var sizes = new Stack<float>();
@@ -102,7 +102,6 @@ public static class RichText
             i++;
         }
         Flush(false);
-        _ = baseColor;
         return result;
     }
 

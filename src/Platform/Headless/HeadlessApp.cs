@@ -108,18 +108,6 @@ public sealed class HeadlessApp : IDisposable
         for (var i = 0; i < frames; i++) App.Step(dt);
     }
 
-    /// <summary>Runs frames until the condition holds, at most <paramref name="maxSeconds"/> of frame time.</summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds, float dt = 1 / 60f)
-    {
-        var frames = (int)Math.Ceiling(maxSeconds / dt);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            App.Step(dt);
-        }
-        return condition();
-    }
-
     /// <summary>An active object by name or path; a test that names a missing one fails here, clearly.</summary>
     public SceneObject Find(string nameOrPath)
         => App.Find(nameOrPath) ?? throw new InvalidOperationException($"No active object '{nameOrPath}' in scene {SceneName}.");

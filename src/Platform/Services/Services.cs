@@ -120,13 +120,6 @@ public sealed class FixedClock(DateTime start) : IClock
     private double elapsed;
     public DateTime Now => start.AddSeconds(elapsed);
     public void Advance(float seconds) => elapsed += seconds;
-
-    /// <summary>Moves the clock without running frames (a test jumping ahead).</summary>
-    public void Set(DateTime now)
-    {
-        start = now;
-        elapsed = 0;
-    }
 }
 
 /// <summary>Random integers from a seed, the same sequence every run.</summary>

@@ -164,7 +164,7 @@ public class SceneTests
     [Fact]
     public void Text_markup_splits_into_runs_and_keeps_what_it_does_not_understand()
     {
-        var runs = RichText.Parse("Hi <size=40>big</size> <color=#ff0000>red</color>\n<b>x < y", 24, Color.Black);
+        var runs = RichText.Parse("Hi <size=40>big</size> <color=#ff0000>red</color>\n<b>x < y", 24);
         Assert.Equal("Hi big red\n<b>x < y", RichText.Plain(runs));
         Assert.Contains(runs, r => r.Text == "big" && r.Size == 40);
         Assert.Contains(runs, r => r.Text == "red" && r.Color == new Color(1, 0, 0, 1));
