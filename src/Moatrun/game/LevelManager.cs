@@ -79,9 +79,17 @@ public sealed class LevelManager : Component
                 throw new SceneLoadException($"{fileName}: row {rowNumber}: field {field + 1} ({FieldNames[field]}) is missing.");
             var comma = line[start..].IndexOf(',');
             var piece = (comma < 0 ? line[start..] : line.Slice(start, comma)).Trim();
-            var ok = field == 0
-                ? int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out row.lvScore)
-                : float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) && Store(ref row, field, f);
+            bool ok;
+            if (field == 0)
+            {
+                ok = int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out row.lvScore);
+            }
+            else
+            {
+                ok = float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f);
+                if (field == 1) row.leftSpeed = f;
+                else row.rightSpeed = f;
+            }
             if (!ok)
                 throw new SceneLoadException($"{fileName}: row {rowNumber}: field {field + 1} ({FieldNames[field]}) '{piece.ToString()}' is not a number.");
             field++;
@@ -90,13 +98,6 @@ public sealed class LevelManager : Component
         if (!(row.rightSpeed > 0))
             throw new SceneLoadException($"{fileName}: row {rowNumber}: field 3 ({FieldNames[2]}) must be above 0 seconds.");
         return row;
-    }
-
-    private static bool Store(ref LevelData row, int field, float value)
-    {
-        if (field == 1) row.leftSpeed = value;
-        else row.rightSpeed = value;
-        return true;
     }
 
     private int SelectedCharacter => pd?.GetSelectCharacterNum() ?? 0;

@@ -16,11 +16,10 @@ public sealed class LcdLook : Component
     public override void Start()
     {
         var pd = Find("PlayData")?.GetComponent<PlayData>();
-        var old = pd != null && pd.IsLcdOn();
-        var flip = old ? OldFlip : NormalFlip;
+        var flip = pd != null && pd.IsLcdOn() ? OldFlip : NormalFlip;
         // The body mark is printed in the same ink as the segments.
         var mark = Find("Mark")?.GetComponent<Image>();
-        if (mark != null) mark.Color = old ? pd!.GetOldSegmentColor().WithAlpha(GameManager.DispOnAlphaColor_Old) : new Color(0.1f, 0.1f, 0.1f, 1f);
+        if (mark != null) mark.Color = SegmentManager.InkTint(pd);
         for (var s = DisplayManager.Segment.Player0; s <= DisplayManager.Segment.Light10; s++)
         {
             var image = Find(s.ToString())?.GetComponent<Image>();

@@ -26,6 +26,10 @@ public sealed class SegmentManager : Component
 
     private static readonly Color NormalTint = new(0.1f, 0.1f, 0.1f, 1.0f);
 
+    /// <summary>The ink of the LCD in the current look: near-black, or the old brown at half opacity.</summary>
+    public static Color InkTint(PlayData? pd)
+        => pd != null && pd.IsLcdOn() ? pd.GetOldSegmentColor().WithAlpha(GameManager.DispOnAlphaColor_Old) : NormalTint;
+
     public DisplayManager.Segment right;
     public DisplayManager.Segment left;
     public DisplayManager.Segment child_R;
@@ -71,8 +75,7 @@ public sealed class SegmentManager : Component
 
     public void initSegmentColor()
     {
-        var oldLook = pd != null && pd.IsLcdOn();
-        var tint = oldLook && pd != null ? pd.GetOldSegmentColor().WithAlpha(GameManager.DispOnAlphaColor_Old) : NormalTint;
+        var tint = InkTint(pd);
         if (segment.Image != null) segment.Image.Color = tint;
         else if (segment.Text != null) segment.Text.Color = tint;
     }
