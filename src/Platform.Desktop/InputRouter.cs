@@ -10,7 +10,7 @@ namespace Moatrun.Platform.Desktop;
 /// </summary>
 public sealed class InputRouter
 {
-    private const int GamepadButtons = 18;
+    private const int GamepadButtons = (int)PadButton.Count;
 
     private readonly App app;
     private readonly Button?[] heldByKey = new Button?[(int)Key.Count];
@@ -50,7 +50,7 @@ public sealed class InputRouter
                 app.QueueKeyDown(key);
                 if (heldByKey[k] == null)
                 {
-                    var b = FindButton(key, -1);
+                    var b = FindButton(key, PadButton.None);
                     if (b != null)
                     {
                         heldByKey[k] = b;
@@ -70,10 +70,10 @@ public sealed class InputRouter
         {
             for (var n = 1; n < GamepadButtons; n++)
             {
-                var gb = (GamepadButton)n;
+                var gb = KeyMap.ToRaylib((PadButton)n);
                 if (Raylib.IsGamepadButtonPressed(0, gb) && heldByPad[n] == null)
                 {
-                    var b = FindButton(Key.None, n);
+                    var b = FindButton(Key.None, (PadButton)n);
                     if (b != null)
                     {
                         heldByPad[n] = b;
@@ -119,7 +119,7 @@ public sealed class InputRouter
     }
 
     /// <summary>The last usable button in drawing order with this shortcut key or gamepad button.</summary>
-    private Button? FindButton(Key key, int pad)
+    private Button? FindButton(Key key, PadButton pad)
     {
         Button? hit = null;
         var roots = app.Roots;
@@ -127,11 +127,11 @@ public sealed class InputRouter
         return hit;
     }
 
-    private static void Find(SceneObject o, Key key, int pad, ref Button? hit)
+    private static void Find(SceneObject o, Key key, PadButton pad, ref Button? hit)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var b = o.GetComponent<Button>();
-        if (b != null && b.Enabled && b.Interactable && ((key != Key.None && b.Shortcut == key) || (pad > 0 && b.GamepadButton == pad)))
+        if (b != null && b.Enabled && b.Interactable && ((key != Key.None && b.Shortcut == key) || (pad != PadButton.None && b.GamepadButton == pad)))
             hit = b;
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) Find(children[i], key, pad, ref hit);

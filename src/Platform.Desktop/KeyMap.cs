@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Moatrun.Platform.Desktop;
 
-/// <summary>Which raylib key stands for each of the game's keys.</summary>
+/// <summary>Which raylib key and pad button stand for each of the game's.</summary>
 public static class KeyMap
 {
     private static readonly KeyboardKey[] ToRaylibTable = Build();
@@ -10,6 +10,35 @@ public static class KeyMap
     /// <summary>The raylib key of a game key; <see cref="KeyboardKey.Null"/> for None and Count.</summary>
     public static KeyboardKey ToRaylib(Key key)
         => key is > Key.None and < Key.Count ? ToRaylibTable[(int)key] : KeyboardKey.Null;
+
+    private static readonly GamepadButton[] PadTable = BuildPad();
+
+    /// <summary>The raylib button of a pad button; <see cref="GamepadButton.Unknown"/> for None and Count.</summary>
+    public static GamepadButton ToRaylib(PadButton button)
+        => button is > PadButton.None and < PadButton.Count ? PadTable[(int)button] : GamepadButton.Unknown;
+
+    private static GamepadButton[] BuildPad()
+    {
+        var t = new GamepadButton[(int)PadButton.Count];
+        t[(int)PadButton.DpadUp] = GamepadButton.LeftFaceUp;
+        t[(int)PadButton.DpadRight] = GamepadButton.LeftFaceRight;
+        t[(int)PadButton.DpadDown] = GamepadButton.LeftFaceDown;
+        t[(int)PadButton.DpadLeft] = GamepadButton.LeftFaceLeft;
+        t[(int)PadButton.FaceUp] = GamepadButton.RightFaceUp;
+        t[(int)PadButton.FaceRight] = GamepadButton.RightFaceRight;
+        t[(int)PadButton.FaceDown] = GamepadButton.RightFaceDown;
+        t[(int)PadButton.FaceLeft] = GamepadButton.RightFaceLeft;
+        t[(int)PadButton.LeftShoulder] = GamepadButton.LeftTrigger1;
+        t[(int)PadButton.LeftTrigger] = GamepadButton.LeftTrigger2;
+        t[(int)PadButton.RightShoulder] = GamepadButton.RightTrigger1;
+        t[(int)PadButton.RightTrigger] = GamepadButton.RightTrigger2;
+        t[(int)PadButton.Back] = GamepadButton.MiddleLeft;
+        t[(int)PadButton.Guide] = GamepadButton.Middle;
+        t[(int)PadButton.Start] = GamepadButton.MiddleRight;
+        t[(int)PadButton.LeftStick] = GamepadButton.LeftThumb;
+        t[(int)PadButton.RightStick] = GamepadButton.RightThumb;
+        return t;
+    }
 
     private static KeyboardKey[] Build()
     {

@@ -72,7 +72,7 @@ public static class Repo
 {
     public static string Root { get; } = Find();
 
-    public static string AudioDir => Path.Combine(Root, "src", "Moatrun", "content", "Audio");
+    public static string AudioDir => Path.Combine(Root, "src", "Moatrun.Game", "content", "Audio");
 
     private static string Find()
     {

@@ -6,7 +6,7 @@ using Moatrun.SoundGen;
 // the working directory (or, failing that, this tool's own build).
 if (args.Length > 1 || args is ["-h" or "--help"])
 {
-    Console.WriteLine("usage: Moatrun.SoundGen [output-folder]   (default: src/Moatrun/content/Audio of this repository)");
+    Console.WriteLine("usage: Moatrun.SoundGen [output-folder]   (default: src/Moatrun.Game/content/Audio of this repository)");
     return args.Length > 1 ? 2 : 0;
 }
 
@@ -34,7 +34,7 @@ static string? DefaultOutput()
         {
             if (File.Exists(Path.Combine(dir.FullName, "Moatrun.slnx")))
             {
-                return Path.Combine(dir.FullName, "src", "Moatrun", "content", "Audio");
+                return Path.Combine(dir.FullName, "src", "Moatrun.Game", "content", "Audio");
             }
         }
     }

@@ -2,7 +2,7 @@
 """Places the game scene's objects where the art is.
 
 Reads tools/art/layout.json (rectangles and pictures, drawn back to front) and writes them into
-src/Moatrun/content/Scenes/Moatrun.json: the rectangle and picture of every object the layout names, the faceplate
+src/Moatrun.Game/content/Scenes/Moatrun.json: the rectangle and picture of every object the layout names, the faceplate
 behind everything, the readout labels as LCD pictures, a faint shadow under every segment, and the switches with
 their pressed look, keyboard and gamepad bindings, a vibration pulse and a printed key hint. Game logic (component
 fields, links, handlers) is left as it is. Run it again after changing the art: python3 tools/art/apply_layout.py
@@ -12,7 +12,7 @@ import os
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 LAYOUT = os.path.join(ROOT, "tools", "art", "layout.json")
-SCENE = os.path.join(ROOT, "src", "Moatrun", "content", "Scenes", "Moatrun.json")
+SCENE = os.path.join(ROOT, "src", "Moatrun.Game", "content", "Scenes", "Moatrun.json")
 
 # Keyboard key and gamepad button of every switch (raylib's gamepad numbering: 2 d-pad right, 4 d-pad left,
 # 5 Y/triangle, 6 B/circle, 7 A/cross, 8 X/square, 9 left shoulder, 13 select/back). The arrows and Z stay the

@@ -23,7 +23,7 @@ import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.normpath(os.path.join(HERE, "..", ".."))
-CONTENT = os.path.join(ROOT, "src", "Moatrun", "content")
+CONTENT = os.path.join(ROOT, "src", "Moatrun.Game", "content")
 CANVAS_W, CANVAS_H = 1280, 720
 
 INK = (0.1, 0.1, 0.1)

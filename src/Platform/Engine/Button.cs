@@ -14,8 +14,8 @@ public sealed class Button : Component
     /// <summary>A keyboard key that works this button as a finger would (down on press, up and click on release).</summary>
     public Key Shortcut;
 
-    /// <summary>A gamepad button number that works this button, or -1.</summary>
-    public int GamepadButton = -1;
+    /// <summary>A gamepad button that works this button the same way, or None.</summary>
+    public PadButton GamepadButton;
 
     /// <summary>True from pointer down to pointer up.</summary>
     public bool IsHeld { get; internal set; }

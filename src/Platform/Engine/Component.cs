@@ -43,4 +43,15 @@ public abstract class Component
 
     /// <summary>Finds an active scene object by name or path, or null.</summary>
     public SceneObject? Find(string nameOrPath) => App.Find(nameOrPath);
+
+    /// <summary>A component this object cannot work without; a clear error naming the object and the type if it is missing.</summary>
+    public T Require<T>() where T : class => GameObject.Require<T>();
+
+    /// <summary>An active scene object this component cannot work without; a clear error naming it if it is missing.</summary>
+    public SceneObject Require(string nameOrPath)
+        => App.Find(nameOrPath) ?? throw new MissingSceneObjectException(
+            $"{GetType().Name} on '{GameObject.Name}' needs an active object '{nameOrPath}', and the scene has none.");
+
+    /// <summary>A component of an active scene object this component cannot work without.</summary>
+    public T Require<T>(string nameOrPath) where T : class => Require(nameOrPath).Require<T>();
 }

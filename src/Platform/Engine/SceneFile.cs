@@ -63,7 +63,7 @@ internal sealed class SceneFile
         public List<HandlerSpec>? Down, Up, Click;
         public bool Interactable = true;
         public Key Shortcut;
-        public int Gamepad = -1;
+        public PadButton Gamepad;
     }
 
     private sealed class ComponentSpec
@@ -271,7 +271,11 @@ internal sealed class SceneFile
                     if (!Enum.TryParse(ReadString(p.Value), false, out b.Shortcut) || b.Shortcut is Key.None or Key.Count)
                         throw Fail(node, $"button key '{p.Value}' is not a known key");
                     break;
-                case "gamepad": b.Gamepad = ReadInt(p.Value); break;
+                case "gamepad":
+                    var pad = ReadString(p.Value);
+                    if (pad.Length == 0 || !char.IsLetter(pad[0]) || !Enum.TryParse(pad, false, out b.Gamepad) || b.Gamepad is PadButton.None or PadButton.Count)
+                        throw Fail(node, $"unknown gamepad button '{p.Value}' (one of {string.Join(", ", Enum.GetNames<PadButton>()[1..^1])})");
+                    break;
                 default: throw Fail(node, $"unknown button entry '{p.Name}' (onPointerDown, onPointerUp, onClick, interactable, key, gamepad)");
             }
         }

@@ -53,6 +53,10 @@ public sealed class SceneObject
         root.SurvivesSceneLoad = true;
     }
 
+    /// <summary>A component this object must have; a clear error naming the object and the type if it has none.</summary>
+    public T Require<T>() where T : class
+        => GetComponent<T>() ?? throw new MissingSceneObjectException($"The object '{Name}' needs a {typeof(T).Name}, and has none.");
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)

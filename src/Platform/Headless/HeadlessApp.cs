@@ -22,6 +22,9 @@ public sealed class HeadlessOptions
 
     /// <summary>The advertising service; by default a <see cref="HeadlessRewardedVideoService"/> that tests drive.</summary>
     public IRewardedVideoService? Adverts { get; init; }
+
+    /// <summary>The game-services client; by default a <see cref="HeadlessGameServices"/> that records its calls.</summary>
+    public IGameServices? GameServices { get; init; }
 }
 
 /// <summary>
@@ -67,6 +70,7 @@ public sealed class HeadlessApp : IDisposable
             AppInfo = new FixedAppInfo(options.Version, options.SystemLanguage, options.HasBackKey),
             Log = log,
             Adverts = options.Adverts ?? new HeadlessRewardedVideoService(),
+            GameServices = options.GameServices ?? new HeadlessGameServices(),
         };
         app = new App(services, registry, new ContentStore(options.ContentRoot ?? ContentStore.DefaultRoot));
         var host = new HeadlessApp(app, log, dialog, vibrator, web, prefs);
@@ -84,6 +88,9 @@ public sealed class HeadlessApp : IDisposable
 
     /// <summary>The test-driven advertising service, unless the options swapped in another.</summary>
     public HeadlessRewardedVideoService? Adverts => App.Services.Adverts as HeadlessRewardedVideoService;
+
+    /// <summary>The recording game-services client, unless the options swapped in another.</summary>
+    public HeadlessGameServices? GameServices => App.Services.GameServices as HeadlessGameServices;
 
     public string SceneName => App.SceneName;
 

@@ -106,6 +106,9 @@ public sealed class DeviceServices
 
     /// <summary>Rewarded-video adverts; a host without any gets adverts that never load.</summary>
     public IRewardedVideoService Adverts { get; init; } = new NoRewardedVideoService();
+
+    /// <summary>Sign-in and score boards; a host without any gets a client where nothing happens.</summary>
+    public IGameServices GameServices { get; init; } = new NoGameServices();
 }
 
 /// <summary>A real clock.</summary>

@@ -61,7 +61,7 @@ public class HandheldLookTests
         var image = o.GetComponent<Image>()!;
         var button = o.GetComponent<Button>()!;
         Assert.Equal(key, button.Shortcut);
-        Assert.InRange(button.GamepadButton, 1, 17);
+        Assert.NotEqual(PadButton.None, button.GamepadButton);
         var normal = image.Picture!.Path;
         g.Host.PointerDown(name);
         g.Step();

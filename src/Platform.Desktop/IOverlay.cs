@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Moatrun.Platform.Desktop;
+
+/// <summary>
+/// Something the host draws over the scene and that takes all input while it is open (the exit question, the
+/// house advert, the boards' screen). The frame loop runs the same three steps over every overlay: input before
+/// the frame, prepare before drawing (returning the largest text size it will draw, or 0), and draw over the scene.
+/// While any overlay is open the scene gets no input.
+/// </summary>
+public interface IOverlay
+{
+    bool IsOpen { get; }
+    void HandleInput(Viewport viewport, KeyPresses keys);
+    float Prepare(TextRenderer texts);
+    void Draw(TextRenderer texts, Viewport viewport, Vector2 shake, long frame);
+}
