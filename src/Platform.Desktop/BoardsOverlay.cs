@@ -398,7 +398,7 @@ public sealed class BoardsOverlay : IOverlay
         for (var i = 0; i < v.Cell.Length; i++)
         {
             var r = v.RowAt(i);
-            var top = HeadTop - HeadHeight - 4 - i * RowHeight - (i >= v.Rows.Count ? OwnRowGap : 0);
+            var top = LineTop(i, own: i >= v.Rows.Count);
             var line = new Rect(col.X, top - RowHeight, col.Width, RowHeight);
             if (i >= v.Rows.Count)
             {
@@ -419,6 +419,13 @@ public sealed class BoardsOverlay : IOverlay
                 texts.Draw(v.Cell[i][c], new Rect(col.X + Cells[c].X, line.Y, Cells[c].W, RowHeight), c == 3 ? Faint : Ink, vp, offset);
         }
     }
+
+    /// <summary>The top of a board's line on the canvas; the player's own line below the best sits a little lower.</summary>
+    private static float LineTop(int line, bool own) => HeadTop - HeadHeight - 4 - line * RowHeight - (own ? OwnRowGap : 0);
+
+    /// <summary>Where the mark of the player's own line is drawn, if the player is on that line of that board.</summary>
+    public static Vector2 OwnMarkAt(int board, int line, bool belowTheBest = false)
+        => new(Columns[board].X + 3, LineTop(line, belowTheBest) - RowHeight / 2);
 
     private void DrawButton(TextRenderer texts, Rect r, TextLayout label, Control which)
     {
