@@ -231,8 +231,17 @@ public sealed class BoardsTests : IDisposable
         [new BoardEntry(A, "GAME A"), new BoardEntry(B, "GAME B")],
         new BoardsWords
         {
-            Heading = "Boards", Rank = "Rank", Name = "Name", Score = "Score", Date = "Date", Player = "Playing as",
-            ChangeName = "Change name", NameHint = "Type a name", NoScores = "None yet", BadName = "No", Close = "Close",
+            Heading = "Boards",
+            Rank = "Rank",
+            Name = "Name",
+            Score = "Score",
+            Date = "Date",
+            Player = "Playing as",
+            ChangeName = "Change name",
+            NameHint = "Type a name",
+            NoScores = "None yet",
+            BadName = "No",
+            Close = "Close",
         });
 
     [Fact]
