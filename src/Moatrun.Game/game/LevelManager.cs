@@ -17,11 +17,7 @@ public sealed class LevelManager : Component
     }
 
     public const int LevelNumMax = 102;
-    public const int HardModePlusScore = 500;
     public const float HashigoSetEnableTime = 0.14f;
-
-    /// <summary>Character 3 walks under slower lights.</summary>
-    private const float SlowLightRate = 1.2f;
 
     private static readonly string[] FieldNames = ["score threshold", "left speed", "step time"];
 
@@ -34,6 +30,8 @@ public sealed class LevelManager : Component
     public override void Awake()
     {
         pd = Find("PlayData")?.GetComponent<PlayData>();
+        // The character table is read here, so that a broken one stops the scene from loading.
+        CharacterTable.Of(App);
         LoadTable(0, GameALevelCsv, nameof(GameALevelCsv));
         LoadTable(1, GameBLevelCsv, nameof(GameBLevelCsv));
     }
@@ -100,12 +98,11 @@ public sealed class LevelManager : Component
         return row;
     }
 
-    private int SelectedCharacter => pd?.GetSelectCharacterNum() ?? 0;
+    private CharacterRow Character => CharacterTable.Of(App)[pd?.GetSelectCharacterNum() ?? 0];
 
     public int getLevelNum(int score, int gameModeNum)
     {
-        var c = SelectedCharacter;
-        if (c is (int)GameManager.SelectCharType.Girl or GameManager.RankingCharacter) score += HardModePlusScore;
+        score += Character.LevelScoreOffset;
         for (var r = 0; r < LevelNumMax; r++)
         {
             if (score < levelData[gameModeNum, r].lvScore) return r == 0 ? LevelNumMax - 1 : r - 1;
@@ -117,7 +114,7 @@ public sealed class LevelManager : Component
     {
         var mode = gameBFlag ? 1 : 0;
         var t = levelData[mode, getLevelNum(score, mode)].rightSpeed;
-        return SelectedCharacter == (int)GameManager.SelectCharType.Shippo ? t * SlowLightRate : t;
+        return t * Character.LightStepFactor;
     }
 
     public float GetHashigoSetEnableTime(float moveTime)

@@ -8,12 +8,8 @@ namespace Moatrun;
 /// </summary>
 public sealed class PlayerManager : Component
 {
-    public const int HashigoSetCount = 3;
     public const float ForceMoveTime = 5.0f;
     public const int HashigoMax = 3;
-
-    /// <summary>Hane builds a ladder piece in two pushes.</summary>
-    private const int HaneHashigoSetCount = 2;
 
     private static readonly DisplayManager.Segment[] HashigoSegments =
         [DisplayManager.Segment.Hashigo0, DisplayManager.Segment.Hashigo1, DisplayManager.Segment.Hashigo2];
@@ -71,7 +67,7 @@ public sealed class PlayerManager : Component
     public DisplayManager.Segment GetPlayerSegment() => playerStatus.segment;
 
     public int GetHashigoSetCount()
-        => pd.GetSelectCharacterNum() == (int)GameManager.SelectCharType.Hane ? HaneHashigoSetCount : HashigoSetCount;
+        => CharacterTable.Of(App)[pd.GetSelectCharacterNum()].PushesPerLadderPiece;
 
     public void PlayerAction(GameManager.ButtonStatus button)
     {

@@ -208,7 +208,6 @@ public sealed partial class DisplayManager : Component
     {
         var mark = Find("Mark")?.GetComponent<Image>();
         if (mark == null) return;
-        var path = "Image/Body/" + pd.GetUseCharFolderName(gm.GetHandsetNum()) + "/" + pd.GetSelectCharName(selectCharNum);
-        mark.Picture = App.Content.GetPicture(path);
+        mark.Picture = App.Content.GetPicture(CharacterTable.Of(App)[selectCharNum].PictureFolder);
     }
 }
