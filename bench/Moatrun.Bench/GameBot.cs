@@ -168,7 +168,7 @@ public sealed class GameBot
     private int FramesOfPeriod(int side)
     {
         var t = lv.GetMoveTime(sm.GetScoreNum(), gameB);
-        if (side == 1) t *= EnemyManager.MoveTimeHosei;
+        t *= LightTable.Of(lv.App)[side].PeriodFactor;
         // Counted the way the light counts it: a countdown by the frame time until it is 0 or less.
         var n = 0;
         while (t > 0)

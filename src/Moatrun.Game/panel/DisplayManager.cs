@@ -64,7 +64,9 @@ public sealed partial class DisplayManager : Component
     private SegmentManager? missTextElement;
     private readonly Picture?[] numberPictures = new Picture?[10];
 
-    public readonly string[] GameAllDispData =
+    public readonly string[] GameAllDispData = SegmentNames;
+
+    private static readonly string[] SegmentNames =
     [
         "", "Miss0", "Miss1", "Miss2", "Onpu0", "Onpu1", "Fu_baby",
         "Player0", "Player1", "Player2", "Player3", "Player4", "Player5", "Player6", "Player7", "Player8",
@@ -74,6 +76,7 @@ public sealed partial class DisplayManager : Component
         "Hashigo0", "Hashigo1", "Hashigo2",
     ];
 
+    private ClockLayoutTable clockLayouts = null!;
     private PlayData pd = null!;
     private GamePlayManager gm = null!;
     private PlayerManager pl = null!;
@@ -87,6 +90,7 @@ public sealed partial class DisplayManager : Component
         pl = GetComponent<PlayerManager>()!;
         sm = GetComponent<ScoreManager>()!;
         en = GetComponent<EnemyManager>()!;
+        clockLayouts = ClockLayoutTable.Of(App);
 
         for (var i = 1; i < SegmentMaxNum; i++)
         {
@@ -128,6 +132,27 @@ public sealed partial class DisplayManager : Component
     }
 
     public override void Update(float dt) => UpdateScoreBlink(dt);
+
+    /// <summary>A panel position by its exact name ("Light4_1"), as tables name them; numbers are not names.</summary>
+    public static bool TryParseSegment(string name, out Segment segment)
+    {
+        for (var i = 1; i < SegmentNames.Length; i++)
+        {
+            if (SegmentNames[i] == name)
+            {
+                segment = (Segment)i;
+                return true;
+            }
+        }
+        segment = Segment.None;
+        return false;
+    }
+
+    /// <summary>The playfield cells, which show their figure when unlit.</summary>
+    public static bool IsFlipSegment(Segment s) => (int)s >= FirstPlayer && (int)s <= LastLight;
+
+    /// <summary>The playfield cells and the ladder pieces: what the clock's pictures draw.</summary>
+    public static bool IsPlayfieldOrLadder(Segment s) => (int)s >= FirstPlayer && (int)s <= LastOther;
 
     // ---- single segments ----
 

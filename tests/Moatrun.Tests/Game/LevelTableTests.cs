@@ -64,7 +64,7 @@ public class LevelTableTests
     {
         using var g = new GameScene();
         var fastest = g.Lv.GetMoveTime(999, gameB);
-        var away = stepsAway * fastest * EnemyManager.MoveTimeHosei;
+        var away = stepsAway * fastest * LightTable.Of(g.Host.App)[1].PeriodFactor;
         var ladder = 9 * g.Lv.GetHashigoSetEnableTime(fastest);
         Assert.True(away >= ladder + 0.1f, $"{(gameB ? "Game B" : "Game A")}: the wall is dark {away:F2} s, a ladder takes {ladder:F2} s");
     }
