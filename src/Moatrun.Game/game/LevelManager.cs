@@ -25,11 +25,11 @@ public sealed class LevelManager : Component
     public TextAsset? GameBLevelCsv;
 
     private readonly LevelData[,] levelData = new LevelData[2, LevelNumMax];
-    private PlayData? pd;
+    private PlayData pd = null!;
 
     public override void Awake()
     {
-        pd = Find("PlayData")?.GetComponent<PlayData>();
+        pd = GameContext.Of(this).pd;
         // The character table is read here, so that a broken one stops the scene from loading.
         CharacterTable.Of(App);
         LoadTable(0, GameALevelCsv, nameof(GameALevelCsv));
@@ -98,7 +98,7 @@ public sealed class LevelManager : Component
         return row;
     }
 
-    private CharacterRow Character => CharacterTable.Of(App)[pd?.GetSelectCharacterNum() ?? 0];
+    private CharacterRow Character => CharacterTable.Of(App)[pd.GetSelectCharacterNum()];
 
     public int getLevelNum(int score, int gameModeNum)
     {

@@ -17,6 +17,7 @@ public sealed class PlayerManager : Component
     public readonly PlayerStatus playerStatus = new();
 
     private PlayData pd = null!;
+    private AudioManager audio = null!;
     private GamePlayManager gm = null!;
     private DisplayManager dp = null!;
     private ScoreManager sm = null!;
@@ -25,12 +26,14 @@ public sealed class PlayerManager : Component
 
     public override void Awake()
     {
-        pd = Find("PlayData")?.GetComponent<PlayData>() ?? throw new InvalidOperationException("The game scene needs the object PlayData.");
-        gm = GetComponent<GamePlayManager>()!;
-        dp = GetComponent<DisplayManager>()!;
-        sm = GetComponent<ScoreManager>()!;
-        en = GetComponent<EnemyManager>()!;
-        lv = GetComponent<LevelManager>()!;
+        var ctx = GameContext.Of(this);
+        pd = ctx.pd;
+        audio = ctx.audio;
+        gm = ctx.gm;
+        dp = ctx.dp;
+        sm = ctx.sm;
+        en = ctx.en;
+        lv = ctx.lv;
         initPlayerData();
     }
 
@@ -86,7 +89,7 @@ public sealed class PlayerManager : Component
             }
             if (ps.hashigoTimer > 0) return;
             ps.hashigoTimer = lv.GetHashigoSetEnableTime(en.GetMoveTimer());
-            AudioManager.Instance!.PlaySE("got", 1.0f);
+            audio.PlaySE(GameSounds.Got, 1.0f);
             ps.hashigoSetCount--;
             if (ps.hashigoSetCount > 0) return;
             ps.hashigoCount++;
@@ -97,7 +100,7 @@ public sealed class PlayerManager : Component
             return;
         }
 
-        AudioManager.Instance!.PlaySE("obj", 1.0f);
+        audio.PlaySE(GameSounds.Obj, 1.0f);
         var spot = dp.GetSegmentElement(next).GetPlayerPositionSpot();
         if (spot != DisplayManager.Segment.None && !dp.IsSegmentDisp(spot))
         {

@@ -14,7 +14,7 @@ public sealed partial class DisplayManager
     {
         DispAllCharacter(false, true);
         DispAllFlipSegment(true, true);
-        if (gm.timeModeDispCoinFlag)
+        if (gm.IsTimeModeDispCoin())
         {
             gm.DispTimeMode_Coin();
         }

@@ -77,6 +77,7 @@ public sealed partial class DisplayManager : Component
     ];
 
     private ClockLayoutTable clockLayouts = null!;
+    private Image mark = null!;
     private PlayData pd = null!;
     private GamePlayManager gm = null!;
     private PlayerManager pl = null!;
@@ -85,47 +86,50 @@ public sealed partial class DisplayManager : Component
 
     public override void Awake()
     {
-        pd = Find("PlayData")?.GetComponent<PlayData>() ?? throw new InvalidOperationException("The game scene needs the object PlayData.");
-        gm = GetComponent<GamePlayManager>()!;
-        pl = GetComponent<PlayerManager>()!;
-        sm = GetComponent<ScoreManager>()!;
-        en = GetComponent<EnemyManager>()!;
+        var ctx = GameContext.Of(this);
+        pd = ctx.pd;
+        gm = ctx.gm;
+        pl = ctx.pl;
+        sm = ctx.sm;
+        en = ctx.en;
         clockLayouts = ClockLayoutTable.Of(App);
 
+        // Every position and readout is required: a scene without one fails to load, naming it.
         for (var i = 1; i < SegmentMaxNum; i++)
         {
-            SegmentObj[i] = Find(GameAllDispData[i]);
-            segmentElements[i] = SegmentObj[i]?.GetComponent<SegmentManager>();
+            SegmentObj[i] = Require(GameAllDispData[i]);
+            segmentElements[i] = SegmentObj[i]!.Require<SegmentManager>();
         }
         for (var i = 0; i < NumberDispTextNum; i++)
         {
-            TimeAmObj[i] = Find(NumberTextName[i]);
-            timeAmElements[i] = TimeAmObj[i]?.GetComponent<SegmentManager>();
+            TimeAmObj[i] = Require(NumberTextName[i]);
+            timeAmElements[i] = TimeAmObj[i]!.Require<SegmentManager>();
         }
         for (var i = 0; i < NumberDispImageNum; i++)
         {
-            TimeNumObj[i] = Find(NumberImageName[i]);
-            timeNumElements[i] = TimeNumObj[i]?.GetComponent<SegmentManager>();
-            timeNumImages[i] = TimeNumObj[i]?.GetComponent<Image>();
+            TimeNumObj[i] = Require(NumberImageName[i]);
+            timeNumElements[i] = TimeNumObj[i]!.Require<SegmentManager>();
+            timeNumImages[i] = TimeNumObj[i]!.Require<Image>();
         }
         for (var i = 0; i < GameModeNum; i++)
         {
-            GameModeObj[i] = Find(GameModeTextName[i]);
-            gameModeElements[i] = GameModeObj[i]?.GetComponent<SegmentManager>();
+            GameModeObj[i] = Require(GameModeTextName[i]);
+            gameModeElements[i] = GameModeObj[i]!.Require<SegmentManager>();
         }
         for (var i = 0; i < MissDispNum; i++)
         {
-            MissObj[i] = Find(MissName + i);
-            missElements[i] = MissObj[i]?.GetComponent<SegmentManager>();
+            MissObj[i] = Require(MissName + i);
+            missElements[i] = MissObj[i]!.Require<SegmentManager>();
         }
         for (var i = 0; i < OnpuDispNum; i++)
         {
-            OnpuObj[i] = Find(OnpuName + i);
-            onpuElements[i] = OnpuObj[i]?.GetComponent<SegmentManager>();
+            OnpuObj[i] = Require(OnpuName + i);
+            onpuElements[i] = OnpuObj[i]!.Require<SegmentManager>();
         }
-        AlarmCharObj = Find(AlarmCharName);
-        alarmCharElement = AlarmCharObj?.GetComponent<SegmentManager>();
-        missTextElement = Find(MissTextName)?.GetComponent<SegmentManager>();
+        AlarmCharObj = Require(AlarmCharName);
+        alarmCharElement = AlarmCharObj.Require<SegmentManager>();
+        missTextElement = Require<SegmentManager>(MissTextName);
+        mark = Require<Image>("Mark");
 
         // The digit pictures are looked up once, so that showing a number every frame costs no lookup.
         for (var d = 0; d < 10; d++) numberPictures[d] = App.Content.GetPicture("Image/Number/" + d);
@@ -231,8 +235,6 @@ public sealed partial class DisplayManager : Component
 
     public void ChangeBodyMark(int selectCharNum)
     {
-        var mark = Find("Mark")?.GetComponent<Image>();
-        if (mark == null) return;
         mark.Picture = App.Content.GetPicture(CharacterTable.Of(App)[selectCharNum].PictureFolder);
     }
 }

@@ -37,8 +37,8 @@ public sealed class SegmentManager : Component
     public DisplayManager.Segment spot;
 
     private readonly Segment segment = new();
-    private GamePlayManager? gm;
-    private PlayData? pd;
+    private GamePlayManager gm = null!;
+    private PlayData pd = null!;
 
     // Built once: a fade starts many times a second and must not allocate a callback each time.
     private Action<float> lagImageAction = null!;
@@ -48,8 +48,8 @@ public sealed class SegmentManager : Component
     {
         lagImageAction = lagImage;
         lagTextAction = lagText;
-        gm = Find("GameManager")?.GetComponent<GamePlayManager>();
-        pd = Find("PlayData")?.GetComponent<PlayData>();
+        gm = Require<GamePlayManager>(GameContext.GameObjectName);
+        pd = Require<PlayData>(GameContext.PlayDataObjectName);
         initSegment();
     }
 
@@ -84,7 +84,7 @@ public sealed class SegmentManager : Component
     {
         if (dispFlag == segment.dispOn) return;
         segment.dispOn = dispFlag;
-        var oldLook = gm != null && gm.LightDisplay;
+        var oldLook = gm.LightDisplay;
         var target = dispFlag
             ? (oldLook ? GameManager.DispOnAlphaColor_Old : GameManager.DispOnAlphaColor)
             : (oldLook ? GameManager.DispOffAlphaColor_Old : GameManager.DispOffAlphaColor);
