@@ -25,6 +25,7 @@ public sealed class GameContext
         sm = Owner.Require<ScoreManager>();
         lv = Owner.Require<LevelManager>();
         videoObj = Owner.Require<VideoObject>();
+        audio.RequireRecordings(GameSounds.GameEffects, GameSounds.GameMusic, "the game");
     }
 
     /// <summary>The scene object the game's components sit on.</summary>

@@ -37,4 +37,31 @@ public class SceneRequirementTests
             Directory.Delete(root, true);
         }
     }
+
+    [Theory]
+    [InlineData("SEList", "Audio/miss", "the sound effect \"miss\"")]
+    [InlineData("BGMList", "Audio/Acoustic_Dub", "the music \"Acoustic_Dub\"")]
+    public void A_recording_the_game_plays_missing_from_the_audio_manager_stops_the_scene_naming_it(string list, string entry, string expected)
+    {
+        var root = ContentCopy.Make(c =>
+        {
+            var file = Path.Combine(c, "Scenes", "Moatrun.json");
+            var doc = JsonNode.Parse(File.ReadAllText(file))!;
+            var audio = doc["objects"]!.AsArray().Single(o => (string?)o!["name"] == "AudioManager")!;
+            var clips = audio["components"]![0]!["fields"]![list]!.AsArray();
+            var gone = clips.Single(n => (string?)n == entry);
+            clips.Remove(gone);
+            File.WriteAllText(file, doc.ToJsonString());
+        });
+        try
+        {
+            var x = Assert.Throws<SceneLoadException>(() => new GameScene(contentRoot: root));
+            Assert.Contains("Scenes/Moatrun.json", x.Message);
+            Assert.Contains(expected, x.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }
