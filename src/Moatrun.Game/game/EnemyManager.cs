@@ -164,7 +164,5 @@ public sealed class EnemyManager : Component
         }
     }
 
-    public float GetMoveTimer() => MoveTime;
-
     public DisplayManager.Segment GetMissSegment() => DisplayManager.Segment.Light1;
 }

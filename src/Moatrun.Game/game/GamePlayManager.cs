@@ -48,9 +48,6 @@ public sealed class GamePlayManager : Component
     /// <summary>The phase within a game; meaningful while a game status is on.</summary>
     public PlayStatus PlayStatus => pStatus;
 
-    /// <summary>The sequence that is running now, if any.</summary>
-    public Sequence? RunningSequence => runningSequence is { IsRunning: true } ? runningSequence : null;
-
     public override void Awake()
     {
         var ctx = GameContext.Of(this);
@@ -138,7 +135,6 @@ public sealed class GamePlayManager : Component
     // ---- queries ----
 
     public bool IsPlayStatusGamePlay() => IsInGame(status) && pStatus == GameManager.PlayStatus.Play;
-    public bool IsStatusGameB() => status == GameStatus.Game_B;
     public GameStatus GetGameStatus() => status;
     public int GetMissNum() => PlayerSetNum - playerNum;
     public int GetMissCount() => missCounter;
@@ -152,9 +148,6 @@ public sealed class GamePlayManager : Component
 
     /// <summary>The clock shows the play credits instead of the time (TIME held).</summary>
     public bool IsTimeModeDispCoin() => timeModeDispCoinFlag;
-
-    /// <summary>MENU was pressed: the scene is on its way to the title and ignores every switch.</summary>
-    public bool IsLeavingForTitle() => pushMenuButtonFlag;
 
     /// <summary>A game is under way: mode A or B and not yet over.</summary>
     public bool IsGameRunning() => IsInGame(status) && pStatus != GameManager.PlayStatus.GameOver;
@@ -204,7 +197,7 @@ public sealed class GamePlayManager : Component
         }
         dp.DispTime(TimeValue(dateTime), false);
         dp.DispColon(true);
-        dp.DispAMPM(true, IsAm(dateTime), false);
+        dp.DispAMPM(true, IsAm(dateTime));
         dp.DispAlarmCharacterFu(false);
         dp.DispSegment(DisplayManager.Segment.Onpu0, false, true);
     }
@@ -214,7 +207,7 @@ public sealed class GamePlayManager : Component
     {
         dp.DispScore(pd.GetPlayerCoin(), true);
         dp.DispColon(false);
-        dp.DispAMPM(false, false, false);
+        dp.DispAMPM(false, false);
         dp.DispAlarmCharacterFu(true);
         dp.DispSegment(DisplayManager.Segment.Onpu0, true, true);
     }
@@ -231,7 +224,7 @@ public sealed class GamePlayManager : Component
     public void initGameModeData(bool gameAFlag)
     {
         EnterStatus(gameAFlag ? GameStatus.Game_A : GameStatus.Game_B);
-        startPlayStatusOpening(true);
+        startPlayStatusOpening();
     }
 
     public void initHiscoreDispData(bool gameAFlag)
@@ -276,9 +269,8 @@ public sealed class GamePlayManager : Component
     // ---- phases of a game ----
 
     /// <summary>A stage begins: Wrigg at the gate, no ladder, the lights where they are.</summary>
-    public void startPlayStatusOpening(bool EnemyPosInitFlag)
+    public void startPlayStatusOpening()
     {
-        _ = EnemyPosInitFlag;
         EnterPhase(GameManager.PlayStatus.Opening);
         gameTimer = 0;
         blinkCountNum = 0;
@@ -303,7 +295,7 @@ public sealed class GamePlayManager : Component
     {
         if (playerNum > 0)
         {
-            startPlayStatusOpening(false);
+            startPlayStatusOpening();
             return;
         }
         dp.DispMissCharacter(PlayerSetNum);
@@ -370,7 +362,7 @@ public sealed class GamePlayManager : Component
         {
             pl.initPlayerData();
             en.DispAllLightSegment();
-            startPlayStatusOpening(true);
+            startPlayStatusOpening();
         }
         else
         {
@@ -391,7 +383,7 @@ public sealed class GamePlayManager : Component
         }
         pl.initPlayerData();
         en.DispAllLightSegment();
-        startPlayStatusOpening(true);
+        startPlayStatusOpening();
     }
 
     private IEnumerator<Wait> AllClearAction()

@@ -21,7 +21,6 @@ public sealed class PlayerManager : Component
     private GamePlayManager gm = null!;
     private DisplayManager dp = null!;
     private ScoreManager sm = null!;
-    private EnemyManager en = null!;
     private LevelManager lv = null!;
 
     public override void Awake()
@@ -32,7 +31,6 @@ public sealed class PlayerManager : Component
         gm = ctx.gm;
         dp = ctx.dp;
         sm = ctx.sm;
-        en = ctx.en;
         lv = ctx.lv;
         initPlayerData();
     }
@@ -88,7 +86,7 @@ public sealed class PlayerManager : Component
                 return;
             }
             if (ps.hashigoTimer > 0) return;
-            ps.hashigoTimer = lv.GetHashigoSetEnableTime(en.GetMoveTimer());
+            ps.hashigoTimer = lv.GetHashigoSetEnableTime();
             audio.PlaySE(GameSounds.Got, 1.0f);
             ps.hashigoSetCount--;
             if (ps.hashigoSetCount > 0) return;

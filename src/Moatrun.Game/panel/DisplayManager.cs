@@ -45,14 +45,7 @@ public sealed partial class DisplayManager : Component
     public readonly string[] NumberTextName = ["AM", "PM"];
     public readonly string[] GameModeTextName = ["GAME_A", "GAME_B"];
 
-    private readonly SceneObject?[] SegmentObj = new SceneObject?[SegmentMaxNum];
     private readonly SegmentManager?[] segmentElements = new SegmentManager?[SegmentMaxNum];
-    private readonly SceneObject?[] TimeAmObj = new SceneObject?[NumberDispTextNum];
-    private readonly SceneObject?[] TimeNumObj = new SceneObject?[NumberDispImageNum];
-    private readonly SceneObject?[] GameModeObj = new SceneObject?[GameModeNum];
-    private readonly SceneObject?[] MissObj = new SceneObject?[MissDispNum];
-    private readonly SceneObject?[] OnpuObj = new SceneObject?[OnpuDispNum];
-    private SceneObject? AlarmCharObj;
 
     private readonly SegmentManager?[] timeAmElements = new SegmentManager?[NumberDispTextNum];
     private readonly SegmentManager?[] timeNumElements = new SegmentManager?[NumberDispImageNum];
@@ -95,39 +88,18 @@ public sealed partial class DisplayManager : Component
         clockLayouts = ClockLayoutTable.Of(App);
 
         // Every position and readout is required: a scene without one fails to load, naming it.
-        for (var i = 1; i < SegmentMaxNum; i++)
-        {
-            SegmentObj[i] = Require(GameAllDispData[i]);
-            segmentElements[i] = SegmentObj[i]!.Require<SegmentManager>();
-        }
-        for (var i = 0; i < NumberDispTextNum; i++)
-        {
-            TimeAmObj[i] = Require(NumberTextName[i]);
-            timeAmElements[i] = TimeAmObj[i]!.Require<SegmentManager>();
-        }
+        for (var i = 1; i < SegmentMaxNum; i++) segmentElements[i] = Require<SegmentManager>(GameAllDispData[i]);
+        for (var i = 0; i < NumberDispTextNum; i++) timeAmElements[i] = Require<SegmentManager>(NumberTextName[i]);
         for (var i = 0; i < NumberDispImageNum; i++)
         {
-            TimeNumObj[i] = Require(NumberImageName[i]);
-            timeNumElements[i] = TimeNumObj[i]!.Require<SegmentManager>();
-            timeNumImages[i] = TimeNumObj[i]!.Require<Image>();
+            var digit = Require(NumberImageName[i]);
+            timeNumElements[i] = digit.Require<SegmentManager>();
+            timeNumImages[i] = digit.Require<Image>();
         }
-        for (var i = 0; i < GameModeNum; i++)
-        {
-            GameModeObj[i] = Require(GameModeTextName[i]);
-            gameModeElements[i] = GameModeObj[i]!.Require<SegmentManager>();
-        }
-        for (var i = 0; i < MissDispNum; i++)
-        {
-            MissObj[i] = Require(MissName + i);
-            missElements[i] = MissObj[i]!.Require<SegmentManager>();
-        }
-        for (var i = 0; i < OnpuDispNum; i++)
-        {
-            OnpuObj[i] = Require(OnpuName + i);
-            onpuElements[i] = OnpuObj[i]!.Require<SegmentManager>();
-        }
-        AlarmCharObj = Require(AlarmCharName);
-        alarmCharElement = AlarmCharObj.Require<SegmentManager>();
+        for (var i = 0; i < GameModeNum; i++) gameModeElements[i] = Require<SegmentManager>(GameModeTextName[i]);
+        for (var i = 0; i < MissDispNum; i++) missElements[i] = Require<SegmentManager>(MissName + i);
+        for (var i = 0; i < OnpuDispNum; i++) onpuElements[i] = Require<SegmentManager>(OnpuName + i);
+        alarmCharElement = Require<SegmentManager>(AlarmCharName);
         missTextElement = Require<SegmentManager>(MissTextName);
         mark = Require<Image>("Mark");
 
@@ -173,8 +145,6 @@ public sealed partial class DisplayManager : Component
 
     public bool IsSegmentDisp(Segment segment) => Element(segment).IsDispSegment();
 
-    public SceneObject? GetSegmentObject(Segment segment) => SegmentObj[(int)segment];
-
     /// <summary>The segment element of a position, for reading its links.</summary>
     public SegmentManager GetSegmentElement(Segment segment) => Element(segment);
 
@@ -185,9 +155,6 @@ public sealed partial class DisplayManager : Component
         for (var i = first; i <= last; i++) segmentElements[i]?.DispSegment(dispFlag, lagFlag);
     }
 
-    public void DispAllPlayerCharacter(bool dispFlag, bool lagFlag) => DispRange(FirstPlayer, LastPlayer, dispFlag, lagFlag);
-    public void DispAllEnemyCharacter(bool dispFlag, bool lagFlag) => DispRange(FirstLight, LastLight, dispFlag, lagFlag);
-    public void DispAllOtherCharacter(bool dispFlag, bool lagFlag) => DispRange(FirstOther, LastOther, dispFlag, lagFlag);
     public void DispAllFlipSegment(bool dispFlag, bool lagFlag) => DispRange(FirstPlayer, LastLight, dispFlag, lagFlag);
 
     public void DispAllCharacter(bool dispFlag, bool lagFlag)
@@ -226,12 +193,6 @@ public sealed partial class DisplayManager : Component
     }
 
     public void DispPlayerInit() => DispSegment(pl.GetPlayerSegment(), false, true);
-
-    public void DispEnemyInit(GameManager.GameStatus status)
-    {
-        _ = status;
-        en.DispAllLightSegment();
-    }
 
     public void ChangeBodyMark(int selectCharNum)
     {

@@ -100,11 +100,6 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
         free.Play();
     }
 
-    public void StopSE()
-    {
-        foreach (var s in seSources) s.Stop();
-    }
-
     public void PlayBGM(string bgmName, bool loopFlag, float volume)
     {
         if (!bgmDict.TryGetValue(bgmName, out var clip)) throw new ArgumentException(bgmName + "not found", nameof(bgmName));
