@@ -118,6 +118,30 @@ public class ClockModeTests
         Assert.InRange(g.Alpha("Hashigo0"), 0.0f, 0.017f);
     }
 
+    [Theory]
+    [InlineData(true, 0.015f)]
+    [InlineData(false, 1.0f)]
+    public void A_change_without_afterimage_during_an_afterimage_fade_stands(bool firstLit, float expected)
+    {
+        using var g = new GameScene();
+        g.Advance(0.2f);
+        if (!firstLit)
+        {
+            g.Dp.DispSegment(Segment.Hashigo0, true, false);
+            g.Step();
+        }
+        // A fade with afterimage starts; one frame later the cell is set the other way at once.
+        g.Dp.DispSegment(Segment.Hashigo0, firstLit, true);
+        g.Step();
+        g.Dp.DispSegment(Segment.Hashigo0, !firstLit, false);
+        g.Step();
+        Assert.InRange(g.Alpha("Hashigo0"), expected - 0.01f, expected + 0.01f);
+        // The older, slower fade runs out after it and must not bring the old state back.
+        g.Advance(0.2f);
+        Assert.Equal(!firstLit, g.Lit(Segment.Hashigo0));
+        Assert.InRange(g.Alpha("Hashigo0"), expected - 0.01f, expected + 0.01f);
+    }
+
     [Fact]
     public void The_old_LCD_look_tints_brown_and_fades_to_half_opacity()
     {
