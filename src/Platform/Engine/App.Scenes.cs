@@ -3,7 +3,6 @@ namespace Moatrun.Platform;
 public sealed partial class App
 {
     private string? pendingScene;
-    private int componentOrder;
 
     /// <summary>
     /// Loads a scene at the end of the current frame (or at once when called between frames by a host).
@@ -52,7 +51,6 @@ public sealed partial class App
 
     internal void RegisterComponent(Component c, bool awakeNow)
     {
-        c.order = componentOrder++;
         components.Add(c);
         if (awakeNow)
         {

@@ -38,7 +38,6 @@ public sealed partial class App
             else
                 due = s.waitKind switch
                 {
-                    Wait.Kind.NextFrame => s.resumeFrame < FrameCount,
                     Wait.Kind.Seconds => s.resumeFrame < FrameCount && Time >= s.resumeAt - 1e-6,
                     // An end-of-frame wait asked for between frames resumes at the end of the next one.
                     _ => false,

@@ -11,7 +11,6 @@ public abstract class Component
 {
     private SceneObject? gameObject;
     internal bool awoken, started, destroyed;
-    internal int order;
 
     /// <summary>The scene object this component sits on.</summary>
     public SceneObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
