@@ -44,6 +44,59 @@ public sealed partial class App
         return null;
     }
 
+    /// <summary>
+    /// <see cref="Find"/>, and also a second active object the name or path could mean that came with the same
+    /// scene load as the one found (an object that survived from an earlier scene never counts as a second).
+    /// </summary>
+    internal SceneObject? FindWithTwin(string nameOrPath, out SceneObject? twin)
+    {
+        SceneObject? first = null;
+        twin = null;
+        var slash = nameOrPath.IndexOf('/');
+        for (var i = 0; i < roots.Count && twin == null; i++)
+        {
+            if (slash > 0)
+            {
+                var r = roots[i];
+                if (IsLive(r) && r.ActiveSelf && string.CompareOrdinal(r.Name, 0, nameOrPath, 0, slash) == 0 && r.Name.Length == slash)
+                    MatchPath(r, nameOrPath, slash + 1, ref first, ref twin);
+            }
+            else
+            {
+                MatchName(roots[i], nameOrPath, ref first, ref twin);
+            }
+        }
+        return first;
+    }
+
+    private static void Note(SceneObject o, ref SceneObject? first, ref SceneObject? twin)
+    {
+        if (first == null) first = o;
+        else if (twin == null && o.LoadId == first.LoadId) twin = o;
+    }
+
+    private static void MatchName(SceneObject o, string name, ref SceneObject? first, ref SceneObject? twin)
+    {
+        if (!IsLive(o) || !o.ActiveSelf) return;
+        if (o.Name == name) Note(o, ref first, ref twin);
+        var children = o.Children;
+        for (var i = 0; i < children.Count && twin == null; i++) MatchName(children[i], name, ref first, ref twin);
+    }
+
+    private static void MatchPath(SceneObject o, string path, int start, ref SceneObject? first, ref SceneObject? twin)
+    {
+        var slash = path.IndexOf('/', start);
+        var len = (slash < 0 ? path.Length : slash) - start;
+        var children = o.Children;
+        for (var i = 0; i < children.Count && twin == null; i++)
+        {
+            var c = children[i];
+            if (!IsLive(c) || !c.ActiveSelf || c.Name.Length != len || string.CompareOrdinal(c.Name, 0, path, start, len) != 0) continue;
+            if (slash < 0) Note(c, ref first, ref twin);
+            else MatchPath(c, path, slash + 1, ref first, ref twin);
+        }
+    }
+
     /// <summary>Finds an object by name even when it or a parent is inactive.</summary>
     public SceneObject? FindIncludingInactive(string name)
     {

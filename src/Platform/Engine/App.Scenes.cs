@@ -1,49 +1,155 @@
 namespace Moatrun.Platform;
 
+// The scene life cycle. A load is all or nothing: the new scene is read and checked, made and woken while the old
+// one stands aside, out of reach of lookups; only when every component of the new scene has woken does the old
+// scene go (its components' OnDestroy run then). A load that fails on the way takes back what it made and leaves
+// the old scene running as it was.
 public sealed partial class App
 {
     private string? pendingScene;
+    private int loadCount;
 
     /// <summary>
     /// Loads a scene at the end of the current frame (or at once when called between frames by a host).
-    /// An unknown scene name is reported as an error and the current scene stays.
+    /// An unknown scene name, or a scene that fails to load, is reported as an error and the current scene stays.
     /// </summary>
     public void LoadScene(string name)
     {
         if (!Content.HasScene(name))
         {
-            Log.Error($"Scene '{name}' is not in the build.");
+            Log.Error(SceneFile.MissingSceneMessage(Content, name));
             return;
         }
         pendingScene = name;
     }
 
-    /// <summary>Loads a scene now; used by hosts to start, and at the end of a frame.</summary>
+    /// <summary>
+    /// Loads a scene now; used by hosts to start, and at the end of a frame. A scene that cannot load throws a
+    /// <see cref="SceneLoadException"/> naming the file and the object, and the scene that ran before still runs.
+    /// </summary>
     public void LoadSceneNow(string name)
     {
         current = this;
         var file = SceneFile.Parse(Content, Registry, name);
-        // Destroy the old scene's objects, except those that survive.
-        for (var i = roots.Count - 1; i >= 0; i--)
-            if (!roots[i].SurvivesSceneLoad) DestroyNow(roots[i]);
-        Compact();
-        Camera.BackgroundColor = file.Background;
+
+        var rootsBefore = new List<SceneObject>(roots);
+        var componentsBefore = new List<Component>(components);
+        var nameBefore = SceneName;
+        var outgoing = SetOldSceneAside();
+        var load = ++loadCount;
         SceneName = name;
-        var created = file.Instantiate(this);
-        // Every object is created before anything wakes; then everything wakes before anything starts.
-        foreach (var c in created) RegisterComponent(c, awakeNow: false);
-        foreach (var c in created)
-            if (!c.destroyed && !c.awoken)
+        try
+        {
+            var made = file.Instantiate(this);
+            // Every object is created before anything wakes; then everything wakes before anything starts.
+            foreach (var c in made.Components) RegisterComponent(c, awakeNow: false);
+            foreach (var c in made.Components)
             {
+                if (c.destroyed || c.awoken) continue;
                 c.awoken = true;
-                c.Awake();
+                try
+                {
+                    c.Awake();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    throw AwakeFailed(file, c, e);
+                }
             }
+        }
+        catch
+        {
+            TakeBack(load, rootsBefore, componentsBefore);
+            SceneName = nameBefore;
+            throw;
+        }
+
+        for (var i = outgoing.Count - 1; i >= 0; i--) DestroyNow(outgoing[i]);
+        Camera.BackgroundColor = file.Background;
         ProcessDestroys();
+    }
+
+    /// <summary>A load asked for during the frame: a scene that fails is logged and the running scene carries on.</summary>
+    private void LoadPendingScene()
+    {
+        var name = pendingScene!;
+        pendingScene = null;
+        try
+        {
+            LoadSceneNow(name);
+        }
+        catch (SceneLoadException e)
+        {
+            Log.Error($"{e.Message} The scene '{SceneName}' carries on.");
+        }
+    }
+
+    /// <summary>
+    /// Takes the objects that do not survive a load (and their components) out of the tree, so that the new
+    /// scene's lookups cannot reach them; they are destroyed once the new scene stands.
+    /// </summary>
+    private List<SceneObject> SetOldSceneAside()
+    {
+        var outgoing = new List<SceneObject>();
+        for (var i = 0; i < roots.Count; i++)
+            if (!roots[i].SurvivesSceneLoad) outgoing.Add(roots[i]);
+        if (outgoing.Count == 0) return outgoing;
+        var leaving = new HashSet<SceneObject>(outgoing);
+        roots.RemoveAll(leaving.Contains);
+        components.RemoveAll(c => leaving.Contains(RootOf(c.GameObject)));
+        return outgoing;
+    }
+
+    private static SceneObject RootOf(SceneObject o)
+    {
+        while (o.Parent != null) o = o.Parent;
+        return o;
+    }
+
+    /// <summary>
+    /// Undoes a failed load: what it made is destroyed (components that woke get their OnDestroy), and the objects
+    /// and components from before are back in their places and order.
+    /// </summary>
+    private void TakeBack(int load, List<SceneObject> rootsBefore, List<Component> componentsBefore)
+    {
+        for (var i = roots.Count - 1; i >= 0; i--)
+            if (roots[i].LoadId == load) DestroyNow(roots[i]);
+
+        var known = new HashSet<SceneObject>(rootsBefore);
+        var restoredRoots = new List<SceneObject>(rootsBefore.Count);
+        foreach (var r in rootsBefore)
+            if (!r.IsDestroyed) restoredRoots.Add(r);
+        foreach (var r in roots)
+            if (!r.IsDestroyed && !known.Contains(r)) restoredRoots.Add(r);
+        roots.Clear();
+        roots.AddRange(restoredRoots);
+
+        // Components added meanwhile to objects that stay (a listener added to a survivor, say) stay too.
+        var knownComponents = new HashSet<Component>(componentsBefore);
+        var restored = new List<Component>(componentsBefore.Count);
+        foreach (var c in componentsBefore)
+            if (!c.destroyed) restored.Add(c);
+        foreach (var c in components)
+            if (!c.destroyed && !knownComponents.Contains(c)) restored.Add(c);
+        components.Clear();
+        components.AddRange(restored);
+        Compact();
+    }
+
+    private static SceneLoadException AwakeFailed(SceneFile file, Component c, Exception e)
+    {
+        var where = $"{file.File}: object '{c.GameObject.Path}': ";
+        return e switch
+        {
+            MissingSceneObjectException => new SceneLoadException(where + e.Message, e),
+            SceneLoadException => new SceneLoadException($"{where}{c.GetType().Name}: {e.Message}", e),
+            _ => new SceneLoadException($"{where}{c.GetType().Name} failed as the scene woke: {e.GetType().Name}: {e.Message}", e),
+        };
     }
 
     internal SceneObject NewObject(string name, SceneObject? parent)
     {
-        var o = new SceneObject(this, name) { SceneName = SceneName };
+        var o = new SceneObject(this, name) { SceneName = SceneName, LoadId = loadCount };
         if (parent != null) parent.AddChild(o);
         else roots.Add(o);
         return o;

@@ -120,12 +120,7 @@ public sealed partial class App : IDisposable
         current = this;
         RunSequences(Wait.Kind.EndOfFrame);
         ProcessDestroys();
-        if (pendingScene != null)
-        {
-            var name = pendingScene;
-            pendingScene = null;
-            LoadSceneNow(name);
-        }
+        if (pendingScene != null) LoadPendingScene();
     }
 
     public void Dispose()

@@ -3,72 +3,34 @@ using System.Reflection;
 
 namespace Moatrun.Platform;
 
+// Building: the checked file made into scene objects and components.
 internal sealed partial class SceneFile
 {
-    public List<Component> Instantiate(App app)
+    /// <summary>What one load made: its root objects, and every component in the order of the file.</summary>
+    internal sealed class Made
     {
-        var made = new List<Component>();
-        var links = new List<(Component Component, ObjectSpec Spec, FieldInfo Field, LinkSpec Link)>();
-        var buttons = new List<(Button Button, SceneObject Obj, ObjectSpec Spec)>();
-        var created = new List<SceneObject>();
-        foreach (var r in roots) Make(app, r, null, made, links, buttons, created);
+        public readonly List<SceneObject> Roots = new();
+        public readonly List<Component> Components = new();
+    }
 
-        foreach (var (c, node, field, link) in links)
-        {
-            var values = new List<object?>();
-            foreach (var name in link.Names)
-            {
-                if (name == null)
-                {
-                    values.Add(null);
-                    continue;
-                }
-                var target = Lookup(app, created, name) ?? throw Fail(node, $"link to '{name}' found no object");
-                if (link.ElementType == typeof(SceneObject))
-                {
-                    values.Add(target);
-                }
-                else
-                {
-                    Component? comp = null;
-                    foreach (var x in target.Components)
-                        if (link.ElementType.IsInstanceOfType(x)) { comp = x; break; }
-                    values.Add(comp ?? throw Fail(node, $"{c.GetType().Name}.{field.Name}: object '{name}' has no {link.ElementType.Name}"));
-                }
-            }
-            object? value;
-            if (link.IsArray)
-            {
-                var arr = Array.CreateInstance(link.ElementType, values.Count);
-                for (var i = 0; i < values.Count; i++) arr.SetValue(values[i], i);
-                value = arr;
-            }
-            else if (link.IsList)
-            {
-                var list = (IList)Activator.CreateInstance(field.FieldType)!;
-                foreach (var v in values) list.Add(v);
-                value = list;
-            }
-            else
-            {
-                value = values[0];
-            }
-            field.SetValue(c, value);
-        }
-
-        foreach (var (button, obj, node) in buttons)
-        {
-            button.OnPointerDown = Bind(app, created, obj, node, node.Button!.Down);
-            button.OnPointerUp = Bind(app, created, obj, node, node.Button.Up);
-            button.OnClick = Bind(app, created, obj, node, node.Button.Click);
-        }
+    /// <summary>Makes the objects, sets their fields and links, and binds their buttons; nothing wakes yet.</summary>
+    public Made Instantiate(App app)
+    {
+        var made = new Made();
+        var objects = new Dictionary<ObjectSpec, SceneObject>();
+        var fields = new List<(Component, LinkSpec, FieldInfo)>();
+        var buttons = new List<(Button, ObjectSpec)>();
+        foreach (var r in roots) made.Roots.Add(Make(app, r, null, made.Components, objects, fields, buttons));
+        SetLinks(objects, fields);
+        BindButtons(objects, buttons);
         return made;
     }
-    private void Make(App app, ObjectSpec node, SceneObject? parent, List<Component> made,
-        List<(Component, ObjectSpec, FieldInfo, LinkSpec)> links, List<(Button, SceneObject, ObjectSpec)> buttons, List<SceneObject> created)
+
+    private static SceneObject Make(App app, ObjectSpec node, SceneObject? parent, List<Component> made, Dictionary<ObjectSpec, SceneObject> objects,
+        List<(Component, LinkSpec, FieldInfo)> fields, List<(Button, ObjectSpec)> buttons)
     {
         var o = app.NewObject(node.Name, parent);
-        created.Add(o);
+        objects.Add(node, o);
         o.SetActive(node.Active);
         o.Rect.Anchor = node.Rect.Anchor;
         o.Rect.Pivot = node.Rect.Pivot;
@@ -102,7 +64,7 @@ internal sealed partial class SceneFile
             var b = new Button { Interactable = node.Button.Interactable, Shortcut = node.Button.Shortcut, GamepadButton = node.Button.Gamepad };
             o.AttachComponent(b);
             made.Add(b);
-            buttons.Add((b, o, node));
+            buttons.Add((b, node));
         }
         foreach (var cs in node.Components)
         {
@@ -111,9 +73,10 @@ internal sealed partial class SceneFile
             foreach (var (field, value) in cs.Values) field.SetValue(c, CloneIfMutable(value));
             o.AttachComponent(c);
             made.Add(c);
-            foreach (var (field, link) in cs.Links) links.Add((c, node, field, link));
+            foreach (var (field, link) in cs.Links) fields.Add((c, link, field));
         }
-        foreach (var child in node.Children) Make(app, child, o, made, links, buttons, created);
+        foreach (var child in node.Children) Make(app, child, o, made, objects, fields, buttons);
+        return o;
     }
 
     /// <summary>Lists and arrays are copied, so two visits to a scene never share one.</summary>

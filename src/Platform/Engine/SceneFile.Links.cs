@@ -4,8 +4,36 @@ using System.Text.Json;
 
 namespace Moatrun.Platform;
 
+// Links: component fields that name other objects of the scene, and button handlers that name a method (and perhaps
+// another object). Both are read with their object, resolved against the whole file once it has been read (so a link
+// may point forwards), and bound to the made objects without a single lookup by name.
 internal sealed partial class SceneFile
 {
+    private sealed class HandlerSpec
+    {
+        public string? TargetName;
+        public ObjectSpec? Target;
+        public ComponentRegistry.Entry Component = null!;
+        public MethodInfo Method = null!;
+        public object? Argument;
+        public string Text = "";
+    }
+
+    /// <summary>A reference to an object (or a component on it) by name or path.</summary>
+    private sealed class LinkSpec
+    {
+        public Type ElementType = null!;
+        public bool IsList;
+        public bool IsArray;
+        public string Field = "";
+        public List<string?> Names = new();
+        public List<ObjectSpec?> Targets = new();
+    }
+
+    private readonly List<(ObjectSpec Node, LinkSpec Link)> links = new();
+    private readonly List<(ObjectSpec Node, HandlerSpec Handler)> handlers = new();
+    private readonly Dictionary<string, List<ObjectSpec>> byName = new(StringComparer.Ordinal);
+
     /// <summary>One handler, or an array of them called in order.</summary>
     private List<HandlerSpec> ReadHandlers(ComponentRegistry registry, ObjectSpec node, JsonElement e)
     {
@@ -26,10 +54,8 @@ internal sealed partial class SceneFile
         var colon = s.IndexOf(':');
         if (colon >= 0)
         {
-            h.TargetObject = s[..colon];
+            h.TargetName = s[..colon];
             s = s[(colon + 1)..];
-            if (!names.Contains(h.TargetObject.Split('/')[0]) && !names.Contains(h.TargetObject))
-                throw Fail(node, $"handler '{text}' names object '{h.TargetObject}', which is not in this scene");
         }
         string? arg = null;
         var paren = s.IndexOf('(');
@@ -56,15 +82,17 @@ internal sealed partial class SceneFile
             var pt = h.Method.GetParameters()[0].ParameterType;
             try
             {
-                h.Argument = ConvertScalar(node, pt, arg);
+                h.Argument = ConvertScalar(pt, arg);
             }
             catch (FormatException x)
             {
                 throw Fail(node, $"handler '{text}': argument '{arg}': {x.Message}");
             }
         }
+        handlers.Add((node, h));
         return h;
     }
+
     private static bool IsLinkType(Type t, out LinkSpec link)
     {
         link = new LinkSpec();
@@ -85,18 +113,8 @@ internal sealed partial class SceneFile
 
     private void ReadLink(ObjectSpec node, string typeName, string fieldName, JsonElement e, LinkSpec link)
     {
-        void One(JsonElement v)
-        {
-            if (v.ValueKind == JsonValueKind.Null)
-            {
-                link.Names.Add(null);
-                return;
-            }
-            var name = ReadString(v);
-            if (!names.Contains(name.Split('/')[0]))
-                throw Fail(node, $"{typeName}.{fieldName} names object '{name}', which is not in this scene");
-            link.Names.Add(name);
-        }
+        link.Field = typeName + "." + fieldName;
+        void One(JsonElement v) => link.Names.Add(v.ValueKind == JsonValueKind.Null ? null : ReadString(v));
         if (link.IsArray || link.IsList)
         {
             if (e.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array of object names");
@@ -106,37 +124,134 @@ internal sealed partial class SceneFile
         {
             One(e);
         }
-    }
-    private static SceneObject? Lookup(App app, List<SceneObject> created, string name)
-    {
-        var slash = name.IndexOf('/');
-        var head = slash < 0 ? name : name[..slash];
-        foreach (var o in created)
-        {
-            if (o.Name != head) continue;
-            if (slash < 0) return o;
-            var hit = o.FindChild(name[(slash + 1)..], includeInactive: true);
-            if (hit != null) return hit;
-        }
-        return app.FindIncludingInactive(name);
+        links.Add((node, link));
     }
 
-    private Action? Bind(App app, List<SceneObject> created, SceneObject self, ObjectSpec node, List<HandlerSpec>? handlers)
+    /// <summary>
+    /// Resolves every link and handler target against the file. A name must lead to exactly one object: a link
+    /// to a name two objects carry would pick one of them by the order of the file, which nobody means.
+    /// </summary>
+    private void ResolveLinks()
     {
-        if (handlers == null) return null;
+        foreach (var r in roots) Index(r);
+        foreach (var (node, link) in links)
+            foreach (var name in link.Names)
+                link.Targets.Add(name == null ? null : Resolve(node, link.Field, name, link.ElementType));
+        foreach (var (node, h) in handlers)
+        {
+            h.Target = h.TargetName == null ? null : Resolve(node, $"handler '{h.Text}'", h.TargetName, null);
+            var target = h.Target ?? node;
+            if (!Carries(target, h.Component.Type))
+                throw Fail(node, $"handler '{h.Text}': object '{target.Path}' has no {h.Component.Name}");
+        }
+    }
+
+    private void Index(ObjectSpec o)
+    {
+        if (!byName.TryGetValue(o.Name, out var list)) byName[o.Name] = list = new List<ObjectSpec>(1);
+        list.Add(o);
+        foreach (var c in o.Children) Index(c);
+    }
+
+    /// <summary>The one object a name or a path ("Popup/BarTitle", from an object of that first name) leads to.</summary>
+    private ObjectSpec Resolve(ObjectSpec from, string what, string name, Type? component)
+    {
+        var parts = name.Split('/');
+        if (!byName.TryGetValue(parts[0], out var heads))
+            throw Fail(from, $"{what} names object '{name}', which is not in this scene");
+        var hits = new List<ObjectSpec>();
+        foreach (var head in heads) Descend(head, parts, 1, hits);
+        if (hits.Count == 0)
+            throw Fail(from, $"{what} names object '{name}', and no '{parts[0]}' in this scene has the child path '{string.Join('/', parts[1..])}'");
+        if (hits.Count > 1)
+            throw Fail(from, $"{what} names object '{name}', which two objects match: '{hits[0].Path}' and '{hits[1].Path}'; give them different names");
+        var hit = hits[0];
+        if (component != null && component != typeof(SceneObject) && !Carries(hit, component))
+            throw Fail(from, $"{what}: object '{name}' has no {component.Name}");
+        return hit;
+    }
+
+    private static void Descend(ObjectSpec o, string[] parts, int index, List<ObjectSpec> hits)
+    {
+        if (index == parts.Length)
+        {
+            hits.Add(o);
+            return;
+        }
+        foreach (var c in o.Children)
+            if (c.Name == parts[index]) Descend(c, parts, index + 1, hits);
+    }
+
+    /// <summary>Whether the object as written carries a component of the type (its image, text and button count).</summary>
+    private static bool Carries(ObjectSpec o, Type type)
+    {
+        if (o.Image != null && type.IsAssignableFrom(typeof(Image))) return true;
+        if (o.Text != null && type.IsAssignableFrom(typeof(Text))) return true;
+        if (o.Button != null && type.IsAssignableFrom(typeof(Button))) return true;
+        foreach (var c in o.Components)
+            if (type.IsAssignableFrom(c.Entry.Type)) return true;
+        return false;
+    }
+
+    // ---- binding, once the objects are made ----
+
+    private static void SetLinks(Dictionary<ObjectSpec, SceneObject> made, List<(Component Component, LinkSpec Link, FieldInfo Field)> fields)
+    {
+        foreach (var (c, link, field) in fields)
+        {
+            var values = new List<object?>(link.Targets.Count);
+            foreach (var target in link.Targets)
+                values.Add(target == null ? null : link.ElementType == typeof(SceneObject) ? made[target] : ComponentOf(made[target], link.ElementType));
+            object? value;
+            if (link.IsArray)
+            {
+                var arr = Array.CreateInstance(link.ElementType, values.Count);
+                for (var i = 0; i < values.Count; i++) arr.SetValue(values[i], i);
+                value = arr;
+            }
+            else if (link.IsList)
+            {
+                var list = (IList)Activator.CreateInstance(field.FieldType)!;
+                foreach (var v in values) list.Add(v);
+                value = list;
+            }
+            else
+            {
+                value = values[0];
+            }
+            field.SetValue(c, value);
+        }
+    }
+
+    /// <summary>The component a resolved link names; the file was checked to carry it.</summary>
+    private static Component ComponentOf(SceneObject o, Type type)
+    {
+        foreach (var x in o.Components)
+            if (type.IsInstanceOfType(x)) return x;
+        throw new MissingSceneObjectException(MissingSceneObjectException.NoComponent(o, type));
+    }
+
+    private static void BindButtons(Dictionary<ObjectSpec, SceneObject> made, List<(Button Button, ObjectSpec Spec)> buttons)
+    {
+        foreach (var (button, node) in buttons)
+        {
+            button.OnPointerDown = Bind(made, node, node.Button!.Down);
+            button.OnPointerUp = Bind(made, node, node.Button.Up);
+            button.OnClick = Bind(made, node, node.Button.Click);
+        }
+    }
+
+    private static Action? Bind(Dictionary<ObjectSpec, SceneObject> made, ObjectSpec node, List<HandlerSpec>? list)
+    {
+        if (list == null) return null;
         Action? all = null;
-        foreach (var h in handlers) all += BindOne(app, created, self, node, h);
+        foreach (var h in list) all += BindOne(made, node, h);
         return all;
     }
 
-    private Action BindOne(App app, List<SceneObject> created, SceneObject self, ObjectSpec node, HandlerSpec h)
+    private static Action BindOne(Dictionary<ObjectSpec, SceneObject> made, ObjectSpec node, HandlerSpec h)
     {
-        var target = h.TargetObject == null ? self : Lookup(app, created, h.TargetObject)
-            ?? throw Fail(node, $"handler '{h.Text}': no object '{h.TargetObject}'");
-        Component? comp = null;
-        foreach (var x in target.Components)
-            if (h.Component.Type.IsInstanceOfType(x)) { comp = x; break; }
-        if (comp == null) throw Fail(node, $"handler '{h.Text}': object '{target.Name}' has no {h.Component.Name}");
+        var comp = ComponentOf(made[h.Target ?? node], h.Component.Type);
         if (h.Argument == null) return (Action)Delegate.CreateDelegate(typeof(Action), comp, h.Method);
         var pt = h.Method.GetParameters()[0].ParameterType;
         var actionType = typeof(Action<>).MakeGenericType(pt);

@@ -4,11 +4,10 @@ using System.Text.Json;
 
 namespace Moatrun.Platform;
 
-
 /// <summary>
 /// A parsed and checked scene file. Parsing checks everything (component types, fields and their values, enum
-/// names, handler methods, pictures, recordings, object names used in links) before a single object is made, so a
-/// bad file leaves the running scene alone.
+/// names, handler methods, pictures, recordings, the objects links name) before a single object is made, so a bad
+/// file leaves the running scene alone.
 /// </summary>
 internal sealed partial class SceneFile
 {
@@ -45,15 +44,6 @@ internal sealed partial class SceneFile
         public bool Enabled = true;
     }
 
-    private sealed class HandlerSpec
-    {
-        public string? TargetObject;
-        public ComponentRegistry.Entry Component = null!;
-        public MethodInfo Method = null!;
-        public object? Argument;
-        public string Text = "";
-    }
-
     private sealed class ButtonSpec
     {
         public List<HandlerSpec>? Down, Up, Click;
@@ -70,38 +60,31 @@ internal sealed partial class SceneFile
         public List<(FieldInfo Field, LinkSpec Link)> Links = new();
     }
 
-    /// <summary>A reference to an object (or a component on it) by name, resolved when the scene is made.</summary>
-    private sealed class LinkSpec
-    {
-        public Type ElementType = null!;
-        public bool IsList;
-        public bool IsArray;
-        public List<string?> Names = new();
-    }
-
-    private readonly string file;
     private readonly List<ObjectSpec> roots = new();
-    private readonly HashSet<string> names = new(StringComparer.Ordinal);
 
     public Color Background { get; private set; } = Color.Black;
 
-    private SceneFile(string file) => this.file = file;
+    /// <summary>The scene file's full path, for messages.</summary>
+    public string File { get; }
+
+    private SceneFile(string file) => File = file;
 
     public static SceneFile Parse(ContentStore content, ComponentRegistry registry, string sceneName)
     {
-        if (!ContentStore.IsSafeRelative(sceneName) || sceneName.Contains('/') || sceneName.Contains('\\'))
-            throw new SceneLoadException($"Scene name '{sceneName}' is not a plain name.");
-        var path = content.SceneFile(sceneName);
-        if (!File.Exists(path)) throw new SceneLoadException($"Scene '{sceneName}' is not in the build (no file {path}).");
+        var path = Locate(content, sceneName);
         var scene = new SceneFile(path);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(System.IO.File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             throw new SceneLoadException($"{path}: not valid JSON: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadException($"{path}: cannot be read: {e.Message}", e);
         }
         using (doc)
         {
@@ -112,10 +95,18 @@ internal sealed partial class SceneFile
                 switch (p.Name)
                 {
                     case "camera":
+                        if (p.Value.ValueKind != JsonValueKind.Object) throw scene.Fail(null, "'camera' must be an object");
                         foreach (var q in p.Value.EnumerateObject())
                         {
-                            if (q.Name == "background") scene.Background = scene.ReadColor(null, q.Value);
-                            else throw scene.Fail(null, $"unknown camera setting '{q.Name}'");
+                            if (q.Name != "background") throw scene.Fail(null, $"unknown camera setting '{q.Name}'");
+                            try
+                            {
+                                scene.Background = ReadColor(q.Value);
+                            }
+                            catch (FormatException x)
+                            {
+                                throw scene.Fail(null, $"camera background: {x.Message}");
+                            }
                         }
                         break;
                     case "objects":
@@ -126,23 +117,38 @@ internal sealed partial class SceneFile
             }
             if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw scene.Fail(null, "'objects' must be an array of objects");
-            // Names first, so that links can point forwards.
-            foreach (var o in objects.EnumerateArray()) scene.CollectNames(o);
             foreach (var o in objects.EnumerateArray()) scene.roots.Add(scene.ReadObject(content, registry, o, null));
         }
+        scene.ResolveLinks();
         return scene;
     }
 
-    private SceneLoadException Fail(ObjectSpec? obj, string message)
-        => new($"{file}: {(obj != null ? $"object '{obj.Path}': " : "")}{message}");
-
-    private void CollectNames(JsonElement o)
+    /// <summary>
+    /// The file of a scene, or an error that says what is missing: the content folder, its Scenes folder, or
+    /// the one file.
+    /// </summary>
+    private static string Locate(ContentStore content, string sceneName)
     {
-        if (o.ValueKind != JsonValueKind.Object) return;
-        if (o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) names.Add(n.GetString()!);
-        if (o.TryGetProperty("children", out var ch) && ch.ValueKind == JsonValueKind.Array)
-            foreach (var c in ch.EnumerateArray()) CollectNames(c);
+        var path = content.SceneFile(sceneName);
+        if (ContentStore.IsSafeRelative(sceneName) && !sceneName.Contains('/') && !sceneName.Contains('\\') && System.IO.File.Exists(path)) return path;
+        throw new SceneLoadException(MissingSceneMessage(content, sceneName));
     }
+
+    internal static string MissingSceneMessage(ContentStore content, string sceneName)
+    {
+        if (!ContentStore.IsSafeRelative(sceneName) || sceneName.Contains('/') || sceneName.Contains('\\'))
+            return $"Scene name '{sceneName}' is not a plain name.";
+        var path = content.SceneFile(sceneName);
+        var folder = System.IO.Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(content.Root))
+            return $"Scene '{sceneName}' cannot load: the content folder {content.Root} does not exist.";
+        if (!Directory.Exists(folder))
+            return $"Scene '{sceneName}' cannot load: the content folder {content.Root} has no Scenes folder.";
+        return $"Scene '{sceneName}' is not in the build: there is no file {path}.";
+    }
+
+    private SceneLoadException Fail(ObjectSpec? obj, string message)
+        => new($"{File}: {(obj != null ? $"object '{obj.Path}': " : "")}{message}");
 
     private ObjectSpec ReadObject(ContentStore content, ComponentRegistry registry, JsonElement e, ObjectSpec? parent)
     {
@@ -155,10 +161,12 @@ internal sealed partial class SceneFile
         if (node.Name.Contains('/')) throw Fail(parent, $"object name '{node.Name}' may not contain '/'");
         node.Path = parent == null ? node.Name : parent.Path + "/" + node.Name;
 
-        foreach (var p in e.EnumerateObject())
+        var section = "";
+        try
         {
-            try
+            foreach (var p in e.EnumerateObject())
             {
+                section = p.Name;
                 switch (p.Name)
                 {
                     case "name": break;
@@ -172,17 +180,22 @@ internal sealed partial class SceneFile
                     default: throw Fail(node, $"unknown entry '{p.Name}'");
                 }
             }
-            catch (FormatException x)
+            if (e.TryGetProperty("components", out var comps))
             {
-                throw Fail(node, $"'{p.Name}': {x.Message}");
+                section = "components";
+                if (comps.ValueKind != JsonValueKind.Array) throw Fail(node, "'components' must be an array");
+                foreach (var c in comps.EnumerateArray()) node.Components.Add(ReadComponent(content, registry, node, c));
+            }
+            if (e.TryGetProperty("button", out var b))
+            {
+                section = "button";
+                node.Button = ReadButton(registry, node, b);
             }
         }
-        if (e.TryGetProperty("components", out var comps))
+        catch (FormatException x)
         {
-            if (comps.ValueKind != JsonValueKind.Array) throw Fail(node, "'components' must be an array");
-            foreach (var c in comps.EnumerateArray()) node.Components.Add(ReadComponent(content, registry, node, c));
+            throw Fail(node, $"'{section}': {x.Message}");
         }
-        if (e.TryGetProperty("button", out var b)) node.Button = ReadButton(registry, node, b);
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Fail(node, "'children' must be an array");
@@ -191,17 +204,23 @@ internal sealed partial class SceneFile
         return node;
     }
 
+    private static void RequireObject(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException("expected an object { ... }");
+    }
+
     private void ReadRect(ObjectSpec node, JsonElement e)
     {
+        RequireObject(e);
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "anchor": node.Rect.Anchor = ReadVector(p.Value); break;
-                case "pivot": node.Rect.Pivot = ReadVector(p.Value); break;
-                case "size": node.Rect.Size = ReadVector(p.Value); break;
-                case "pos": node.Rect.AnchoredPosition = ReadVector(p.Value); break;
-                case "scale": node.Rect.Scale = ReadFloat(p.Value); break;
+                case "anchor": node.Rect.Anchor = ReadPlace(p.Name, p.Value); break;
+                case "pivot": node.Rect.Pivot = ReadPlace(p.Name, p.Value); break;
+                case "size": node.Rect.Size = ReadSize(p.Value); break;
+                case "pos": node.Rect.AnchoredPosition = ReadPlace(p.Name, p.Value); break;
+                case "scale": node.Rect.Scale = ReadInRange(p.Value, 0, MaxScale, "scale"); break;
                 default: throw Fail(node, $"unknown rect entry '{p.Name}' (anchor, pivot, size, pos, scale)");
             }
         }
@@ -209,21 +228,22 @@ internal sealed partial class SceneFile
 
     private ImageSpec ReadImage(ContentStore content, ObjectSpec node, JsonElement e)
     {
+        RequireObject(e);
         var img = new ImageSpec();
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
                 case "picture": img.Picture = p.Value.ValueKind == JsonValueKind.Null ? null : LoadContent(node, () => content.GetPicture(ReadString(p.Value))); break;
-                case "color": img.Color = ReadColor(node, p.Value); break;
+                case "color": img.Color = ReadColor(p.Value); break;
                 case "enabled": img.Enabled = ReadBool(p.Value); break;
                 case "preserveAspect": img.PreserveAspect = ReadBool(p.Value); break;
-                case "flipAlpha": img.FlipAlpha = ReadFloat(p.Value); break;
+                case "flipAlpha": img.FlipAlpha = ReadInRange(p.Value, 0, 1, "flipAlpha"); break;
                 case "shadow":
                     if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 3)
                         throw Fail(node, "image shadow is [dx, dy, strength]");
-                    img.ShadowOffset = new Vector2(ReadFloat(p.Value[0]), ReadFloat(p.Value[1]));
-                    img.ShadowStrength = ReadFloat(p.Value[2]);
+                    img.ShadowOffset = new Vector2(ReadInRange(p.Value[0], -MaxExtent, MaxExtent, "shadow dx"), ReadInRange(p.Value[1], -MaxExtent, MaxExtent, "shadow dy"));
+                    img.ShadowStrength = ReadInRange(p.Value[2], 0, 1, "shadow strength");
                     break;
                 default: throw Fail(node, $"unknown image entry '{p.Name}' (picture, color, enabled, preserveAspect, flipAlpha, shadow)");
             }
@@ -233,16 +253,20 @@ internal sealed partial class SceneFile
 
     private TextSpec ReadText(ObjectSpec node, JsonElement e)
     {
+        RequireObject(e);
         var t = new TextSpec();
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
                 case "text": t.Value = ReadString(p.Value); break;
-                case "fontSize": t.FontSize = ReadFloat(p.Value); break;
-                case "color": t.Color = ReadColor(node, p.Value); break;
+                case "fontSize":
+                    t.FontSize = ReadInRange(p.Value, 0, MaxFontSize, "fontSize");
+                    if (t.FontSize == 0) throw new FormatException("a fontSize of 0 draws nothing; use \"enabled\": false to hide a text");
+                    break;
+                case "color": t.Color = ReadColor(p.Value); break;
                 case "align":
-                    if (!Enum.TryParse(ReadString(p.Value), true, out t.Align))
+                    if (!Enum.TryParse(ReadString(p.Value), true, out t.Align) || !Enum.IsDefined(t.Align) || char.IsDigit(p.Value.GetString()![0]))
                         throw Fail(node, $"text align '{p.Value}' is not one of Left, Center, Right");
                     break;
                 case "enabled": t.Enabled = ReadBool(p.Value); break;
@@ -254,6 +278,7 @@ internal sealed partial class SceneFile
 
     private ButtonSpec ReadButton(ComponentRegistry registry, ObjectSpec node, JsonElement e)
     {
+        RequireObject(e);
         var b = new ButtonSpec();
         foreach (var p in e.EnumerateObject())
         {
@@ -264,7 +289,8 @@ internal sealed partial class SceneFile
                 case "onClick": b.Click = ReadHandlers(registry, node, p.Value); break;
                 case "interactable": b.Interactable = ReadBool(p.Value); break;
                 case "key":
-                    if (!Enum.TryParse(ReadString(p.Value), false, out b.Shortcut) || b.Shortcut is Key.None or Key.Count)
+                    var key = ReadString(p.Value);
+                    if (key.Length == 0 || !char.IsLetter(key[0]) || !Enum.TryParse(key, false, out b.Shortcut) || b.Shortcut is Key.None or Key.Count)
                         throw Fail(node, $"button key '{p.Value}' is not a known key");
                     break;
                 case "gamepad":
@@ -277,6 +303,7 @@ internal sealed partial class SceneFile
         }
         return b;
     }
+
     private ComponentSpec ReadComponent(ContentStore content, ComponentRegistry registry, ObjectSpec node, JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
@@ -289,7 +316,16 @@ internal sealed partial class SceneFile
             switch (p.Name)
             {
                 case "type": break;
-                case "enabled": cs.Enabled = ReadBool(p.Value); break;
+                case "enabled":
+                    try
+                    {
+                        cs.Enabled = ReadBool(p.Value);
+                    }
+                    catch (FormatException x)
+                    {
+                        throw Fail(node, $"{typeName}.enabled: {x.Message}");
+                    }
+                    break;
                 case "fields":
                     if (p.Value.ValueKind != JsonValueKind.Object) throw Fail(node, $"{typeName}: 'fields' must be an object");
                     foreach (var f in p.Value.EnumerateObject())

@@ -31,6 +31,12 @@ public sealed class SceneObject
     public bool IsDestroyed { get; private set; }
     internal bool PendingDestroy { get; set; }
 
+    /// <summary>Which scene load made the object; two objects of one load may not share a looked-up name.</summary>
+    internal int LoadId { get; init; }
+
+    /// <summary>"Parent/Child" from the root, for messages.</summary>
+    internal string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active itself and every parent active.</summary>
@@ -55,7 +61,7 @@ public sealed class SceneObject
 
     /// <summary>A component this object must have; a clear error naming the object and the type if it has none.</summary>
     public T Require<T>() where T : class
-        => GetComponent<T>() ?? throw new MissingSceneObjectException($"The object '{Name}' needs a {typeof(T).Name}, and has none.");
+        => GetComponent<T>() ?? throw new MissingSceneObjectException(MissingSceneObjectException.NoComponent(this, typeof(T)));
 
     public T? GetComponent<T>() where T : class
     {

@@ -117,7 +117,8 @@ public sealed class HeadlessApp : IDisposable
 
     /// <summary>An active object by name or path; a test that names a missing one fails here, clearly.</summary>
     public SceneObject Find(string nameOrPath)
-        => App.Find(nameOrPath) ?? throw new InvalidOperationException($"No active object '{nameOrPath}' in scene {SceneName}.");
+        => App.Find(nameOrPath) ?? throw new MissingSceneObjectException(
+            MissingSceneObjectException.NoObject($"The test of scene {SceneName}", nameOrPath));
 
     public void PointerDown(string button) => App.PointerDown(ButtonOf(button));
     public void PointerUp(string button) => App.PointerUp(ButtonOf(button), overButton: true);
@@ -136,8 +137,7 @@ public sealed class HeadlessApp : IDisposable
     /// <summary>The key reads as gone down during the next frame.</summary>
     public void PressKey(Key key) => App.QueueKeyDown(key);
 
-    private Button ButtonOf(string name)
-        => Find(name).GetComponent<Button>() ?? throw new InvalidOperationException($"Object '{name}' has no button.");
+    private Button ButtonOf(string name) => Find(name).Require<Button>();
 
     public void Dispose() => App.Dispose();
 }
