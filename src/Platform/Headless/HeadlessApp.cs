@@ -74,7 +74,16 @@ public sealed class HeadlessApp : IDisposable
         };
         app = new App(services, registry, new ContentStore(options.ContentRoot ?? ContentStore.DefaultRoot));
         var host = new HeadlessApp(app, log, dialog, vibrator, web, prefs);
-        app.LoadSceneNow(scene);
+        try
+        {
+            app.LoadSceneNow(scene);
+        }
+        catch
+        {
+            // A scene that cannot load leaves nothing of this run behind (the app was this thread's current one).
+            app.Dispose();
+            throw;
+        }
         return host;
     }
 

@@ -136,6 +136,8 @@ public class SceneLoadTests
             var e = Assert.Throws<SceneLoadException>(() => Fixture.Start("Moatrun", root));
             Assert.Contains("Scene 'Moatrun'", e.Message);
             Assert.Contains(message.Replace("{root}", root), e.Message);
+            // Nothing of the run that could not start is left as this thread's app.
+            Assert.Null(App.Current);
         }
         finally
         {
