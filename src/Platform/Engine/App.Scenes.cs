@@ -149,7 +149,7 @@ public sealed partial class App
 
     internal SceneObject NewObject(string name, SceneObject? parent)
     {
-        var o = new SceneObject(this, name) { SceneName = SceneName, LoadId = loadCount };
+        var o = new SceneObject(this, name) { LoadId = loadCount };
         if (parent != null) parent.AddChild(o);
         else roots.Add(o);
         return o;
