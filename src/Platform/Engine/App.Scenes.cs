@@ -15,13 +15,21 @@ public sealed partial class App
     /// </summary>
     public void LoadScene(string name)
     {
-        if (!Content.HasScene(name))
+        var missing = MissingScene(Content, name);
+        if (missing != null)
         {
-            Log.Error(SceneFile.MissingSceneMessage(Content, name));
+            Log.Error(missing);
             return;
         }
         pendingScene = name;
     }
+
+    /// <summary>
+    /// Null when the scene's file is there; otherwise what is missing, in words a host can print before it opens a
+    /// window: the content folder, its Scenes folder, or the scene's file.
+    /// </summary>
+    public static string? MissingScene(ContentStore content, string name)
+        => content.HasScene(name) && !name.Contains('/') && !name.Contains('\\') ? null : SceneFile.MissingSceneMessage(content, name);
 
     /// <summary>
     /// Loads a scene now; used by hosts to start, and at the end of a frame. A scene that cannot load throws a

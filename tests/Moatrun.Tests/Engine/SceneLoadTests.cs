@@ -138,6 +138,9 @@ public class SceneLoadTests
             Assert.Contains(message.Replace("{root}", root), e.Message);
             // Nothing of the run that could not start is left as this thread's app.
             Assert.Null(App.Current);
+            // A host asks the same before it opens a window.
+            Assert.Equal(e.Message, App.MissingScene(new ContentStore(root), "Moatrun"));
+            Assert.Null(App.MissingScene(new ContentStore(Fixture.Content), "First"));
         }
         finally
         {
