@@ -83,15 +83,8 @@ public sealed partial class App : IDisposable
         Services.Clock.Advance(dt);
         TakeQueuedKeys();
 
-        StartNewComponents();
-        UpdateComponents(dt);
-        RunSequences(Wait.Kind.Seconds);
-        Tweens.Advance();
-    }
-
-    // Start before the first frame, then the frame's update; objects created meanwhile wait for the next frame.
-    private void StartNewComponents()
-    {
+        // Start before the first frame, then the frame's update; objects created meanwhile wait for the next frame.
+        // The two loops stay in this method: moved into methods of their own, the game's frame measured slower.
         var n = components.Count;
         for (var i = 0; i < n; i++)
         {
@@ -102,16 +95,15 @@ public sealed partial class App : IDisposable
                 c.Start();
             }
         }
-    }
-
-    private void UpdateComponents(float dt)
-    {
-        var n = components.Count;
+        n = components.Count;
         for (var i = 0; i < n; i++)
         {
             var c = components[i];
             if (c.started && !c.destroyed && c.Enabled && c.GameObject.ActiveInHierarchy) c.Update(dt);
         }
+
+        RunSequences(Wait.Kind.Seconds);
+        Tweens.Advance();
     }
 
     /// <summary>End of the frame: end-of-frame waits, destruction, and a pending scene load.</summary>
