@@ -89,6 +89,9 @@ public sealed partial class App
         catch (SceneLoadException e)
         {
             Log.Error($"{e.Message} The scene '{SceneName}' carries on.");
+            // A fault in a component's code rather than in the file: its stack is for the maintainer's log.
+            if (e.InnerException is { } inner and not MissingSceneObjectException and not SceneLoadException)
+                Log.Debug(inner.ToString());
         }
     }
 
