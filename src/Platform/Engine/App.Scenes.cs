@@ -126,25 +126,23 @@ public sealed partial class App
         for (var i = roots.Count - 1; i >= 0; i--)
             if (roots[i].LoadId == load) DestroyNow(roots[i]);
 
-        var known = new HashSet<SceneObject>(rootsBefore);
-        var restoredRoots = new List<SceneObject>(rootsBefore.Count);
-        foreach (var r in rootsBefore)
-            if (!r.IsDestroyed) restoredRoots.Add(r);
-        foreach (var r in roots)
-            if (!r.IsDestroyed && !known.Contains(r)) restoredRoots.Add(r);
-        roots.Clear();
-        roots.AddRange(restoredRoots);
-
+        Restore(roots, rootsBefore, static r => r.IsDestroyed);
         // Components added meanwhile to objects that stay (a listener added to a survivor, say) stay too.
-        var knownComponents = new HashSet<Component>(componentsBefore);
-        var restored = new List<Component>(componentsBefore.Count);
-        foreach (var c in componentsBefore)
-            if (!c.destroyed) restored.Add(c);
-        foreach (var c in components)
-            if (!c.destroyed && !knownComponents.Contains(c)) restored.Add(c);
-        components.Clear();
-        components.AddRange(restored);
+        Restore(components, componentsBefore, static c => c.destroyed);
         Compact();
+    }
+
+    /// <summary>The list as it was before, less what has gone since, then what was added since and stays.</summary>
+    private static void Restore<T>(List<T> list, List<T> before, Func<T, bool> gone) where T : class
+    {
+        var known = new HashSet<T>(before);
+        var restored = new List<T>(before.Count);
+        foreach (var x in before)
+            if (!gone(x)) restored.Add(x);
+        foreach (var x in list)
+            if (!gone(x) && !known.Contains(x)) restored.Add(x);
+        list.Clear();
+        list.AddRange(restored);
     }
 
     private static SceneLoadException AwakeFailed(SceneFile file, Component c, Exception e)
