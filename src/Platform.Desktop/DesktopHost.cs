@@ -15,7 +15,7 @@ public static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var log = new StandardErrorLog(options.Verbose);
+        using var log = new StandardErrorLog(options.Verbose);
         var content = new ContentStore(options.ContentRoot);
         if (options.Scene != null && !content.HasScene(options.Scene))
         {
@@ -24,15 +24,15 @@ public static class DesktopHost
         }
 
         // Raylib does not survive a window system that is not there, so say so plainly before asking it for a window.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayCheck.Problem() is { } noDisplay)
         {
-            log.Error("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset). Run it in a desktop session, or under xvfb-run.");
+            log.Error(noDisplay);
             return 1;
         }
 
         RaylibLogBridge.Install(log, options.Verbose);
-        if (!options.Verbose) AlsaQuiet.Apply();
+        // The sound library's own complaints are noise even in a verbose log: the host says once what device there is.
+        AlsaQuiet.Apply();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.FrameRateCap != 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -84,6 +84,9 @@ public static class DesktopHost
                 AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
                 Log = log,
             };
+            // A second copy on the same data folder, or a store it cannot read, runs without saving: say so in the window too.
+            if (services.Preferences is FilePreferences { NotSaving: { } notSaving })
+                Raylib.SetWindowTitle($"{options.Title ?? "Moatrun"} (not saving: {notSaving})");
             using var app = new App(services, options.Components, content);
             var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log));
             if (options.Scene != null)
@@ -105,7 +108,7 @@ public static class DesktopHost
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // The window still closes properly below; the player gets the reason rather than a frozen window.
-                log.Error($"The game stopped on an error: {e}");
+                log.Failure("The game stopped on an error", e);
                 return 1;
             }
             return 0;

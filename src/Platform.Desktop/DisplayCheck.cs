@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+
+namespace Moatrun.Platform.Desktop;
+
+/// <summary>
+/// Whether a window can be opened, asked before raylib is: its window library takes a display that does not answer
+/// (a wrong DISPLAY, a server that has gone, a Wayland session without X) badly, down to a crash with no word.
+/// The window is drawn through X11, so on Linux an X display must answer; XWayland serves in a Wayland session.
+/// </summary>
+public static class DisplayCheck
+{
+    private const string X11Library = "libX11.so.6";
+
+    /// <summary>What stands in the way of a window, as a sentence for the player; null when nothing does.</summary>
+    public static string? Problem(Func<string, string?>? environment = null)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        environment ??= Environment.GetEnvironmentVariable;
+        var display = environment("DISPLAY");
+        var wayland = environment("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (!string.IsNullOrEmpty(wayland))
+                return $"No X display to open a window on: only a Wayland display is set (WAYLAND_DISPLAY={wayland}, DISPLAY unset). "
+                    + "The game draws through X11; start it in a session with XWayland, or set DISPLAY.";
+            return "No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset). Run it in a desktop session, or under xvfb-run.";
+        }
+        if (!NativeLibrary.TryLoad(X11Library, out var x11))
+            return $"Cannot open a window: the X11 library {X11Library} is not installed (on Debian, the package libx11-6).";
+        try
+        {
+            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
+            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+            var handle = open(display);
+            if (handle == IntPtr.Zero)
+                return $"Cannot open the display DISPLAY={display}: no X server answers there"
+                    + (display.Contains(':') ? "" : " (a display is written like :0 or host:0)")
+                    + ". Check DISPLAY, or run the game under xvfb-run.";
+            close(handle);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XCloseDisplay(IntPtr display);
+}
