@@ -16,7 +16,8 @@ public static class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         using var log = new StandardErrorLog(options.Verbose);
-        var content = new ContentStore(options.ContentRoot);
+        // Every picture a scene names is read when the scene loads, so a broken one fails there, by name.
+        var content = new ContentStore(options.ContentRoot) { PictureCheck = PictureCache.Check };
         if (options.Scene != null && !content.HasScene(options.Scene))
         {
             log.Error($"Scene '{options.Scene}' is not in the build (looked for {content.SceneFile(options.Scene)}).");
@@ -62,7 +63,7 @@ public static class DesktopHost
 
         var audio = RaylibAudio.Open(log, Raylib.GetTime);
         var pictures = new PictureCache(log);
-        var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root), log);
+        var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root, log), log);
         try
         {
             var texts = new TextRenderer(atlas);
