@@ -8,7 +8,8 @@ internal static class GameProcess
     public sealed record Result(int Code, string Output, string Errors);
 
     /// <summary>Runs the game; a value of null in <paramref name="env"/> removes that variable.</summary>
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> env, double seconds = 60, string? workingDirectory = null)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> env, double seconds = 60, string? workingDirectory = null,
+        string? dll = null)
     {
         var psi = new ProcessStartInfo(Tools.Dotnet())
         {
@@ -18,7 +19,7 @@ internal static class GameProcess
             WorkingDirectory = workingDirectory ?? "",
         };
         psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Tools.BuiltDll("GameDll"));
+        psi.ArgumentList.Add(dll ?? Tools.BuiltDll("GameDll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env)
         {

@@ -57,6 +57,47 @@ public sealed class StartupTests(VirtualDisplay display) : IDisposable
         Assert.DoesNotContain("Exception", r.Errors);
     }
 
+    public static TheoryData<string, int, string> MissingContent => new()
+    {
+        { "no content folder", 2, "the game's content is not there (looked for {bin}/content/Scenes)" },
+        { "no scenes", 2, "neither the title scene HS_Title nor the game scene Moatrun is in the build" },
+        { "--scene Nowhere", 2, "Scene 'Nowhere' is not in the build (looked for {bin}/content/Scenes/Nowhere.json)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingContent))]
+    public void Content_that_is_not_there_is_named_and_the_game_exits_without_a_window(string what, int code, string message)
+    {
+        // The game as built in a folder of the test's own, with its content as the case has it. The program itself
+        // is copied (the host looks for the content beside the real file), the libraries beside it are linked.
+        var bin = Path.Combine(dir, "bin");
+        var built = Path.GetDirectoryName(Tools.BuiltDll("GameDll"))!;
+        Directory.CreateDirectory(bin);
+        foreach (var entry in Directory.GetFileSystemEntries(built))
+        {
+            var name = Path.GetFileName(entry);
+            if (name == "content") continue;
+            if (name.StartsWith("Moatrun.", StringComparison.Ordinal) && !name.StartsWith("Moatrun.Platform", StringComparison.Ordinal)
+                && !name.StartsWith("Moatrun.Game", StringComparison.Ordinal))
+                File.Copy(entry, Path.Combine(bin, name));
+            else File.CreateSymbolicLink(Path.Combine(bin, name), entry);
+        }
+        if (what != "no content folder")
+        {
+            var content = Path.Combine(bin, "content");
+            Directory.CreateDirectory(Path.Combine(content, "Scenes"));
+            if (what != "no scenes")
+                foreach (var f in Directory.GetFiles(Path.Combine(built, "content", "Scenes")))
+                    File.CreateSymbolicLink(Path.Combine(content, "Scenes", Path.GetFileName(f)), f);
+        }
+        var args = new List<string> { "--data-dir", Data, "--frames", "3" };
+        if (what.StartsWith("--scene ", StringComparison.Ordinal)) args.AddRange(["--scene", what[8..]]);
+        var r = GameProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, dll: Path.Combine(bin, "Moatrun.dll"));
+        Assert.True(r.Code == code, $"{what}: exit {r.Code}: {r.Errors}");
+        var line = Assert.Single(r.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message.Replace("{bin}", bin), line);
+    }
+
     [Fact]
     public void An_empty_data_folder_is_taken_as_unset_both_on_the_command_line_and_in_the_environment()
     {
