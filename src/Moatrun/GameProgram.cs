@@ -31,7 +31,7 @@ public static class GameProgram
                     }
                     catch (FormatException e)
                     {
-                        Console.Error.WriteLine("moatrun: " + e.Message);
+                        Console.Error.WriteLine("moatrun: error: " + e.Message);
                         return 2;
                     }
                     break;
@@ -52,7 +52,7 @@ public static class GameProgram
                         """);
                     return 0;
                 default:
-                    Console.Error.WriteLine($"moatrun: unknown or incomplete argument '{args[i]}' (try --help)");
+                    Console.Error.WriteLine($"moatrun: error: unknown or incomplete argument '{args[i]}' (try --help)");
                     return 2;
             }
         }
