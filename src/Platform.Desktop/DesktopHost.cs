@@ -25,7 +25,8 @@ public static class DesktopHost
         }
 
         // Raylib does not survive a window system that is not there, so say so plainly before asking it for a window.
-        if (DisplayCheck.Problem() is { } noDisplay)
+        using var display = DisplayCheck.Open();
+        if (display.Problem is { } noDisplay)
         {
             log.Error(noDisplay);
             return 1;
@@ -38,6 +39,7 @@ public static class DesktopHost
         if (options.FrameRateCap != 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth ?? (int)App.CanvasWidth, options.WindowHeight ?? (int)App.CanvasHeight, options.Title ?? "Moatrun");
+        display.Dispose();
         if (!Raylib.IsWindowReady())
         {
             log.Error("Could not open a window (is there a display? DISPLAY is " + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");

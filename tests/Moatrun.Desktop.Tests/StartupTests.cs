@@ -32,6 +32,34 @@ public sealed class StartupTests(VirtualDisplay display) : IDisposable
         Assert.Contains(message, line);
     }
 
+    [Fact]
+    public async Task A_display_with_no_other_client_takes_the_window_every_time()
+    {
+        // An X server whose last client leaves starts over, and turns connections away while it does; asking
+        // whether the display answers must not be that last client just before the window connects.
+        var xvfb = Tools.Require("Xvfb", "xvfb");
+        var psi = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            _ = server.StandardError.ReadToEndAsync();
+            var number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15));
+            var own = ":" + number!.Trim();
+            for (var run = 0; run < 12; run++)
+            {
+                var r = GameProcess.Run(["--scene", "Moatrun", "--data-dir", Data, "--frames", "2"],
+                    new Dictionary<string, string?> { ["DISPLAY"] = own });
+                Assert.True(r.Code == 0, $"run {run}: exit {r.Code}: {r.Errors}");
+            }
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+    }
+
     public static TheoryData<string, int, string> BadScripts => new()
     {
         { "3:click NoSuchButton;10:quit", 1, "script step '3:click NoSuchButton': no active button 'NoSuchButton' in the scene Moatrun" },
