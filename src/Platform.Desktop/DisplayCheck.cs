@@ -12,6 +12,7 @@ namespace Moatrun.Platform.Desktop;
 public sealed class DisplayCheck : IDisposable
 {
     private const string X11Library = "libX11.so.6";
+    private const string GlLibrary = "libGL.so.1";
 
     private IntPtr library;
     private IntPtr connection;
@@ -35,6 +36,10 @@ public sealed class DisplayCheck : IDisposable
                     + "The game draws through X11; start it in a session with XWayland, or set DISPLAY.");
             return new DisplayCheck("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset). Run it in a desktop session, or under xvfb-run.");
         }
+        // The window library loads OpenGL itself and crashes when it is not there.
+        if (!NativeLibrary.TryLoad(GlLibrary, out var gl))
+            return new DisplayCheck($"Cannot open a window: the OpenGL library {GlLibrary} is not installed (on Debian, the packages libgl1 and libgl1-mesa-dri).");
+        NativeLibrary.Free(gl);
         if (!NativeLibrary.TryLoad(X11Library, out var x11))
             return new DisplayCheck($"Cannot open a window: the X11 library {X11Library} is not installed (on Debian, the package libx11-6).");
         var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
