@@ -73,11 +73,13 @@ public static class DesktopHost
             var dialog = new DesktopDialog();
             var vibrator = new DesktopVibrator(Raylib.GetTime);
             var adverts = new HouseAdvertService();
+            // Holds the data folder for this run; let go when the run ends, for a later run in the same process.
+            using var preferences = new FilePreferences(options.DataDir, log);
             var services = new DeviceServices
             {
                 Clock = new SystemClock(),
                 Random = new SystemRandom(),
-                Preferences = new FilePreferences(options.DataDir, log),
+                Preferences = preferences,
                 Audio = audio,
                 Dialog = dialog,
                 ScreenCapture = new DesktopScreenCapture(),
@@ -88,7 +90,7 @@ public static class DesktopHost
                 Log = log,
             };
             // A second copy on the same data folder, or a store it cannot read, runs without saving: say so in the window too.
-            if (services.Preferences is FilePreferences { NotSaving: { } notSaving })
+            if (preferences.NotSaving is { } notSaving)
                 Raylib.SetWindowTitle($"{options.Title ?? "Moatrun"} (not saving: {notSaving})");
             using var app = new App(services, options.Components, content);
             var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log));
