@@ -11,7 +11,8 @@ public static class GameProgram
     public static int Main(string[] args)
     {
         string? scene = null;
-        string? dataDir = Environment.GetEnvironmentVariable("MOATRUN_DATA_DIR");
+        // Set but empty is the same as not set, here and for --data-dir "".
+        string? dataDir = NonEmpty(Environment.GetEnvironmentVariable("MOATRUN_DATA_DIR"));
         var verbose = false;
         int? maxFrames = null;
         Platform.Desktop.FrameScript? script = null;
@@ -20,7 +21,7 @@ public static class GameProgram
             switch (args[i])
             {
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
-                case "--data-dir" when i + 1 < args.Length: dataDir = args[++i]; break;
+                case "--data-dir" when i + 1 < args.Length: dataDir = NonEmpty(args[++i]) ?? dataDir; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: maxFrames = n; i++; break;
                 case "--verbose": verbose = true; break;
                 case "--script" when i + 1 < args.Length:
@@ -30,7 +31,7 @@ public static class GameProgram
                     }
                     catch (FormatException e)
                     {
-                        Console.Error.WriteLine("moatrun: " + e.Message);
+                        Console.Error.WriteLine("moatrun: error: " + e.Message);
                         return 2;
                     }
                     break;
@@ -44,17 +45,30 @@ public static class GameProgram
                           --data-dir DIR   keep settings and records in DIR (also MOATRUN_DATA_DIR)
                           --frames N       quit after N frames
                           --script STEPS   scripted run, e.g. "30:down GameAKey;60:up GameAKey;200:shot a.png;201:quit"
-                          --verbose        write debug lines to standard error
+                          --verbose        write debug lines to standard error, and where an error happened
+
+                        Exit codes: 0 done; 1 no display, or the game or a script step stopped on an error;
+                        2 a wrong argument, or a scene or content folder that is not there.
                         """);
                     return 0;
                 default:
-                    Console.Error.WriteLine($"moatrun: unknown or incomplete argument '{args[i]}' (try --help)");
+                    Console.Error.WriteLine($"moatrun: error: unknown or incomplete argument '{args[i]}' (try --help)");
                     return 2;
             }
         }
         var content = new ContentStore(ContentStore.DefaultRoot);
+        if (!Directory.Exists(Path.Combine(content.Root, "Scenes")))
+        {
+            Console.Error.WriteLine($"moatrun: error: the game's content is not there (looked for {Path.Combine(content.Root, "Scenes")}); reinstall or rebuild the game.");
+            return 2;
+        }
         scene ??= content.HasScene(TitleScene) ? TitleScene : content.HasScene(GameScene) ? GameScene : null;
-        return Platform.Desktop.DesktopHost.Run(new Platform.Desktop.DesktopOptions
+        if (scene == null)
+        {
+            Console.Error.WriteLine($"moatrun: error: neither the title scene {TitleScene} nor the game scene {GameScene} is in the build (looked for {content.SceneFile(TitleScene)} and {content.SceneFile(GameScene)}).");
+            return 2;
+        }
+        var code = Platform.Desktop.DesktopHost.Run(new Platform.Desktop.DesktopOptions
         {
             Scene = scene,
             Components = GameComponents.Create(),
@@ -65,7 +79,11 @@ public static class GameProgram
             AfterDraw = script == null ? null : script.Run,
             Version = typeof(GameProgram).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
         });
+        // A script that could not do one of its steps has said why; the run did not do what was asked.
+        return code == 0 && script?.Failure != null ? 1 : code;
     }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
     /// <summary>$XDG_CONFIG_HOME/moatrun, else ~/.config/moatrun.</summary>
     public static string DefaultDataDir()

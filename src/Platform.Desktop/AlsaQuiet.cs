@@ -5,8 +5,7 @@ namespace Moatrun.Platform.Desktop;
 
 /// <summary>
 /// On a machine without a sound card, ALSA prints a screenful of configuration errors while raylib looks for a
-/// device. The host says "no sound device" once instead, so ALSA's own messages are silenced unless the log is
-/// verbose.
+/// device. The host says "no sound device" once instead, so ALSA's own messages are silenced.
 /// </summary>
 public static unsafe class AlsaQuiet
 {

@@ -15,8 +15,9 @@ public static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var log = new StandardErrorLog(options.Verbose);
-        var content = new ContentStore(options.ContentRoot);
+        using var log = new StandardErrorLog(options.Verbose);
+        // Every picture a scene names is read when the scene loads, so a broken one fails there, by name.
+        var content = new ContentStore(options.ContentRoot) { PictureCheck = PictureCache.Check };
         if (options.Scene != null && !content.HasScene(options.Scene))
         {
             log.Error($"Scene '{options.Scene}' is not in the build (looked for {content.SceneFile(options.Scene)}).");
@@ -24,19 +25,21 @@ public static class DesktopHost
         }
 
         // Raylib does not survive a window system that is not there, so say so plainly before asking it for a window.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        using var display = DisplayCheck.Open();
+        if (display.Problem is { } noDisplay)
         {
-            log.Error("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset). Run it in a desktop session, or under xvfb-run.");
+            log.Error(noDisplay);
             return 1;
         }
 
         RaylibLogBridge.Install(log, options.Verbose);
-        if (!options.Verbose) AlsaQuiet.Apply();
+        // The sound library's own complaints are noise even in a verbose log: the host says once what device there is.
+        AlsaQuiet.Apply();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.FrameRateCap != 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth ?? (int)App.CanvasWidth, options.WindowHeight ?? (int)App.CanvasHeight, options.Title ?? "Moatrun");
+        display.Dispose();
         if (!Raylib.IsWindowReady())
         {
             log.Error("Could not open a window (is there a display? DISPLAY is " + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
@@ -62,7 +65,7 @@ public static class DesktopHost
 
         var audio = RaylibAudio.Open(log, Raylib.GetTime);
         var pictures = new PictureCache(log);
-        var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root), log);
+        var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root, log), log);
         try
         {
             var texts = new TextRenderer(atlas);
@@ -70,13 +73,15 @@ public static class DesktopHost
             var dialog = new DesktopDialog();
             var vibrator = new DesktopVibrator(Raylib.GetTime);
             var adverts = new HouseAdvertService();
+            // Holds the data folder for this run; let go when the run ends, for a later run in the same process.
+            using var preferences = new FilePreferences(options.DataDir, log);
             // Boards' screen: the local boards and their overlay.
             using var boards = new LocalBoards(options.DataDir, log, Environment.UserName);
             var services = new DeviceServices
             {
                 Clock = new SystemClock(),
                 Random = new SystemRandom(),
-                Preferences = new FilePreferences(options.DataDir, log),
+                Preferences = preferences,
                 Audio = audio,
                 Dialog = dialog,
                 ScreenCapture = new DesktopScreenCapture(),
@@ -87,6 +92,9 @@ public static class DesktopHost
                 AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
                 Log = log,
             };
+            // A second copy on the same data folder, or a store it cannot read, runs without saving: say so in the window too.
+            if (preferences.NotSaving is { } notSaving)
+                Raylib.SetWindowTitle($"{options.Title ?? "Moatrun"} (not saving: {notSaving})");
             using var app = new App(services, options.Components, content);
             var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log),
                 boards, new BoardsOverlay(boards));
@@ -109,7 +117,7 @@ public static class DesktopHost
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // The window still closes properly below; the player gets the reason rather than a frozen window.
-                log.Error($"The game stopped on an error: {e}");
+                log.Failure("The game stopped on an error", e);
                 return 1;
             }
             return 0;

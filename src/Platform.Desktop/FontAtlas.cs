@@ -5,14 +5,16 @@ namespace Moatrun.Platform.Desktop;
 /// <summary>
 /// The bundled font, rasterised for the characters the labels actually use at about the largest size they are
 /// drawn at on screen. A new character, or a window grown so that the glyphs would be stretched, loads it again;
-/// that happens rarely, never in a steady frame. Without a font file raylib's own Latin font stands in.
+/// that happens rarely, never in a steady frame. Without a font file raylib's own Latin font stands in; so it does,
+/// for the rest of the run, when the file is not a font raylib can read (checked before raylib sees it) or raylib
+/// fails to load it: one message, one fallback, no retries.
 /// </summary>
 public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 {
     public const int MinPixelSize = 16;
     public const int MaxPixelSize = 128;
 
-    private readonly string? file;
+    private string? file;
     private readonly ILog log;
     private readonly HashSet<int> codepoints = new();
     private Font font;
@@ -23,9 +25,11 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     public FontAtlas(string? file, ILog log)
     {
-        this.file = file;
         this.log = log;
         if (file == null) log.Error("No font found in the content folder; texts use the built-in font and show Latin letters only.");
+        else if (FontFileCheck.Problem(file) is { } problem)
+            log.Error($"Cannot use the font {file}: {problem}. Texts use the built-in font and show Latin letters only.");
+        else this.file = file;
         // Characters every label may need, so that common texts load no new glyphs.
         for (var c = 32; c < 127; c++) codepoints.Add(c);
     }
@@ -77,7 +81,8 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             codepoints.CopyTo(cps);
             Array.Sort(cps);
             var f = Raylib.LoadFontEx(file, wantedPixelSize, cps, cps.Length);
-            if (Raylib.IsFontValid(f) && f.Texture.Id != 0 && f.GlyphCount > 0)
+            // A font raylib cannot process comes back as its own default font.
+            if (Raylib.IsFontValid(f) && f.Texture.Id != 0 && f.GlyphCount > 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
@@ -88,7 +93,9 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             }
             else
             {
-                log.Error($"Could not load the font {file}; texts use the built-in font.");
+                log.Error($"Could not load the font {file}; texts use the built-in font from now on.");
+                // Once is enough: the file will not load better at the next frame.
+                file = null;
             }
         }
         if (!loaded)
@@ -118,13 +125,29 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         loaded = false;
     }
 
-    /// <summary>The first .ttf or .otf under the content folder's Fonts, by name; null if there is none.</summary>
-    public static string? FindIn(string contentRoot)
+    /// <summary>
+    /// The first .ttf or .otf under the content folder's Fonts, by name, that is a font raylib can read; a file
+    /// before it that is not is passed over with a warning. When none can be read, the first (whose problem the
+    /// atlas then reports); null if there is none.
+    /// </summary>
+    public static string? FindIn(string contentRoot, ILog? log = null)
     {
         var dir = Path.Combine(contentRoot, "Fonts");
         if (!Directory.Exists(dir)) return null;
         var files = Directory.GetFiles(dir, "*.ttf").Concat(Directory.GetFiles(dir, "*.otf")).ToArray();
         Array.Sort(files, StringComparer.Ordinal);
-        return files.Length > 0 ? files[0] : null;
+        if (files.Length == 0) return null;
+        var skipped = new List<string>();
+        foreach (var f in files)
+        {
+            if (FontFileCheck.Problem(f) is { } problem)
+            {
+                skipped.Add($"{f} ({problem})");
+                continue;
+            }
+            foreach (var s in skipped) log?.Warning($"Passing over the font {s}.");
+            return f;
+        }
+        return files[0];
     }
 }

@@ -172,6 +172,67 @@ public sealed unsafe class PictureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether a picture's file can be drawn, read the way drawing will read it: null when it can, else why not
+    /// (for <see cref="ContentStore.PictureCheck"/>). An SVG must parse and have a size; a PNG must decode.
+    /// </summary>
+    public static string? Check(Picture p)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        try
+        {
+            if (new FileInfo(p.File).Length == 0) return "is empty";
+            if (p.IsSvg)
+            {
+                // The SVG reader fails on XML of another kind with no word of why, so the root is looked at first.
+                if (SvgRootProblem(p.File) is { } root) return root;
+                using var svg = new SKSvg();
+                var pic = svg.Load(p.File);
+                if (pic == null) return "is not an SVG picture that can be read";
+                if (pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) return "has no drawable size (width and height, or a viewBox)";
+                return null;
+            }
+            using var codec = SKCodec.Create(p.File, out var result);
+            if (codec == null) return $"is not a picture that can be read ({result})";
+            if (codec.Info.Width <= 0 || codec.Info.Height <= 0) return "has no size";
+            if (codec.Info.Width > MaxTextureSize || codec.Info.Height > MaxTextureSize)
+                return $"is {codec.Info.Width} x {codec.Info.Height} pixels, larger than the {MaxTextureSize} x {MaxTextureSize} a texture may be";
+            using var bitmap = new SKBitmap(codec.Info.WithColorType(SKColorType.Rgba8888));
+            var decoded = codec.GetPixels(bitmap.Info, bitmap.GetPixels());
+            return decoded is SKCodecResult.Success ? null : $"does not decode ({decoded})";
+        }
+        catch (Exception x) when (x is not OutOfMemoryException)
+        {
+            return $"does not parse: {Reason(x)}";
+        }
+    }
+
+    /// <summary>
+    /// Null when the file's root element is an SVG one with a size; otherwise what it is instead. Read without
+    /// document type definitions, which a picture has no use for.
+    /// </summary>
+    private static string? SvgRootProblem(string file)
+    {
+        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Ignore, XmlResolver = null };
+        using var reader = System.Xml.XmlReader.Create(file, settings);
+        while (reader.Read())
+        {
+            if (reader.NodeType != System.Xml.XmlNodeType.Element) continue;
+            if (reader.LocalName != "svg") return $"is XML but not an SVG picture (its root element is <{reader.Name}>)";
+            if (reader.GetAttribute("viewBox") == null && (reader.GetAttribute("width") == null || reader.GetAttribute("height") == null))
+                return "has no drawable size (width and height, or a viewBox)";
+            return null;
+        }
+        return "has no SVG element";
+    }
+
+    /// <summary>The innermost message of a failure, which says what is wrong in the file.</summary>
+    private static string Reason(Exception x)
+    {
+        while (x.InnerException != null) x = x.InnerException;
+        return x.Message.TrimEnd('.', ' ');
+    }
+
     private Entry EntryOf(Picture p)
     {
         if (entries.TryGetValue(p, out var e)) return e;

@@ -14,7 +14,10 @@ public static unsafe class RaylibLogBridge
     private static ILog? log;
     private static bool verbose;
 
-    /// <summary>While set, raylib's warnings are dropped (the host reports the missing sound device itself).</summary>
+    /// <summary>
+    /// While set, raylib's warnings are only debug lines (the host reports the missing sound device itself; the
+    /// details are for a verbose log).
+    /// </summary>
     public static bool Muted { get; set; }
 
     /// <summary>Raylib file writes turned away so far.</summary>
@@ -38,8 +41,8 @@ public static unsafe class RaylibLogBridge
             if (l == null || format == null) return;
             var level_ = (TraceLogLevel)level;
             if (level_ < TraceLogLevel.Warning && !verbose) return;
-            if (Muted && level_ == TraceLogLevel.Warning) return;
             var text = Format(format, args);
+            if (Muted && level_ == TraceLogLevel.Warning) level_ = TraceLogLevel.Debug;
             // Its own F12 capture, which OnSaveFile turned away, is no news to the player.
             if (text.Contains("Screenshot could not be saved", StringComparison.Ordinal)) level_ = TraceLogLevel.Debug;
             if (level_ < TraceLogLevel.Warning && !verbose) return;

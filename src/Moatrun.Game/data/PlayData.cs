@@ -147,7 +147,8 @@ public sealed class PlayData : Component
 
     // ---- loading ----
 
-    private void loadPlayCount() => playCount = prefs.GetInt(PlayCountkey, 0);
+    // A stored count outside 0..PlayCountMax (an edited file, a count from an older build) is held to that range.
+    private void loadPlayCount() => playCount = Math.Clamp(prefs.GetInt(PlayCountkey, 0), 0, PlayCountMax);
 
     private void loadLanguageData()
     {
@@ -155,7 +156,7 @@ public sealed class PlayData : Component
         englishFlag = prefs.GetInt(LanguageKey, systemIsJapanese ? 0 : 1) == 1;
     }
 
-    private void loadPlayerCoin() => playerCoin = prefs.GetInt(CoinKey, DefaultPlayerCoin);
+    private void loadPlayerCoin() => playerCoin = Math.Clamp(prefs.GetInt(CoinKey, DefaultPlayerCoin), 0, CoinCounterStopNum);
 
     private void loadAllHiScore(int playCnt)
     {
@@ -286,12 +287,17 @@ public sealed class PlayData : Component
 
     public int AddPlayerCoin_Credit(int coinNum)
     {
-        playerCoin = Math.Min(playerCoin + coinNum, CoinCounterStopNum);
+        // Summed wide, so that no count can wrap past the top of an int.
+        playerCoin = (int)Math.Clamp((long)playerCoin + coinNum, 0, CoinCounterStopNum);
         savePlayerCoin();
         return playerCoin;
     }
 
-    public void savePlayerCoin() => prefs.SetInt(CoinKey, playerCoin);
+    public void savePlayerCoin()
+    {
+        playerCoin = Math.Clamp(playerCoin, 0, CoinCounterStopNum);
+        prefs.SetInt(CoinKey, playerCoin);
+    }
 
     // ---- exit ----
 

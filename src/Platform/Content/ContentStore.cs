@@ -22,6 +22,13 @@ public sealed class ContentStore
 
     public string Root { get; }
 
+    /// <summary>
+    /// A host's check that a picture can be drawn, run once for each picture when it is first looked up (for the
+    /// pictures a scene names, when the scene loads): null when it can, else why not. A host that draws pictures
+    /// sets it, so that a broken file fails the scene at load with its name rather than drawing nothing later.
+    /// </summary>
+    public Func<Picture, string?>? PictureCheck { get; set; }
+
     /// <summary>The content folder that ships beside the running program.</summary>
     public static string DefaultRoot => System.IO.Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -34,6 +41,7 @@ public sealed class ContentStore
         if (pictures.TryGetValue(path, out var p)) return p;
         var file = FindFile(path, PictureExtensions, "picture");
         p = new Picture(path, file);
+        if (PictureCheck?.Invoke(p) is { } why) throw new ContentException($"picture '{path}' cannot be drawn: {file} {why}");
         pictures[path] = p;
         return p;
     }

@@ -70,6 +70,9 @@ public class PlayDataTests
     [InlineData(998_000, 998_001)]
     [InlineData(999_998, 999_999)]
     [InlineData(999_999, 999_999)]
+    [InlineData(int.MaxValue, 999_999)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(-5, 1)]
     public void The_play_count_stops_at_its_ceiling(int stored, int expected)
     {
         var prefs = new MemoryPreferences();
@@ -119,6 +122,11 @@ public class PlayDataTests
     [InlineData(98, 1, 99)]
     [InlineData(99, 1, 99)]
     [InlineData(50, 80, 99)]
+    [InlineData(int.MaxValue, 1, 99)]
+    [InlineData(int.MaxValue - 3, int.MaxValue, 99)]
+    [InlineData(int.MinValue, 1, 1)]
+    [InlineData(-7, 0, 0)]
+    [InlineData(5, int.MinValue, 0)]
     public void Credits_stop_at_99_and_are_stored_at_once(int stored, int add, int expected)
     {
         var prefs = new MemoryPreferences();
@@ -127,6 +135,24 @@ public class PlayDataTests
         using var _ = app;
         Assert.Equal(expected, pd.AddPlayerCoin_Credit(add));
         Assert.Equal(expected, prefs.GetInt("COIN", 0));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 99)]
+    [InlineData(int.MinValue, 1)]
+    public void Stored_credits_out_of_range_earn_and_show_within_0_to_99_in_the_game(int stored, int after)
+    {
+        using var g = new Game.GameScene(seed: p => p.SetInt(PlayData.CoinKey, stored));
+        g.Step();
+        var ad = g.Host.Adverts!.Last!;
+        ad.CompleteLoad();
+        g.Tap("CoinButton");
+        ad.Reward("coin", 1);
+        ad.Close();
+        g.Advance(0.6f);
+        Assert.Equal(after, g.Pd.GetPlayerCoin());
+        Assert.Equal(after, g.Prefs.GetInt(PlayData.CoinKey, -1));
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(4), g.Digits());
     }
 
     [Theory]
