@@ -1,3 +1,4 @@
+using System.Numerics;
 using Microsoft.Data.Sqlite;
 using Moatrun.Platform;
 using Moatrun.Platform.Desktop;
@@ -226,11 +227,194 @@ public sealed class BoardsTests : IDisposable
         Assert.Equal(name, b.PlayerName);
     }
 
+    private static readonly BoardsScreen Screen = new(
+        [new BoardEntry(A, "GAME A"), new BoardEntry(B, "GAME B")],
+        new BoardsWords
+        {
+            Heading = "Boards", Rank = "Rank", Name = "Name", Score = "Score", Date = "Date", Player = "Playing as",
+            ChangeName = "Change name", NameHint = "Type a name", NoScores = "None yet", BadName = "No", Close = "Close",
+        });
+
+    [Fact]
+    public void On_the_screen_a_typed_name_is_kept_with_Enter_given_up_with_Escape_and_refused_when_it_cannot_be_a_name()
+    {
+        using var b = Open();
+        var screen = new BoardsOverlay(b);
+        Assert.False(screen.IsOpen);
+        b.ShowBoards(Screen);
+        Assert.True(screen.IsOpen);
+        Assert.Equal(BoardsOverlay.Control.Close, screen.Focus);
+
+        screen.Press(BoardsOverlay.Control.Change);
+        Assert.True(screen.Editing);
+        Assert.Equal("alice", screen.Typed);
+        for (var i = 0; i < 5; i++) screen.Erase();
+        screen.Erase(); // nothing left to rub out
+        Assert.Equal("", screen.Typed);
+        screen.KeepName();
+        Assert.True(screen.Editing && screen.NameRefused);
+        Assert.Equal("alice", b.PlayerName);
+
+        foreach (var c in "Ann	") screen.Type(c);
+        screen.Type(0x1F600); // one character, two UTF-16 units
+        Assert.False(screen.NameRefused);
+        Assert.Equal("Ann😀", screen.Typed);
+        screen.Erase();
+        Assert.Equal("Ann", screen.Typed);
+        foreach (var c in "abcdefghijklmnop") screen.Type(c);
+        Assert.Equal("Annabcdefghijklm", screen.Typed); // no further than the longest name
+        screen.GiveUpName();
+        Assert.False(screen.Editing);
+        Assert.Equal("alice", b.PlayerName);
+
+        // A click on the name box starts typing too; the change-name button then keeps it.
+        screen.Press(BoardsOverlay.Control.Name);
+        screen.Erase();
+        screen.Type('x');
+        screen.Press(BoardsOverlay.Control.Change);
+        Assert.False(screen.Editing);
+        Assert.Equal("alicx", b.PlayerName);
+
+        screen.Press(BoardsOverlay.Control.Change);
+        screen.Press(BoardsOverlay.Control.Close);
+        Assert.False(screen.IsOpen);
+        Assert.False(screen.Editing);
+        Assert.Equal("alicx", b.PlayerName);
+    }
+
     public void Dispose()
     {
         try
         {
             Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary folder sweep.
+        }
+    }
+}
+
+/// <summary>
+/// The boards' screen in a real window: the ranking button of a fixture scene posts the ranking character's
+/// stored records through the game's own board manager, and the screen opens over the scene and closes again.
+/// </summary>
+[Collection("window")]
+public sealed class BoardsWindowTests(VirtualDisplay display) : IDisposable
+{
+    private const string RankingKey = "r";
+    private readonly string dir = Directory.CreateTempSubdirectory("moatrun-boards-window-").FullName;
+
+    private static readonly Vector2 ShadeProbe = new(20, 12);
+    private static readonly Vector2 PanelProbe = new(640, 42);
+
+    private static bool ScreenUp(Shot s)
+        => Shot.Brightness(s.At(PanelProbe.X, PanelProbe.Y)) > 235 && Shot.Brightness(s.At(ShadeProbe.X, ShadeProbe.Y)) < 110;
+
+    private static bool OwnLine(Shot s, int board, int line)
+    {
+        var p = BoardsOverlay.OwnMarkAt(board, line);
+        var c = s.At(p.X, p.Y);
+        return c.Red > 180 && c.Green is > 80 and < 150 && c.Blue < 60;
+    }
+
+    [Fact]
+    public void The_ranking_button_posts_both_records_and_opens_the_boards_which_Escape_and_the_close_button_shut()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "preferences.json"),
+            """{ "ints": { "PLAYCOUNT": 2, "RESULTGAMEA6": 184, "RESULTGAMEB6": 0, "RESULTGAMEA0": 999 } }""");
+        var log = new MemoryLog();
+        string gameA, gameB;
+        using (var seed = new LocalBoards(data, log, "someone"))
+        {
+            gameA = "MRgA7tQ2vK9pL4xR8n";
+            gameB = "MRgB3hW6cJ1sD5fZ0k";
+            seed.Initialise(false);
+            seed.Authenticate(_ => { });
+            seed.SetPlayerName("Hana");
+            seed.ReportScore(312, gameA, _ => { });
+            seed.SetPlayerName("Wrigg");
+        }
+
+        var title = "Moatrun boards test " + Guid.NewGuid().ToString("N")[..8];
+        using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+            ["--content", FixtureScene.Content, "--scene", "Boards", "--capture-dir", dir, "--data-dir", data,
+             "--title", title, "--size", "960x540", "--frames", "5400"],
+            display.Display, lifetime: TimeSpan.FromSeconds(90));
+        app.WaitFor("ready");
+        var window = display.FindWindow(title, TimeSpan.FromSeconds(15));
+        var (w, h) = display.WindowSize(window);
+        FixtureScene.Move(display, window, w, h, 640, 360);
+
+        Shot Capture()
+        {
+            display.Xdo("key", "F12");
+            return new Shot(app.WaitFor("captured").Split(' ')[1]);
+        }
+
+        // The ranking button by its key: both records go out and the screen comes up with Wrigg second on
+        // Game A (under Hana) and alone on Game B with the record of 0.
+        display.Xdo("key", RankingKey);
+        app.WaitFor("ranking");
+        using (var up = Capture())
+        {
+            Assert.True(ScreenUp(up), "the boards' screen is not up after the ranking button");
+            Assert.True(OwnLine(up, 0, 1), "the player's line on Game A is the second, marked");
+            Assert.False(OwnLine(up, 0, 0), "Hana's line is not the player's");
+            Assert.True(OwnLine(up, 1, 0), "the player's line on Game B is the first, marked");
+        }
+
+        // Escape closes it, and goes no further: the scene's back key would have asked to quit.
+        display.Xdo("key", "Escape");
+        using (var closed = Capture())
+        {
+            Assert.False(ScreenUp(closed), "Escape leaves the boards' screen up");
+            Assert.True(Shot.Brightness(closed.At(ShadeProbe.X, ShadeProbe.Y)) > 150, "something is still drawn over the scene");
+        }
+
+        // Again, and this time its close button with the mouse.
+        display.Xdo("key", RankingKey);
+        app.WaitFor("ranking");
+        using (var again = Capture()) Assert.True(ScreenUp(again), "the boards' screen did not come up a second time");
+        var close = BoardsOverlay.CloseButton;
+        FixtureScene.Click(display, window, w, h, close.X + close.Width / 2, close.Y + close.Height / 2);
+        using (var shut = Capture()) Assert.False(ScreenUp(shut), "the close button leaves the boards' screen up");
+
+        // A new name typed on the screen: the change-name button, the old name rubbed out, the new one kept.
+        display.Xdo("key", RankingKey);
+        app.WaitFor("ranking");
+        var change = BoardsOverlay.ChangeButton;
+        FixtureScene.Click(display, window, w, h, change.X + change.Width / 2, change.Y + change.Height / 2);
+        display.Xdo("key", "--delay", "40", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace");
+        display.Xdo("type", "--delay", "60", "Ann");
+        display.Xdo("key", "Return");
+        display.Xdo("key", RankingKey); // under the screen: must not post a third time
+        display.Xdo("key", "Escape");
+        using (var done = Capture()) Assert.False(ScreenUp(done));
+        Assert.Equal(3, app.Seen.Count(l => l == "ranking"));
+
+        // With the screen shut, Escape is the scene's back key again: it asks to quit, and yes quits.
+        display.Xdo("key", "Escape");
+        Thread.Sleep(300);
+        display.Xdo("key", "--delay", "100", "Tab", "Return");
+        Assert.Equal(0, app.WaitForExit());
+
+        using var after = new LocalBoards(data, log, "someone");
+        after.Initialise(false);
+        Assert.Equal("Ann", after.PlayerName);
+        var a = after.Top(gameA, 10);
+        Assert.Equal([("Hana", 312L), ("Wrigg", 184L)], a.ConvertAll(r => (r.Name, r.Score)));
+        var b = Assert.Single(after.Top(gameB, 10));
+        Assert.Equal(("Wrigg", 0L, 1), (b.Name, b.Score, b.Rank));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, true);
         }
         catch (IOException)
         {
