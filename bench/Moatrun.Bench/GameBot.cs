@@ -123,14 +123,14 @@ public sealed class GameBot
                 gmObj.GetComponent<ScoreManager>()!, gmObj.GetComponent<LevelManager>()!);
             gm.PushButton(gameA ? ButtonStatus.Game_A : ButtonStatus.Game_B);
             var frames = 0;
-            while (gm.pStatus != PlayStatus.GameOver && frames < 60 * 60 * 60 && bot.sm.GetScoreNum() < ScoreManager.ScoreMaxNum)
+            while (gm.PlayStatus != PlayStatus.GameOver && frames < 60 * 60 * 60 && bot.sm.GetScoreNum() < ScoreManager.ScoreMaxNum)
             {
                 var where = bot.pl.GetPlayerSegment();
-                var misses = gm.missCounter;
+                var misses = gm.GetMissCount();
                 bot.BeforeFrame();
                 host.Step(Dt);
                 bot.AfterFrame();
-                if (gm.missCounter != misses)
+                if (gm.GetMissCount() != misses)
                 {
                     var key = $"{where}->{bot.pl.GetPlayerSegment()}";
                     deaths[key] = deaths.GetValueOrDefault(key) + 1;

@@ -69,8 +69,6 @@ internal readonly struct TableReader
         return v;
     }
 
-    public bool Has(string name) => element.TryGetProperty(name, out _);
-
     public string String(string name, bool allowEmpty = false)
     {
         var v = Field(name);

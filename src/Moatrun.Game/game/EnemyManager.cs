@@ -40,11 +40,12 @@ public sealed class EnemyManager : Component
     public override void Awake()
     {
         lights = LightTable.Of(App);
-        gm = GetComponent<GamePlayManager>()!;
-        dp = GetComponent<DisplayManager>()!;
-        gl = GetComponent<LevelManager>()!;
-        sm = GetComponent<ScoreManager>()!;
-        pl = GetComponent<PlayerManager>()!;
+        var ctx = GameContext.Of(this);
+        gm = ctx.gm;
+        dp = ctx.dp;
+        gl = ctx.lv;
+        sm = ctx.sm;
+        pl = ctx.pl;
     }
 
     public override void Update(float dt)
@@ -162,8 +163,6 @@ public sealed class EnemyManager : Component
             s = rightSide ? element.GetRightChildSegment() : element.GetLeftChildSegment();
         }
     }
-
-    public float GetMoveTimer() => MoveTime;
 
     public DisplayManager.Segment GetMissSegment() => DisplayManager.Segment.Light1;
 }

@@ -17,20 +17,21 @@ public sealed class PlayerManager : Component
     public readonly PlayerStatus playerStatus = new();
 
     private PlayData pd = null!;
+    private AudioManager audio = null!;
     private GamePlayManager gm = null!;
     private DisplayManager dp = null!;
     private ScoreManager sm = null!;
-    private EnemyManager en = null!;
     private LevelManager lv = null!;
 
     public override void Awake()
     {
-        pd = Find("PlayData")?.GetComponent<PlayData>() ?? throw new InvalidOperationException("The game scene needs the object PlayData.");
-        gm = GetComponent<GamePlayManager>()!;
-        dp = GetComponent<DisplayManager>()!;
-        sm = GetComponent<ScoreManager>()!;
-        en = GetComponent<EnemyManager>()!;
-        lv = GetComponent<LevelManager>()!;
+        var ctx = GameContext.Of(this);
+        pd = ctx.pd;
+        audio = ctx.audio;
+        gm = ctx.gm;
+        dp = ctx.dp;
+        sm = ctx.sm;
+        lv = ctx.lv;
         initPlayerData();
     }
 
@@ -85,8 +86,8 @@ public sealed class PlayerManager : Component
                 return;
             }
             if (ps.hashigoTimer > 0) return;
-            ps.hashigoTimer = lv.GetHashigoSetEnableTime(en.GetMoveTimer());
-            AudioManager.Instance!.PlaySE("got", 1.0f);
+            ps.hashigoTimer = lv.GetHashigoSetEnableTime();
+            audio.PlaySE(GameSounds.Got, 1.0f);
             ps.hashigoSetCount--;
             if (ps.hashigoSetCount > 0) return;
             ps.hashigoCount++;
@@ -97,7 +98,7 @@ public sealed class PlayerManager : Component
             return;
         }
 
-        AudioManager.Instance!.PlaySE("obj", 1.0f);
+        audio.PlaySE(GameSounds.Obj, 1.0f);
         var spot = dp.GetSegmentElement(next).GetPlayerPositionSpot();
         if (spot != DisplayManager.Segment.None && !dp.IsSegmentDisp(spot))
         {

@@ -15,7 +15,7 @@ public sealed class ScoreManager : Component
     public const int ScoreBonusNumMax = 2;
     public const int NotCheckScore = 10000;
 
-    public int score;
+    private int score;
     public readonly int[] BonusCheckScore = new int[ScoreBonusNumMax];
     public readonly bool[] scoreBonusFlag = new bool[ScoreBonusNumMax];
     public bool chanceTimeFlag;
@@ -26,9 +26,10 @@ public sealed class ScoreManager : Component
 
     public override void Awake()
     {
-        pd = Find("PlayData")?.GetComponent<PlayData>() ?? throw new InvalidOperationException("The game scene needs the object PlayData.");
-        gm = GetComponent<GamePlayManager>()!;
-        dp = GetComponent<DisplayManager>()!;
+        var ctx = GameContext.Of(this);
+        pd = ctx.pd;
+        gm = ctx.gm;
+        dp = ctx.dp;
     }
 
     public override void Update(float dt)

@@ -3,25 +3,18 @@ namespace Moatrun;
 /// <summary>The clock's twenty idle pictures and the random test pattern of the ACL switch.</summary>
 public sealed partial class DisplayManager
 {
-    /// <summary>The figure drawn <paramref name="dispCount"/>th in a clock picture, or None past its end.</summary>
-    public Segment getDispCharNum(int animationNum, int dispCount)
-    {
-        var layout = clockLayouts[animationNum];
-        return dispCount < layout.Length ? layout[dispCount] : Segment.None;
-    }
-
     public void DispTimeModeLayout(int anmNum, int timeNum, bool amFlag)
     {
         DispAllCharacter(false, true);
         DispAllFlipSegment(true, true);
-        if (gm.timeModeDispCoinFlag)
+        if (gm.IsTimeModeDispCoin())
         {
             gm.DispTimeMode_Coin();
         }
         else
         {
             DispTime(timeNum, true);
-            DispAMPM(true, amFlag, true);
+            DispAMPM(true, amFlag);
             DispColon(true);
         }
         foreach (var segment in clockLayouts[anmNum])
