@@ -33,6 +33,7 @@ public sealed class BoardsOverlay : IOverlay
 
     private const float TitleTop = 610, TitleHeight = 44, HeadTop = TitleTop - TitleHeight - 4, HeadHeight = 30, RowHeight = 32;
     private const float OwnRowGap = 10;
+    private const float MinFitSize = 12;
     private const float HeadingSize = 40, TitleSize = 28, HeadSize = 20, RowSize = 24, ButtonSize = 26, HintSize = 20;
 
     // Column cells as (left, width) within a board's column.
@@ -120,10 +121,11 @@ public sealed class BoardsOverlay : IOverlay
         {
             for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Type(c);
             if (keys[KeyboardKey.Backspace] || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) || Pad(GamepadButton.LeftFaceLeft)) Erase();
-            if (Pad(GamepadButton.LeftFaceRight)) Type(PadLetters[0]);
+            if (Pad(GamepadButton.LeftFaceRight)) AddLetter();
             if (Pad(GamepadButton.LeftFaceUp)) StepLetter(1);
             if (Pad(GamepadButton.LeftFaceDown)) StepLetter(-1);
-            if (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter] || Pad(GamepadButton.RightFaceDown)) KeepName();
+            var altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if ((!altDown && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter])) || Pad(GamepadButton.RightFaceDown)) KeepName();
             else if (keys[KeyboardKey.Escape] || Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.MiddleLeft)) GiveUpName();
             return;
         }
@@ -201,12 +203,16 @@ public sealed class BoardsOverlay : IOverlay
         TypedChanged();
     }
 
-    /// <summary>The pad's way to spell: the last letter steps through the alphabet.</summary>
-    private void StepLetter(int by)
+    /// <summary>The pad's way to spell: a new last letter, "A", which up and down then change.</summary>
+    public void AddLetter() => Type(PadLetters[0]);
+
+    /// <summary>The pad's way to spell: the last letter steps through letters, digits and the space.</summary>
+    public void StepLetter(int by)
     {
+        if (!Editing) return;
         if (typed.Length == 0)
         {
-            Type(PadLetters[0]);
+            AddLetter();
             return;
         }
         var i = PadLetters.IndexOf(typed[^1]);
@@ -339,11 +345,11 @@ public sealed class BoardsOverlay : IOverlay
         if (!IsOpen) return 0;
         Refresh();
         texts.Ensure(heading, headingRuns, Panel.Width, HeadingArea.Height, TextAlign.Center);
-        texts.Ensure(playerLabel, playerLabelRuns, PlayerLabel.Width, PlayerLabel.Height, TextAlign.Right);
-        texts.Ensure(nameField, nameRuns, NameBox.Width - 24, NameBox.Height, TextAlign.Left);
-        texts.Ensure(nameCaret, caretRuns, NameBox.Width - 24, NameBox.Height, TextAlign.Left);
-        texts.Ensure(change, changeRuns, ChangeButton.Width, ChangeButton.Height, TextAlign.Center);
-        texts.Ensure(close, closeRuns, CloseButton.Width, CloseButton.Height, TextAlign.Center);
+        Fit(texts, playerLabel, ref playerLabelRuns, PlayerLabel.Width, PlayerLabel.Height, TextAlign.Right);
+        Fit(texts, nameField, ref nameRuns, NameBox.Width - 24, NameBox.Height, TextAlign.Left);
+        Fit(texts, nameCaret, ref caretRuns, NameBox.Width - 24, NameBox.Height, TextAlign.Left);
+        Fit(texts, change, ref changeRuns, ChangeButton.Width, ChangeButton.Height, TextAlign.Center);
+        Fit(texts, close, ref closeRuns, CloseButton.Width, CloseButton.Height, TextAlign.Center);
         texts.Ensure(hint, NameRefused ? badRuns : hintRuns, HintArea.Width, HintArea.Height, TextAlign.Center);
         for (var b = 0; b < views.Length; b++)
         {
@@ -353,9 +359,23 @@ public sealed class BoardsOverlay : IOverlay
             texts.Ensure(v.Empty, v.EmptyRuns, col.Width, RowHeight * 2, TextAlign.Center);
             for (var c = 0; c < Cells.Length; c++) texts.Ensure(v.Heads[c], v.HeadRuns[c], Cells[c].W, HeadHeight, Cells[c].Align);
             for (var i = 0; i < v.Cell.Length; i++)
-                for (var c = 0; c < Cells.Length; c++) texts.Ensure(v.Cell[i][c], v.CellRuns[i][c], Cells[c].W, RowHeight, Cells[c].Align);
+                for (var c = 0; c < Cells.Length; c++) Fit(texts, v.Cell[i][c], ref v.CellRuns[i][c], Cells[c].W, RowHeight, Cells[c].Align);
         }
         return HeadingSize;
+    }
+
+    /// <summary>
+    /// Lays out one line of text, made smaller until it fits on one line: a long name in wide letters must not
+    /// spill into the lines around it. The smaller runs are kept, so this happens once per change.
+    /// </summary>
+    private static void Fit(TextRenderer texts, TextLayout l, ref List<TextRun> runs, float width, float height, TextAlign align)
+    {
+        texts.Ensure(l, runs, width, height, align);
+        while (l.LineCount > 1 && runs.Count == 1 && runs[0].Size > MinFitSize)
+        {
+            runs = Runs(runs[0].Text, Math.Max(MinFitSize, runs[0].Size * 0.85f));
+            texts.Ensure(l, runs, width, height, align);
+        }
     }
 
     public void Draw(TextRenderer texts, Viewport viewport, Vector2 shake, long frame)

@@ -231,8 +231,17 @@ public sealed class BoardsTests : IDisposable
         [new BoardEntry(A, "GAME A"), new BoardEntry(B, "GAME B")],
         new BoardsWords
         {
-            Heading = "Boards", Rank = "Rank", Name = "Name", Score = "Score", Date = "Date", Player = "Playing as",
-            ChangeName = "Change name", NameHint = "Type a name", NoScores = "None yet", BadName = "No", Close = "Close",
+            Heading = "Boards",
+            Rank = "Rank",
+            Name = "Name",
+            Score = "Score",
+            Date = "Date",
+            Player = "Playing as",
+            ChangeName = "Change name",
+            NameHint = "Type a name",
+            NoScores = "None yet",
+            BadName = "No",
+            Close = "Close",
         });
 
     [Fact]
@@ -266,6 +275,23 @@ public sealed class BoardsTests : IDisposable
         screen.GiveUpName();
         Assert.False(screen.Editing);
         Assert.Equal("alice", b.PlayerName);
+
+        // The pad spells with the d-pad: a new letter "A", stepped up or down through letters, digits and the space.
+        screen.Press(BoardsOverlay.Control.Change);
+        for (var i = 0; i < 5; i++) screen.Erase();
+        screen.StepLetter(1);
+        screen.StepLetter(1);
+        screen.AddLetter();
+        screen.StepLetter(-1);
+        screen.StepLetter(-1);
+        Assert.Equal("B9", screen.Typed);
+        screen.StepLetter(2);
+        Assert.Equal("BA", screen.Typed); // round past the space
+        screen.KeepName();
+        Assert.Equal("BA", b.PlayerName);
+        screen.StepLetter(1); // not typing: nothing
+        Assert.Equal("BA", b.PlayerName);
+        b.SetPlayerName("alice");
 
         // A click on the name box starts typing too; the change-name button then keeps it.
         screen.Press(BoardsOverlay.Control.Name);
