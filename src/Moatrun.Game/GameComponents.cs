@@ -24,6 +24,12 @@ public static class GameComponents
         r.Register<SegmentManager>();
         r.Register<GameButton>();
         r.Register<ActionButton>();
+        r.Register<OptionManager>();
+        r.Register<AppButton>();
+        r.Register<ManualManager>();
+        r.Register<ManualButton>();
+        r.Register<BlinkText>();
+        r.Register<CountUp>();
         return r;
     }
 }
