@@ -70,6 +70,7 @@ public static class DesktopHost
             var dialog = new DesktopDialog();
             var vibrator = new DesktopVibrator(Raylib.GetTime);
             var adverts = new HouseAdvertService();
+            var web = new DesktopWebOpener(log, dialog: dialog, localRoot: content.Root);
             var services = new DeviceServices
             {
                 Clock = new SystemClock(),
@@ -79,13 +80,13 @@ public static class DesktopHost
                 Dialog = dialog,
                 ScreenCapture = new DesktopScreenCapture(),
                 Vibrator = vibrator,
-                Web = new DesktopWebOpener(log),
+                Web = web,
                 Adverts = adverts,
                 AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
                 Log = log,
             };
             using var app = new App(services, options.Components, content);
-            var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log));
+            var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log), web);
             if (options.Scene != null)
             {
                 try
@@ -131,7 +132,8 @@ public static class DesktopHost
 
     /// <summary>The frame loop and what it keeps between frames.</summary>
     private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
-        DesktopDialog dialog, DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, HouseAdvertView advertView)
+        DesktopDialog dialog, DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, HouseAdvertView advertView,
+        DesktopWebOpener web)
     {
         private readonly InputRouter input = new(app);
         private readonly KeyPresses keys = new();
@@ -152,6 +154,8 @@ public static class DesktopHost
                 // before this frame, like the dialog's answer.
                 adverts.Advance(dt);
                 var advert = adverts.OnScreen;
+                // An opener that found no browser says so in the window.
+                web.DeliverNotices();
 
                 // Input goes in before the frame, so that the frame sees it. An advert on screen, then the dialog,
                 // takes it all; the switches under them let go.

@@ -58,8 +58,14 @@ public sealed class GameSettings
             if ((uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) && uri.Host.Length > 0) return uri.AbsoluteUri;
             throw new ContentException($"{File}: privacyPolicyUrl '{url}' is neither an http(s) address nor a page in the content folder");
         }
-        var page = content.GetText(url);
-        return new Uri(page.File).AbsoluteUri;
+        try
+        {
+            return new Uri(content.GetText(url).File).AbsoluteUri;
+        }
+        catch (ContentException e)
+        {
+            throw new ContentException($"{File}: privacyPolicyUrl names a page the content folder does not have: {e.Message}");
+        }
     }
 
     private static string Read(JsonElement root, string name)
