@@ -30,6 +30,12 @@ public static class GameComponents
         r.Register<CharButton>();
         r.Register<RuleText>();
         r.Register<TitleLabel>();
+        r.Register<OptionManager>();
+        r.Register<AppButton>();
+        r.Register<ManualManager>();
+        r.Register<ManualButton>();
+        r.Register<BlinkText>();
+        r.Register<CountUp>();
         return r;
     }
 }
