@@ -41,4 +41,39 @@ public class TitleFlowTests
         Assert.Single(t.Host.App.Roots, o => o.Name == "PlayData");
         Assert.Equal(1, t.Services.InitialiseCount);
     }
+
+    [Fact]
+    public void The_title_music_runs_on_through_the_options_and_the_manual_and_only_play_stops_it()
+    {
+        using var t = new TitleScene();
+        t.Step();
+        foreach (var (menu, scene) in new[] { ("BackButton", "Option"), ("ManualButton", "Moatrun_Manual") })
+        {
+            t.Host.Click(menu);
+            WhileMusicPlays(t, until: () => t.Host.SceneName == scene);
+            t.Advance(0.2f);
+            t.Host.Click("BackButton");
+            WhileMusicPlays(t, until: () => t.Host.SceneName == "HS_Title");
+            t.Advance(0.5f);
+        }
+        // Started once, when the title first came, and never again.
+        Assert.Equal(1, t.Host.Audio.Played.Count(p => p.StartsWith("Acoustic_Dub@", StringComparison.Ordinal)));
+
+        t.Host.Click("PlayButton");
+        Assert.False(t.Music.IsPlaying);
+        t.Advance(0.9f);
+        Assert.Equal("Moatrun", t.Host.SceneName);
+        Assert.False(t.Music.IsPlaying);
+    }
+
+    private static void WhileMusicPlays(TitleScene t, Func<bool> until)
+    {
+        for (var frame = 0; !until(); frame++)
+        {
+            Assert.True(frame < 200, "the scene never came");
+            Assert.True(t.Music.IsPlaying, $"the music stopped in {t.Host.SceneName}");
+            t.Step();
+        }
+        Assert.True(t.Music.IsPlaying, $"the music stopped on the way to {t.Host.SceneName}");
+    }
 }

@@ -2,7 +2,7 @@ using static Moatrun.GameManager;
 
 namespace Moatrun.Tests.Title;
 
-public class TitleMenuTests(TitleContent content) : IClassFixture<TitleContent>
+public class TitleMenuTests
 {
     public static TheoryData<string, string, float, string, bool> Presses => new()
     {
@@ -17,7 +17,7 @@ public class TitleMenuTests(TitleContent content) : IClassFixture<TitleContent>
     public void A_menu_press_sounds_waits_its_time_ignores_further_presses_and_leads_to_its_scene(
         string button, string sound, float wait, string scene, bool musicGoesOn)
     {
-        using var t = new TitleScene(contentRoot: content.Root);
+        using var t = new TitleScene();
         t.Advance(0.5f);
         var mark = t.SoundMark;
         t.Host.Click(button);
@@ -48,7 +48,7 @@ public class TitleMenuTests(TitleContent content) : IClassFixture<TitleContent>
     [Fact]
     public void With_the_timer_exactly_at_the_wait_the_title_stays_and_leaves_in_the_next_frame()
     {
-        using var t = new TitleScene(contentRoot: content.Root);
+        using var t = new TitleScene();
         t.Step();
         t.Host.Click("PlayButton");
         t.Gtm.timer = GameTitle_GameStartTime;
@@ -61,7 +61,7 @@ public class TitleMenuTests(TitleContent content) : IClassFixture<TitleContent>
     [Fact]
     public void The_window_buttons_still_move_the_window_while_the_title_is_leaving()
     {
-        using var t = new TitleScene(contentRoot: content.Root);
+        using var t = new TitleScene();
         t.Step();
         t.Host.Click("ManualButton");
         var mark = t.SoundMark;

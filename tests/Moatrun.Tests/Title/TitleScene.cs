@@ -46,21 +46,3 @@ internal sealed class TitleScene : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
-
-/// <summary>
-/// The game's content with every scene the title leads to: where the options or the manual are not in the build
-/// yet, an empty scene of that name stands in, since these tests are about the title's way there.
-/// </summary>
-public sealed class TitleContent : IDisposable
-{
-    public string Root { get; } = Game.ContentCopy.Make(c =>
-    {
-        foreach (var scene in new[] { "Option", "Moatrun_Manual" })
-        {
-            var file = Path.Combine(c, "Scenes", scene + ".json");
-            if (!File.Exists(file)) File.WriteAllText(file, "{ \"objects\": [] }");
-        }
-    });
-
-    public void Dispose() => Directory.Delete(Root, true);
-}
