@@ -56,6 +56,16 @@ public sealed partial class GameTitleManager
         dispRankButton(IsRankingCharacter(c));
     }
 
+    /// <summary>
+    /// The next (+1) or previous (-1) character, round the roster, chosen as a press on its icon would: how the
+    /// arrow keys and the pad's d-pad choose without a pointer.
+    /// </summary>
+    public void StepCharacter(int step)
+    {
+        var count = charIcons.Length;
+        PushCharacterButton(((pd.GetSelectCharacterNum() + step) % count + count) % count);
+    }
+
     public void SetSelectCharacter(int charNum)
     {
         pd.SetSelectCharacterNum(charNum);

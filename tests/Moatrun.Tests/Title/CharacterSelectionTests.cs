@@ -46,6 +46,26 @@ public class CharacterSelectionTests
     }
 
     [Fact]
+    public void The_arrows_step_round_the_roster_as_presses_on_the_icons_and_not_while_the_title_is_leaving()
+    {
+        using var t = new TitleScene();
+        t.Step();
+        var mark = t.SoundMark;
+        t.Host.Click("PrevCharacter");
+        Assert.Equal(6, t.Pd.GetSelectCharacterNum());
+        Assert.True(t.Active("RankButton"));
+        t.Host.Click("NextCharacter");
+        t.Host.Click("NextCharacter");
+        Assert.Equal(1, t.Pd.GetSelectCharacterNum());
+        Assert.Equal("Tsuno", t.TextOf("CharButton/CharText"));
+        Assert.Equal(["obj@0.8", "obj@0.8", "obj@0.8"], t.SoundsSince(mark));
+
+        t.Host.Click("PlayButton");
+        t.Host.Click("NextCharacter");
+        Assert.Equal(1, t.Pd.GetSelectCharacterNum());
+    }
+
+    [Fact]
     public void In_Japanese_the_window_and_the_rule_line_read_in_Japanese()
     {
         using var t = new TitleScene("ja");
