@@ -89,6 +89,15 @@ public class CharacterSelectionTests
         Follow(t, from: -500, to: 0, k => 1 - Math.Pow(2, -10 * k));
         Assert.InRange(t.Y("CharacterWindow"), -0.5f, 0f);
 
+        // Open, it takes the presses over everything it covers: the menu and the character button beneath.
+        foreach (var under in new[] { "PlayButton", "ManualButton", "BackButton", "CharButton" })
+        {
+            var r = t.Host.Find(under).WorldRect;
+            var hit = t.Host.App.ButtonAt(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+            Assert.NotNull(hit);
+            Assert.Equal("Popup", hit.GameObject.Name);
+        }
+
         // Pressed again while open: the sound, and the window stays where it is.
         mark = t.SoundMark;
         t.Host.Click("CharButton");
