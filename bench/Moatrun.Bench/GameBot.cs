@@ -107,7 +107,7 @@ public sealed class GameBot
         });
         var gmObj = host.Find("GameManager");
         var gm = gmObj.GetComponent<GamePlayManager>()!;
-        host.Find("PlayData").GetComponent<PlayData>()!.selectCharacterNum = character;
+        host.Find("PlayData").GetComponent<PlayData>()!.SetSelectCharacterNum(character);
         host.Step();
         var rnd = new Random(seed);
         var scores = new List<int>();

@@ -271,6 +271,7 @@ public sealed class LocalBoards : IGameServices, IDisposable
         db = conn;
         TakePlayer();
         Version++;
+        if (debug) log.Debug($"boards: {(Saved ? FilePath : "in memory")}, playing as {PlayerName}");
     }
 
     private enum OpenOutcome
