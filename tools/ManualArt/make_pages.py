@@ -221,9 +221,9 @@ EN = [
 ]
 JA = [
     ("AclSwitch", "ACLスイッチ", 180), ("MenuSwitch", "MENUスイッチ", 224), ("CoinButton", "COINボタン", 268),
-    ("LeftSwitch", "操作スイッチ1（左）", 396),
+    ("LeftSwitch", "操作スイッチ1", 396),
     ("GameAKey", "GAME Aキー", 180), ("GameBKey", "GAME Bキー", 224), ("TimeKey", "TIMEキー", 268),
-    ("RightSwitch", "操作スイッチ2（右）", 396),
+    ("RightSwitch", "操作スイッチ2", 396),
     ("LCD", "液晶画面", 0),
 ]
 
