@@ -35,19 +35,22 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : IDisposable
         return Shot.Brightness(shot.At(x - 80, y + 10));
     }
 
-    /// <summary>A title that is in the build comes up; one that is not yet is at least asked for, by name.</summary>
-    private static void AssertTitleAskedFor(GameSession s)
+    /// <summary>
+    /// A title that is in the build comes up in place of the screen that was left; one that is not yet is at least
+    /// asked for, by name.
+    /// </summary>
+    private static void AssertTitleReached(GameSession s, Rect area, ulong leftScreen)
     {
-        var title = File.Exists(Path.Combine(s.Scene.Content, "Scenes", "HS_Title.json"));
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 10)
+        if (!File.Exists(Path.Combine(s.Scene.Content, "Scenes", "HS_Title.json")))
         {
-            if (title ? !s.StandardError.Contains("error") : s.StandardError.Contains("Scene 'HS_Title' is not in the build."))
-                break;
-            Thread.Sleep(100);
+            var sw = Stopwatch.StartNew();
+            while (!s.StandardError.Contains("Scene 'HS_Title' is not in the build.") && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(100);
+            Assert.Contains("Scene 'HS_Title' is not in the build.", s.StandardError);
+            return;
         }
-        if (!title) Assert.Contains("Scene 'HS_Title' is not in the build.", s.StandardError);
-        else Assert.DoesNotContain("error", s.StandardError);
+        using var title = s.CaptureUntil("title", x => Fingerprint(x, area) != leftScreen, seconds: 10);
+        Assert.NotEqual(leftScreen, Fingerprint(title, area));
+        Assert.DoesNotContain("error", s.StandardError);
     }
 
     /// <summary>Pixels of the old LCD ink: brown at half opacity over the printed backing, far from near-black.</summary>
@@ -94,8 +97,11 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : IDisposable
                 Assert.True(FaceBrightness(options, after, "ReflectorButton") < 170);
             }
 
+            ulong leaving;
+            var canvas = new Rect(0, 0, 1280, 720);
+            using (var last = options.Capture("before-back").Shot) leaving = Fingerprint(last, canvas);
             PressResting(options, "SystemIcons", "BackButton");
-            AssertTitleAskedFor(options);
+            AssertTitleReached(options, canvas, leaving);
             Assert.Equal(0, options.StoredInt("VIBRATE") ?? 0);
             preferences = File.ReadAllText(Path.Combine(options.DataDir, "preferences.json"));
         }
@@ -171,8 +177,10 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : IDisposable
         using (var cover = manual.CaptureUntil("cover", s => Fingerprint(s, page) == seen[0], seconds: 10))
             Assert.Equal(seen[0], Fingerprint(cover, page));
 
+        ulong leaving;
+        using (var last = manual.Capture("before-back").Shot) leaving = Fingerprint(last, page);
         manual.Press("BackButton");
-        AssertTitleAskedFor(manual);
+        AssertTitleReached(manual, page, leaving);
     }
 
     public void Dispose()
