@@ -107,7 +107,7 @@ public sealed class GameBot
         });
         var gmObj = host.Find("GameManager");
         var gm = gmObj.GetComponent<GamePlayManager>()!;
-        host.Find("PlayData").GetComponent<PlayData>()!.selectCharacterNum = character;
+        host.Find("PlayData").GetComponent<PlayData>()!.SetSelectCharacterNum(character);
         host.Step();
         var rnd = new Random(seed);
         var scores = new List<int>();
@@ -123,14 +123,14 @@ public sealed class GameBot
                 gmObj.GetComponent<ScoreManager>()!, gmObj.GetComponent<LevelManager>()!);
             gm.PushButton(gameA ? ButtonStatus.Game_A : ButtonStatus.Game_B);
             var frames = 0;
-            while (gm.pStatus != PlayStatus.GameOver && frames < 60 * 60 * 60 && bot.sm.GetScoreNum() < ScoreManager.ScoreMaxNum)
+            while (gm.PlayStatus != PlayStatus.GameOver && frames < 60 * 60 * 60 && bot.sm.GetScoreNum() < ScoreManager.ScoreMaxNum)
             {
                 var where = bot.pl.GetPlayerSegment();
-                var misses = gm.missCounter;
+                var misses = gm.GetMissCount();
                 bot.BeforeFrame();
                 host.Step(Dt);
                 bot.AfterFrame();
-                if (gm.missCounter != misses)
+                if (gm.GetMissCount() != misses)
                 {
                     var key = $"{where}->{bot.pl.GetPlayerSegment()}";
                     deaths[key] = deaths.GetValueOrDefault(key) + 1;
@@ -168,7 +168,7 @@ public sealed class GameBot
     private int FramesOfPeriod(int side)
     {
         var t = lv.GetMoveTime(sm.GetScoreNum(), gameB);
-        if (side == 1) t *= EnemyManager.MoveTimeHosei;
+        t *= LightTable.Of(lv.App)[side].PeriodFactor;
         // Counted the way the light counts it: a countdown by the frame time until it is 0 or less.
         var n = 0;
         while (t > 0)

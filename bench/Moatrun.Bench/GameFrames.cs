@@ -39,7 +39,7 @@ public static class GameFrames
         {
             if (gm.IsPlayStatusGamePlay() && pl.GetPlayerSegment() == DisplayManager.Segment.Player1)
                 gm.PushButton(ButtonStatus.Left);
-            if (gm.pStatus == PlayStatus.GameOver) gm.PushButton(gameA ? ButtonStatus.Game_A : ButtonStatus.Game_B);
+            if (gm.PlayStatus == PlayStatus.GameOver) gm.PushButton(gameA ? ButtonStatus.Game_A : ButtonStatus.Game_B);
             app.Step(1 / 60f);
         }
         for (var i = 0; i < 20000; i++) Frame();
@@ -50,14 +50,14 @@ public static class GameFrames
         var sequenceStarts = 0;
         for (var i = 0; i < frames; i++)
         {
-            var p = gm.pStatus;
+            var p = gm.PlayStatus;
             Frame();
-            if (p == PlayStatus.Play && gm.pStatus != PlayStatus.Play) sequenceStarts++;
+            if (p == PlayStatus.Play && gm.PlayStatus != PlayStatus.Play) sequenceStarts++;
         }
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var where = pl.GetPlayerSegment();
-        return new FrameMeter.Result($"game scene, {(gameA ? "Game A" : "Game B")} play ({sequenceStarts} phase changes, on {where}, {gm.pStatus})", frames,
+        return new FrameMeter.Result($"game scene, {(gameA ? "Game A" : "Game B")} play ({sequenceStarts} phase changes, on {where}, {gm.PlayStatus})", frames,
             sw.Elapsed.TotalMicroseconds / frames, bytes / (double)frames);
     }
 }

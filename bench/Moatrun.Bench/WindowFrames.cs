@@ -128,7 +128,7 @@ public static class WindowFrames
                         }
                         // GAME A, then keep the game going: Wrigg waits on the square no standing beam reaches
                         // while the lights sweep, and a game that ends anyway starts again.
-                        if (frame == 10 || gm.pStatus == PlayStatus.GameOver) gm.PushButton(ButtonStatus.Game_A);
+                        if (frame == 10 || gm.PlayStatus == PlayStatus.GameOver) gm.PushButton(ButtonStatus.Game_A);
                         else if (gm.IsPlayStatusGamePlay() && pl!.GetPlayerSegment() == DisplayManager.Segment.Player1)
                             gm.PushButton(ButtonStatus.Left);
                     }

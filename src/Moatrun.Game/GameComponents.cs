@@ -9,6 +9,7 @@ public static class GameComponents
     {
         var r = new ComponentRegistry();
         r.Register<PlayData>();
+        r.Register<GoogleServiceManager>();
         r.Register<AudioManager>();
         r.Register<ScreenShot>();
         r.Register<ButtonVibrate>();

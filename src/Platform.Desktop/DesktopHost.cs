@@ -70,6 +70,8 @@ public static class DesktopHost
             var dialog = new DesktopDialog();
             var vibrator = new DesktopVibrator(Raylib.GetTime);
             var adverts = new HouseAdvertService();
+            // Boards' screen: the local boards and their overlay.
+            using var boards = new LocalBoards(options.DataDir, log, Environment.UserName);
             var web = new DesktopWebOpener(log, dialog: dialog, localRoot: content.Root);
             var services = new DeviceServices
             {
@@ -82,11 +84,13 @@ public static class DesktopHost
                 Vibrator = vibrator,
                 Web = web,
                 Adverts = adverts,
+                GameServices = boards,
                 AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
                 Log = log,
             };
             using var app = new App(services, options.Components, content);
-            var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log), web);
+            var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log),
+                boards, new BoardsOverlay(boards), web);
             if (options.Scene != null)
             {
                 try
@@ -133,7 +137,7 @@ public static class DesktopHost
     /// <summary>The frame loop and what it keeps between frames.</summary>
     private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
         DesktopDialog dialog, DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, HouseAdvertView advertView,
-        DesktopWebOpener web)
+        LocalBoards boards, BoardsOverlay boardsView, DesktopWebOpener web)
     {
         private readonly InputRouter input = new(app);
         private readonly KeyPresses keys = new();
@@ -154,12 +158,14 @@ public static class DesktopHost
                 // before this frame, like the dialog's answer.
                 adverts.Advance(dt);
                 var advert = adverts.OnScreen;
+                // Boards' screen: the answers of the boards reach the game before the frame, too.
+                boards.Pump();
                 // An opener that found no browser says so in the window.
                 web.DeliverNotices();
 
                 // Input goes in before the frame, so that the frame sees it. An advert on screen, then the dialog,
                 // takes it all; the switches under them let go.
-                if (advert != null || dialog.IsOpen)
+                if (advert != null || dialog.IsOpen || boardsView.IsOpen)
                 {
                     if (!modalWasOpen) input.Cancel();
                     if (advert != null)
@@ -167,9 +173,14 @@ public static class DesktopHost
                         advertView.HandleInput(advert, vp, keys);
                         advert = adverts.Refresh();
                     }
-                    else
+                    else if (dialog.IsOpen)
                     {
                         dialog.HandleInput(vp, keys);
+                    }
+                    else
+                    {
+                        // Boards' screen, under the dialog and the advert.
+                        boardsView.HandleInput(vp, keys);
                     }
                     // The screenshot key still works over them.
                     if (keys[KeyboardKey.F12]) app.QueueKeyDown(Key.F12);
@@ -178,13 +189,14 @@ public static class DesktopHost
                 {
                     input.Route(vp, keys, consumed);
                 }
-                modalWasOpen = advert != null || dialog.IsOpen;
+                modalWasOpen = advert != null || dialog.IsOpen || boardsView.IsOpen;
                 audio.Update();
 
                 app.BeginFrame(dt);
 
                 // Everything is drawn before the end of the frame, where a screenshot reads it back.
                 var textSize = Math.Max(Math.Max(renderer.Prepare(app), dialog.Prepare(texts)), advertView.Prepare(texts, advert));
+                textSize = Math.Max(textSize, boardsView.Prepare(texts)); // boards' screen
                 if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
                 texts.Atlas.Refresh();
                 var shake = vibrator.Offset(frames) * vp.Scale;
@@ -194,6 +206,7 @@ public static class DesktopHost
                 renderer.Draw();
                 var canvas = vp.CanvasOnScreen;
                 Raylib.BeginScissorMode((int)MathF.Round(canvas.X + shake.X), (int)MathF.Round(canvas.Y + shake.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
+                boardsView.Draw(texts, vp, shake, frames); // boards' screen, under the dialog
                 dialog.Draw(texts, vp, shake);
                 advertView.Draw(texts, advert, vp, shake, frames);
                 Raylib.EndScissorMode();

@@ -42,7 +42,10 @@ public static class Program
             .Register<QuitOnBack>()
             .Register<AllocationProbe>()
             .Register<AudioProbe>()
-            .Register<LayerProbe>();
+            .Register<LayerProbe>()
+            .Register<PlayData>()
+            .Register<GoogleServiceManager>()
+            .Register<RankingProbe>();
         var code = DesktopHost.Run(new DesktopOptions
         {
             Scene = scene,

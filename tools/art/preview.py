@@ -1,9 +1,12 @@
 #!/usr/bin/env python3
-"""Compose the handheld from layout.json into one SVG and render it to PNG.
+"""Compose the handheld from the game scene file into one SVG and render it to PNG.
 
-Every object of layout.json is a rectangle given by its centre (x, y) relative to
-the canvas centre, y pointing up, and its size (w, h), in canvas units of the
-1280 x 720 canvas. Pictures under Image/Lcd, Image/Number and Image/Body are white
+The layout is read from src/Moatrun.Game/content/Scenes/Moatrun.json, the file the game
+itself reads: every top-level object with a picture, in the scene's drawing order, is a
+rectangle given by its centre (x, y) relative to the canvas centre, y pointing up, and
+its size (w, h), in canvas units of the 1280 x 720 canvas. The beams follow the
+segments' links in the scene from the heads in content/Tables/Lights.json, and the
+clock pictures come from content/Tables/ClockLayouts.json. Pictures under Image/Lcd, Image/Number and Image/Body are white
 masks; here they are tinted with the LCD ink, as the game does, and each one casts
 a faint shadow on the backing just below it, at its own opacity.
 
@@ -29,53 +32,59 @@ CANVAS_W, CANVAS_H = 1280, 720
 INK = (0.1, 0.1, 0.1)
 OLD_INK = (0.62, 0.39, 0.19)
 
-PLAYERS = ["Player%d" % i for i in range(9)]
-SPOTS = ["Spot%d" % i for i in range(1, 10)]
-LIGHTS = ["Light1", "Light2", "Light3", "Light4_1", "Light4_2", "Light5_1", "Light5_2", "Light5_3",
-          "Light6_1", "Light6_2", "Light6_3", "Light7_1", "Light7_2", "Light7_3", "Light8", "Light9", "Light10"]
-LADDER = ["Hashigo0", "Hashigo1", "Hashigo2"]
-MARKS = ["Miss0", "Miss1", "Miss2", "Onpu0", "Onpu1", "Fu_baby"]
-READOUTS = ["Number_M0", "Number_M1", "Number_H0", "Number_H1", "Colon", "AM", "PM",
-            "GAME_A", "GAME_B", "MissText", "AlarmChar"]
+SCENE = os.path.join(CONTENT, "Scenes", "Moatrun.json")
+TABLES = os.path.join(CONTENT, "Tables")
 
-# Each light position's beam: the segments it shows, tower first.
-CHAINS = {
-    1: ["Light1", "Spot1", "Player1"],
-    2: ["Light2", "Spot2"],
-    3: ["Light3", "Spot3", "Player3"],
-    4: ["Light4_1", "Spot9"],
-    5: ["Light5_1", "Light5_2", "Light5_3", "Spot5", "Player5"],
-    6: ["Light6_1", "Light6_2", "Light6_3", "Spot6"],
-    7: ["Light7_1", "Light7_2", "Light7_3", "Light6_2", "Light5_2", "Light4_2", "Spot4", "Player4"],
-    8: ["Light8", "Spot6"],
-    9: ["Light9", "Spot7", "Player6"],
-    10: ["Light10", "Spot8", "Player7"],
-}
 
-# The twenty idle pictures of clock mode: figures shown besides the time.
-CLOCK = [
-    "Player0 Light1 Spot1 Player1 Light9 Spot7 Player6",
-    "Player0 Light2 Spot2 Light8 Spot6",
-    "Player1 Light3 Spot3 Player3 Light7_1 Light7_2 Light7_3 Spot4 Light6_2 Light5_2 Light4_2 Player4",
-    "Player2 Light4_1 Spot9 Light8 Spot6",
-    "Player3 Light5_1 Light5_2 Light5_3 Spot5 Player5 Light9 Spot7 Player6",
-    "Player4 Light6_1 Light6_2 Light6_3 Spot6 Light10 Spot8 Player7",
-    "Player3 Light5_1 Light5_2 Light5_3 Spot5 Player5 Light9 Spot7 Player6",
-    "Player2 Light4_1 Spot9 Light8 Spot6",
-    "Player2 Light3 Spot3 Player3 Light7_1 Light7_2 Light7_3 Spot4 Light6_2 Light5_2 Light4_2 Player4",
-    "Player2 Light2 Spot2 Light8 Spot6",
-    "Player3 Light1 Spot1 Player1 Light9 Spot7 Player6",
-    "Player4 Light2 Spot2 Light10 Spot8 Player7",
-    "Player5 Light3 Spot3 Player3 Light9 Spot7 Player6",
-    "Player5 Light4_1 Spot9 Light8 Spot6",
-    "Player6 Light5_1 Light5_2 Light5_3 Spot5 Player5 Light7_1 Light7_2 Light7_3 Spot4 Light6_2 Light5_2 "
-    "Light4_2 Player4",
-    "Player7 Light6_1 Light6_2 Light6_3 Spot6 Light8 Spot6",
-    "Player7 Hashigo0 Hashigo1 Hashigo2 Light5_1 Light5_2 Light5_3 Spot5 Player5 Light9 Spot7 Player6",
-    "Player8 Hashigo0 Hashigo1 Hashigo2 Light4_1 Spot9 Light10 Spot8 Player7",
-    "Hashigo0 Hashigo1 Hashigo2 Light3 Spot3 Player3 Light10 Spot8 Player7",
-    "Hashigo0 Hashigo1 Hashigo2 Light2 Spot2 Light10 Spot8 Player7",
-]
+def load_json(path):
+    with open(path, encoding="utf-8") as f:
+        return json.load(f)
+
+
+def load_layout(scene_path):
+    """Name -> {x, y, w, h, picture} for the scene's top-level pictures, in drawing order."""
+    layout = {}
+    for o in load_json(scene_path)["objects"]:
+        picture = o.get("image", {}).get("picture")
+        rect = o.get("rect")
+        if not picture or not rect:
+            continue
+        if rect.get("anchor", [0.5, 0.5]) != [0.5, 0.5] or rect.get("pivot", [0.5, 0.5]) != [0.5, 0.5]:
+            sys.exit("%s: %s is not centred on the canvas; the preview places centred objects only"
+                     % (scene_path, o["name"]))
+        (x, y), (w, h) = rect.get("pos", [0, 0]), rect["size"]
+        layout[o["name"]] = {"x": x, "y": y, "w": w, "h": h, "picture": picture}
+    return layout
+
+
+def load_links(scene_path):
+    """Name -> the SegmentManager fields (child_R, child_L, ...) of each segment."""
+    links = {}
+    for o in load_json(scene_path)["objects"]:
+        for c in o.get("components", []):
+            if c["type"] == "SegmentManager":
+                links[o["name"]] = c.get("fields", {})
+    return links
+
+
+def load_chains(scene_path):
+    """Each light position's beam, tower first: its head, then the links on the light's side."""
+    links = load_links(scene_path)
+    chains = {}
+    for light in load_json(os.path.join(TABLES, "Lights.json"))["lights"]:
+        link = "child_R" if light["side"] == "right" else "child_L"
+        for k, head in enumerate(light["beams"]):
+            chain, s = [], head
+            while s and s != "None":
+                chain.append(s)
+                s = links.get(s, {}).get(link)
+            chains[light["first"] + k] = chain
+    return chains
+
+
+def load_clock():
+    """The twenty idle pictures of clock mode: figures shown besides the time."""
+    return [row["segments"] for row in load_json(os.path.join(TABLES, "ClockLayouts.json"))["layouts"]]
 
 
 def is_lcd(picture):
@@ -121,7 +130,7 @@ def digits_for(number, clock):
     return out
 
 
-def state_for(args, names):
+def state_for(args, names, chains, clock):
     """Lit state of every LCD element for the chosen picture."""
     lit = {n: False for n in names}
     digit_pics = {}
@@ -131,12 +140,12 @@ def state_for(args, names):
     elif args.mode == "ghost":
         pass
     elif args.mode == "chain":
-        for k in ([int(args.arg)] if args.arg else CHAINS):
-            for n in CHAINS[k]:
+        for k in ([int(args.arg)] if args.arg else chains):
+            for n in chains[k]:
                 lit[n] = True
     elif args.mode == "clock":
         k = int(args.arg or 0)
-        for n in CLOCK[k].split():
+        for n in clock[k]:
             lit[n] = True
         hh, mm = 10, 8
         for i, (d, on) in enumerate(digits_for(hh * 100 + mm, True)):
@@ -147,7 +156,7 @@ def state_for(args, names):
         lit["AM"] = True
     elif args.mode == "play":
         right, left, player = 5, 9, "Player2"
-        for n in CHAINS[right] + CHAINS[left] + [player]:
+        for n in chains[right] + chains[left] + [player]:
             lit[n] = True
         for name_, (d, on) in zip(["Number_M0", "Number_M1", "Number_H0", "Number_H1"],
                                   digits_for(123, False)):
@@ -161,14 +170,13 @@ def state_for(args, names):
 
 
 def compose(args):
-    with open(args.layout, encoding="utf-8") as f:
-        layout = json.load(f)
+    layout = load_layout(args.scene)
     old = args.old
     ink = hexcolour(OLD_INK if old else INK)
     on_alpha = 0.5 if old else 1.0
     off_alpha = args.ghost if args.ghost is not None else (0.01 if old else 0.015)
     lcd_names = [n for n, r in layout.items() if is_lcd(r["picture"])]
-    lit, digit_pics = state_for(args, lcd_names)
+    lit, digit_pics = state_for(args, lcd_names, load_chains(args.scene), load_clock())
     if args.mode == "lit":
         digit_pics = {n: 8 for n in ("Number_M0", "Number_M1", "Number_H0", "Number_H1")}
     if args.body:
@@ -199,7 +207,7 @@ def compose(args):
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
-    ap.add_argument("--layout", default=os.path.join(HERE, "layout.json"))
+    ap.add_argument("--scene", default=SCENE, help="scene file to read the layout from")
     ap.add_argument("--mode", default="lit", choices=["lit", "ghost", "chain", "clock", "play"])
     ap.add_argument("--arg", help="chain number 1-10 (empty: all chains) or clock picture 0-19")
     ap.add_argument("--old", action="store_true", help="old-LCD look: brown ink at half opacity")

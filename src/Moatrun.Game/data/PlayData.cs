@@ -81,8 +81,6 @@ public sealed class PlayData : Component
     public readonly string[] UseCharFolderName =
         ["Moth", "Crab", "Cog", "Wrigg", "Kite", "Mole", "Spark", "Quill", "Vane"];
 
-    public readonly string[] SelectCharName = ["Default", "Tsuno", "Kiba", "Shippo", "Hane", "Girl", "Arcade"];
-
     public readonly PlayerResult[] playerResult = NewResults();
 
     public int playerCoin;
@@ -229,10 +227,11 @@ public sealed class PlayData : Component
         title?.GetComponent<IRuleTextView>()?.DispRuleText(selectHandsetNum, charNum);
     }
 
-    public string GetSelectCharName(int charnum) => SelectCharName[charnum];
+    /// <summary>A character's name, from the character table.</summary>
+    public string GetSelectCharName(int charnum) => CharacterTable.Of(App)[charnum].Name;
 
-    /// <summary>The number of character icons on the title: the selectable ones, not every record slot.</summary>
-    public int GetUnlockCharNumMax() => UnlockCharNum;
+    /// <summary>The number of character icons on the title: the rows of the character table, not every record slot.</summary>
+    public int GetUnlockCharNumMax() => CharacterTable.Of(App).Count;
 
     public string GetHandsetSceneName(int hsNum) => HandsetSceneName[hsNum];
     public string GetHandsetTitleName(int hsNum) => HandsetTitleName[hsNum];

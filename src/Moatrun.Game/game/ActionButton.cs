@@ -7,14 +7,14 @@ public sealed class ActionButton : Component
 {
     public GameManager.ButtonStatus button;
     public bool longTap;
-    private GamePlayManager? gm;
+    private GamePlayManager gm = null!;
 
-    public override void Awake() => gm = Find("GameManager")?.GetComponent<GamePlayManager>();
+    public override void Awake() => gm = Require<GamePlayManager>(GameContext.GameObjectName);
 
     public void OnClickDown()
     {
         if (longTap) return;
-        gm?.PushButton(button);
+        gm.PushButton(button);
         longTap = true;
     }
 

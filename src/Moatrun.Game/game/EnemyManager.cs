@@ -5,7 +5,7 @@ namespace Moatrun;
 /// <summary>
 /// The two search lights: the right one sweeps beam positions 1 to 6, the left one 7 to 10, a little slower.
 /// In Game A they swing back and forth, in Game B they go round in one direction. A beam that reaches Wrigg
-/// catches him.
+/// catches him. Ranges, starts, ends and speeds come from the light table.
 /// </summary>
 public sealed class EnemyManager : Component
 {
@@ -25,27 +25,7 @@ public sealed class EnemyManager : Component
         public float moveTimer;
     }
 
-    public sealed class EnemyStatus
-    {
-        public float moveTimer;
-    }
-
     public const int EnemyDispMax = 2;
-    public const int R_Light_MinNum = 1;
-    public const int R_Light_MaxNum = 6;
-    public const int L_Light_MinNum = 7;
-    public const int L_Light_MaxNum = 10;
-    public const float MoveTimeHosei = 1.23f;
-
-    public readonly DisplayManager.Segment[] LightSegment =
-    [
-        DisplayManager.Segment.Light1, DisplayManager.Segment.Light1, DisplayManager.Segment.Light2,
-        DisplayManager.Segment.Light3, DisplayManager.Segment.Light4_1, DisplayManager.Segment.Light5_1,
-        DisplayManager.Segment.Light6_1, DisplayManager.Segment.Light7_1, DisplayManager.Segment.Light8,
-        DisplayManager.Segment.Light9, DisplayManager.Segment.Light10,
-    ];
-
-    public readonly EnemyStatus enemyStatus = new();
     public readonly Enemy[] enemy = [new Enemy(), new Enemy()];
     public float MoveTime;
     public bool MissFlag;
@@ -55,14 +35,17 @@ public sealed class EnemyManager : Component
     private LevelManager gl = null!;
     private ScoreManager sm = null!;
     private PlayerManager pl = null!;
+    private LightTable lights = null!;
 
     public override void Awake()
     {
-        gm = GetComponent<GamePlayManager>()!;
-        dp = GetComponent<DisplayManager>()!;
-        gl = GetComponent<LevelManager>()!;
-        sm = GetComponent<ScoreManager>()!;
-        pl = GetComponent<PlayerManager>()!;
+        lights = LightTable.Of(App);
+        var ctx = GameContext.Of(this);
+        gm = ctx.gm;
+        dp = ctx.dp;
+        gl = ctx.lv;
+        sm = ctx.sm;
+        pl = ctx.pl;
     }
 
     public override void Update(float dt)
@@ -81,7 +64,6 @@ public sealed class EnemyManager : Component
     public void initEnemyData()
     {
         getAllLevelData();
-        enemyStatus.moveTimer = MoveTime;
         initEnemyResister(0);
         initEnemyResister(1);
     }
@@ -90,26 +72,17 @@ public sealed class EnemyManager : Component
     {
         var e = enemy[registerNum];
         var status = gm.GetGameStatus();
-        var modeB = status is GameManager.GameStatus.Game_B or GameManager.GameStatus.Game_B_HiScore;
-        if (registerNum == 0)
-        {
-            e.lightNum = R_Light_MaxNum;
-            e.pushButton = GameManager.ButtonStatus.Right;
-            e.lightSide = LightSide.right;
-        }
-        else
-        {
-            e.lightNum = modeB ? L_Light_MinNum : L_Light_MaxNum;
-            e.pushButton = modeB ? GameManager.ButtonStatus.Left : GameManager.ButtonStatus.Right;
-            e.lightSide = LightSide.left;
-        }
+        var light = lights[registerNum];
+        var sweep = light.Mode(status is GameManager.GameStatus.Game_B or GameManager.GameStatus.Game_B_HiScore);
+        e.lightNum = sweep.Start;
+        e.pushButton = sweep.StartsDown ? GameManager.ButtonStatus.Right : GameManager.ButtonStatus.Left;
+        e.lightSide = light.Side;
         e.setFlag = true;
         e.lightNum_prev = e.lightNum;
         e.moveTimer = getLightMoveTimer(registerNum);
     }
 
-    public float getLightMoveTimer(int registerNum)
-        => enemy[registerNum].lightSide == LightSide.left ? MoveTime * MoveTimeHosei : MoveTime;
+    public float getLightMoveTimer(int registerNum) => MoveTime * lights[registerNum].PeriodFactor;
 
     /// <summary>Counts both lights down by the frame's time; true when either stepped.</summary>
     public bool moveEnemy(float dt)
@@ -128,51 +101,33 @@ public sealed class EnemyManager : Component
         return moved;
     }
 
+    /// <summary>
+    /// One step of a light. Its direction is <see cref="GameManager.ButtonStatus.Right"/> for towards lower
+    /// positions and anything else for towards higher ones; at an end it wraps or turns as its table row says.
+    /// </summary>
     public void moveLight(int registerNum)
     {
         var e = enemy[registerNum];
+        var light = lights[registerNum];
+        var sweep = light.Mode(gm.GetGameStatus() == GameManager.GameStatus.Game_B);
         var n = e.lightNum;
-        var gameB = gm.GetGameStatus() == GameManager.GameStatus.Game_B;
-        var towardsLow = e.pushButton == GameManager.ButtonStatus.Right;
         int next;
-        if (e.lightSide == LightSide.right)
+        if (e.pushButton == GameManager.ButtonStatus.Right)
         {
-            if (towardsLow)
-            {
-                if (n > R_Light_MinNum) next = n - 1;
-                else if (gameB) next = R_Light_MaxNum;
-                else
-                {
-                    next = R_Light_MinNum + 1;
-                    e.pushButton = GameManager.ButtonStatus.Left;
-                }
-            }
-            else if (n + 1 < R_Light_MaxNum + 1) next = n + 1;
+            if (n > light.First) next = n - 1;
+            else if (sweep.WrapsAtLow) next = light.Last;
             else
             {
-                next = R_Light_MaxNum - 1;
-                e.pushButton = GameManager.ButtonStatus.Right;
+                next = light.First + 1;
+                e.pushButton = GameManager.ButtonStatus.Left;
             }
         }
+        else if (n < light.Last) next = n + 1;
+        else if (sweep.WrapsAtHigh) next = light.First;
         else
         {
-            if (towardsLow)
-            {
-                if (n > L_Light_MinNum) next = n - 1;
-                else if (gameB) next = L_Light_MaxNum;
-                else
-                {
-                    next = L_Light_MinNum + 1;
-                    e.pushButton = GameManager.ButtonStatus.Left;
-                }
-            }
-            else if (n + 1 < L_Light_MaxNum + 1) next = n + 1;
-            else if (gameB) next = L_Light_MinNum;
-            else
-            {
-                next = L_Light_MaxNum - 1;
-                e.pushButton = GameManager.ButtonStatus.Right;
-            }
+            next = light.Last - 1;
+            e.pushButton = GameManager.ButtonStatus.Right;
         }
         e.lightNum_prev = n;
         e.lightNum = next;
@@ -188,7 +143,7 @@ public sealed class EnemyManager : Component
     {
         var rightSide = enemy[registerNum].lightSide == LightSide.right;
         var player = pl.GetPlayerSegment();
-        var s = LightSegment[lightNum];
+        var s = lights.Beam(lightNum);
         while (s != DisplayManager.Segment.None)
         {
             if (s == player)
@@ -208,8 +163,6 @@ public sealed class EnemyManager : Component
             s = rightSide ? element.GetRightChildSegment() : element.GetLeftChildSegment();
         }
     }
-
-    public float GetMoveTimer() => MoveTime;
 
     public DisplayManager.Segment GetMissSegment() => DisplayManager.Segment.Light1;
 }

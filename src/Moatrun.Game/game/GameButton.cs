@@ -7,22 +7,22 @@ public sealed class GameButton : Component
 {
     public GameManager.ButtonStatus button;
     public bool longTap;
-    private GamePlayManager? gm;
+    private GamePlayManager gm = null!;
 
-    public override void Awake() => gm = Find("GameManager")?.GetComponent<GamePlayManager>();
+    public override void Awake() => gm = Require<GamePlayManager>(GameContext.GameObjectName);
 
     public void OnPointerDown()
     {
         if (longTap) return;
-        gm?.PushLongButton(button);
+        gm.PushLongButton(button);
         longTap = true;
     }
 
     public void OnPointerUp()
     {
         longTap = false;
-        gm?.PushButton(button);
+        gm.PushButton(button);
     }
 
-    public void OnClick() => gm?.PushButton(button);
+    public void OnClick() => gm.PushButton(button);
 }

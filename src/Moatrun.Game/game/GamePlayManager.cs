@@ -8,27 +8,34 @@ namespace Moatrun;
 /// ACL pattern, leaving for the title, the credit count), runs the phases of a game, and owns the one timed
 /// sequence that may be running.
 /// </summary>
+/// <remarks>
+/// Its state is two machines, read through the queries and changed only by <see cref="EnterStatus"/> (what the
+/// panel does) and <see cref="EnterPhase"/> (the phase of a game). Both stop the running sequence before anything
+/// changes, so a blink or a pause of the state left behind can never act on the new one; the operations named
+/// after the transitions (<c>init…</c>, <c>SetMissStatus</c>, …) say what each entry draws and starts.
+/// </remarks>
 public sealed class GamePlayManager : Component
 {
     public const float ClearMessageDispTime = 0.8f;
     public const string TitleSceneName = "HS_Title";
 
-    public int selectHandsetNum = (int)PlayData.HandsetData.Moatrun;
-    public GameStatus status = GameStatus.Time;
-    public PlayStatus pStatus = GameManager.PlayStatus.Play;
-    public int playerNum = PlayerSetNum;
-    public int missCounter;
-    public int blinkCountNum;
-    public float gameTimer;
-    public int onpuDispNum;
-    public DateTime dateTime;
-    public int timeAnmCountNum;
-    public bool pushMenuButtonFlag;
-    public bool timeModeDispCoinFlag;
+    private readonly int selectHandsetNum = (int)PlayData.HandsetData.Moatrun;
+    private GameStatus status = GameStatus.Time;
+    private PlayStatus pStatus = GameManager.PlayStatus.Play;
+    private int playerNum = PlayerSetNum;
+    private int missCounter;
+    private int blinkCountNum;
+    private float gameTimer;
+    private int onpuDispNum;
+    private DateTime dateTime;
+    private int timeAnmCountNum;
+    private bool pushMenuButtonFlag;
+    private bool timeModeDispCoinFlag;
     private Sequence? runningSequence;
     private bool lightDisplay;
 
     private PlayData pd = null!;
+    private AudioManager audio = null!;
     private PlayerManager pl = null!;
     private EnemyManager en = null!;
     private DisplayManager dp = null!;
@@ -38,23 +45,19 @@ public sealed class GamePlayManager : Component
     /// <summary>The old-LCD look, copied from the setting before the first frame.</summary>
     public bool LightDisplay => lightDisplay;
 
-    public PlayStatus PlayStatus
-    {
-        get => pStatus;
-        set => pStatus = value;
-    }
-
-    /// <summary>The sequence that is running now, if any.</summary>
-    public Sequence? RunningSequence => runningSequence is { IsRunning: true } ? runningSequence : null;
+    /// <summary>The phase within a game; meaningful while a game status is on.</summary>
+    public PlayStatus PlayStatus => pStatus;
 
     public override void Awake()
     {
-        pd = Find("PlayData")?.GetComponent<PlayData>() ?? throw new InvalidOperationException("The game scene needs the object PlayData.");
-        pl = GetComponent<PlayerManager>()!;
-        en = GetComponent<EnemyManager>()!;
-        dp = GetComponent<DisplayManager>()!;
-        sm = GetComponent<ScoreManager>()!;
-        videoObj = GetComponent<VideoObject>()!;
+        var ctx = GameContext.Of(this);
+        pd = ctx.pd;
+        audio = ctx.audio;
+        pl = ctx.pl;
+        en = ctx.en;
+        dp = ctx.dp;
+        sm = ctx.sm;
+        videoObj = ctx.videoObj;
     }
 
     public override void Start()
@@ -81,14 +84,70 @@ public sealed class GamePlayManager : Component
         plate.SetActive(reflectorOn);
     }
 
+    // ---- the two machines ----
+
+    /// <summary>
+    /// The one way into a status: the running sequence stops, the status is set, and the common reset runs
+    /// (score and bonuses, lives, misses, timers, Wrigg at the gate, the lights at the new status's start).
+    /// </summary>
+    private void EnterStatus(GameStatus next)
+    {
+        StopRunningSequence();
+        status = next;
+        initData();
+    }
+
+    /// <summary>The one way into a phase of a game: the running sequence stops, then the phase is set.</summary>
+    private void EnterPhase(PlayStatus next)
+    {
+        StopRunningSequence();
+        pStatus = next;
+    }
+
+    private void StopRunningSequence()
+    {
+        runningSequence?.Stop();
+    }
+
+    private void StartRunning(IEnumerator<Wait> steps)
+    {
+        runningSequence = null;
+        var s = StartSequence(steps);
+        // A sequence that replaced itself from its own first step leaves the newer one standing.
+        runningSequence ??= s;
+    }
+
+    private void initData()
+    {
+        sm.InitAllScoreData();
+        blinkCountNum = 0;
+        missCounter = 0;
+        gameTimer = 0;
+        timeAnmCountNum = 0;
+        playerNum = PlayerSetNum;
+        onpuDispNum = 0;
+        timeModeDispCoinFlag = false;
+        pl.initPlayerData();
+        en.initEnemyData();
+        dp.ResetScoreBlink();
+    }
+
     // ---- queries ----
 
     public bool IsPlayStatusGamePlay() => IsInGame(status) && pStatus == GameManager.PlayStatus.Play;
-    public bool IsStatusGameB() => status == GameStatus.Game_B;
     public GameStatus GetGameStatus() => status;
     public int GetMissNum() => PlayerSetNum - playerNum;
     public int GetMissCount() => missCounter;
     public int GetHandsetNum() => selectHandsetNum;
+
+    /// <summary>Lives left in the running game: three at its start and after a bonus, one fewer per miss.</summary>
+    public int GetPlayerNum() => playerNum;
+
+    /// <summary>Which of the clock's twenty pictures is on the panel.</summary>
+    public int GetTimeAnmCountNum() => timeAnmCountNum;
+
+    /// <summary>The clock shows the play credits instead of the time (TIME held).</summary>
+    public bool IsTimeModeDispCoin() => timeModeDispCoinFlag;
 
     /// <summary>A game is under way: mode A or B and not yet over.</summary>
     public bool IsGameRunning() => IsInGame(status) && pStatus != GameManager.PlayStatus.GameOver;
@@ -138,7 +197,7 @@ public sealed class GamePlayManager : Component
         }
         dp.DispTime(TimeValue(dateTime), false);
         dp.DispColon(true);
-        dp.DispAMPM(true, IsAm(dateTime), false);
+        dp.DispAMPM(true, IsAm(dateTime));
         dp.DispAlarmCharacterFu(false);
         dp.DispSegment(DisplayManager.Segment.Onpu0, false, true);
     }
@@ -148,90 +207,50 @@ public sealed class GamePlayManager : Component
     {
         dp.DispScore(pd.GetPlayerCoin(), true);
         dp.DispColon(false);
-        dp.DispAMPM(false, false, false);
+        dp.DispAMPM(false, false);
         dp.DispAlarmCharacterFu(true);
         dp.DispSegment(DisplayManager.Segment.Onpu0, true, true);
     }
 
     // ---- status entries ----
 
-    private void StopRunningSequence()
-    {
-        runningSequence?.Stop();
-    }
-
-    private void StartRunning(IEnumerator<Wait> steps)
-    {
-        runningSequence = null;
-        var s = StartSequence(steps);
-        // A sequence that replaced itself from its own first step leaves the newer one standing.
-        runningSequence ??= s;
-    }
-
-    private void initData()
-    {
-        sm.InitAllScoreData();
-        blinkCountNum = 0;
-        missCounter = 0;
-        gameTimer = 0;
-        timeAnmCountNum = 0;
-        playerNum = PlayerSetNum;
-        onpuDispNum = 0;
-        timeModeDispCoinFlag = false;
-        pl.initPlayerData();
-        en.initEnemyData();
-        dp.ResetScoreBlink();
-    }
-
     public void initTimeModeData()
     {
-        StopRunningSequence();
-        status = GameStatus.Time;
+        EnterStatus(GameStatus.Time);
         dateTime = App.Services.Clock.Now;
-        initData();
         dp.DispTimeModeLayout(timeAnmCountNum, TimeValue(dateTime), IsAm(dateTime));
     }
 
     public void initGameModeData(bool gameAFlag)
     {
-        StopRunningSequence();
-        status = gameAFlag ? GameStatus.Game_A : GameStatus.Game_B;
-        initData();
-        startPlayStatusOpening(true);
+        EnterStatus(gameAFlag ? GameStatus.Game_A : GameStatus.Game_B);
+        startPlayStatusOpening();
     }
 
     public void initHiscoreDispData(bool gameAFlag)
     {
-        StopRunningSequence();
-        status = gameAFlag ? GameStatus.Game_A_HiScore : GameStatus.Game_B_HiScore;
-        initData();
+        EnterStatus(gameAFlag ? GameStatus.Game_A_HiScore : GameStatus.Game_B_HiScore);
         dp.DispAllCharacter(false, true);
         dp.DispGamePlayInit(status, true);
     }
 
     public void initMenuData()
     {
-        StopRunningSequence();
-        gameTimer = 0;
-        status = GameStatus.Menu;
-        initData();
+        EnterStatus(GameStatus.Menu);
         dp.DispAllCharacter(false, true);
         StartRunning(PushMenuAction());
     }
 
     public void initAllClearData()
     {
-        StopRunningSequence();
-        gameTimer = 0;
-        status = GameStatus.All_Clear;
-        initData();
+        EnterStatus(GameStatus.All_Clear);
         dp.DispRandomCharacter();
         StartRunning(AllClearAction());
     }
 
     public void initGetCoinDispData()
     {
-        AudioManager.Instance!.PlaySE("pipi", 1.0f);
+        audio.PlaySE(GameSounds.Pipi, 1.0f);
         pd.AddPlayerCoin_Credit(1);
         if (pushMenuButtonFlag || IsGameRunning())
         {
@@ -239,11 +258,8 @@ public sealed class GamePlayManager : Component
             videoObj.Load();
             return;
         }
-        // A pending ACL pattern would otherwise light the whole panel over the credit count.
-        StopRunningSequence();
-        initData();
-        gameTimer = 0;
-        status = GameStatus.GetCoin;
+        // Entering the status also stops a pending ACL pattern, which would light the whole panel over the count.
+        EnterStatus(GameStatus.GetCoin);
         dp.DispAllCharacter(false, false);
         dp.DispAlarmCharacterFu(true);
         dp.DispScore(pd.GetPlayerCoin(), true);
@@ -252,25 +268,23 @@ public sealed class GamePlayManager : Component
 
     // ---- phases of a game ----
 
-    public void startPlayStatusOpening(bool EnemyPosInitFlag)
+    /// <summary>A stage begins: Wrigg at the gate, no ladder, the lights where they are.</summary>
+    public void startPlayStatusOpening()
     {
-        _ = EnemyPosInitFlag;
-        pStatus = GameManager.PlayStatus.Opening;
+        EnterPhase(GameManager.PlayStatus.Opening);
         gameTimer = 0;
         blinkCountNum = 0;
         dp.DispMissCharacter(GetMissNum());
         pl.initPlayerData();
         dp.DispAllCharacter(false, true);
         dp.DispGamePlayInit(status, true);
-        StopRunningSequence();
         StartRunning(StartOpening());
     }
 
     public void SetMissStatus(bool playerBlink)
     {
-        StopRunningSequence();
-        pStatus = GameManager.PlayStatus.Miss;
-        AudioManager.Instance!.PlaySE("miss", 1.0f);
+        EnterPhase(GameManager.PlayStatus.Miss);
+        audio.PlaySE(GameSounds.Miss, 1.0f);
         playerNum--;
         blinkCountNum = 0;
         missCounter++;
@@ -281,13 +295,13 @@ public sealed class GamePlayManager : Component
     {
         if (playerNum > 0)
         {
-            startPlayStatusOpening(false);
+            startPlayStatusOpening();
             return;
         }
         dp.DispMissCharacter(PlayerSetNum);
-        pStatus = GameManager.PlayStatus.GameOver;
-        AudioManager.Instance!.PlaySE("gameover", 1.0f);
-        AudioManager.Instance!.StopBGM();
+        EnterPhase(GameManager.PlayStatus.GameOver);
+        audio.PlaySE(GameSounds.GameOver, 1.0f);
+        audio.StopBGM();
         dp.ScoreBlinkFlag = false;
         dp.DispScore(sm.GetScoreNum(), true);
         pd.SetHiscore(sm.GetScoreNum(), selectHandsetNum, status == GameStatus.Game_A);
@@ -295,8 +309,7 @@ public sealed class GamePlayManager : Component
 
     public void setBonusStatus(bool backToStageClear)
     {
-        StopRunningSequence();
-        pStatus = GameManager.PlayStatus.Bonus;
+        EnterPhase(GameManager.PlayStatus.Bonus);
         playerNum = PlayerSetNum;
         gameTimer = 0;
         blinkCountNum = 0;
@@ -305,8 +318,7 @@ public sealed class GamePlayManager : Component
 
     public void StartGameStatusClear()
     {
-        StopRunningSequence();
-        pStatus = GameManager.PlayStatus.Clear;
+        EnterPhase(GameManager.PlayStatus.Clear);
         StartRunning(StartClearDemo());
     }
 
@@ -315,7 +327,7 @@ public sealed class GamePlayManager : Component
     private IEnumerator<Wait> StartOpening()
     {
         pl.initPlayerData();
-        PlayStatus = GameManager.PlayStatus.Play;
+        EnterPhase(GameManager.PlayStatus.Play);
         yield break;
     }
 
@@ -342,7 +354,7 @@ public sealed class GamePlayManager : Component
             var lit = blinkCountNum % 2 == 1;
             dp.DispMissText(lit, true);
             dp.DispAllMissUniCharacter(lit, true);
-            AudioManager.Instance!.PlaySE("got", 1.0f);
+            audio.PlaySE(GameSounds.Got, 1.0f);
             blinkCountNum++;
         }
         blinkCountNum = 0;
@@ -350,11 +362,11 @@ public sealed class GamePlayManager : Component
         {
             pl.initPlayerData();
             en.DispAllLightSegment();
-            startPlayStatusOpening(true);
+            startPlayStatusOpening();
         }
         else
         {
-            pStatus = GameManager.PlayStatus.Play;
+            EnterPhase(GameManager.PlayStatus.Play);
         }
     }
 
@@ -362,7 +374,7 @@ public sealed class GamePlayManager : Component
     {
         sm.AddScore(sm.GetHoseiPoints(ScoreManager.DefaultScore, false));
         dp.DispScore(sm.GetScoreNum(), true);
-        AudioManager.Instance!.PlaySE("pipi", 1.0f);
+        audio.PlaySE(GameSounds.Pipi, 1.0f);
         yield return Wait.Seconds(ClearMessageDispTime);
         if (sm.ScoreBonusCheck())
         {
@@ -371,7 +383,7 @@ public sealed class GamePlayManager : Component
         }
         pl.initPlayerData();
         en.DispAllLightSegment();
-        startPlayStatusOpening(true);
+        startPlayStatusOpening();
     }
 
     private IEnumerator<Wait> AllClearAction()
@@ -407,7 +419,7 @@ public sealed class GamePlayManager : Component
             case ButtonStatus.Game_B:
                 if (IsGameRunning()) break;
                 initGameModeData(button == ButtonStatus.Game_A);
-                if (pd.IsBgmOn()) AudioManager.Instance!.PlayBGM("Acoustic_Dub", true, 1.0f);
+                if (pd.IsBgmOn()) audio.PlayBGM(GameSounds.Music, true, 1.0f);
                 break;
             case ButtonStatus.Time:
                 if (status == GameStatus.Time)
@@ -421,17 +433,17 @@ public sealed class GamePlayManager : Component
             case ButtonStatus.Menu:
                 pushMenuButtonFlag = true;
                 initMenuData();
-                AudioManager.Instance!.PlaySE("hit", 0.8f);
-                AudioManager.Instance!.StopBGM();
+                audio.PlaySE(GameSounds.Hit, 0.8f);
+                audio.StopBGM();
                 break;
             case ButtonStatus.Acl:
                 initAllClearData();
-                AudioManager.Instance!.PlaySE("hit", 0.8f);
-                AudioManager.Instance!.StopBGM();
+                audio.PlaySE(GameSounds.Hit, 0.8f);
+                audio.StopBGM();
                 break;
             case ButtonStatus.Coin:
                 if (IsGameRunning()) break;
-                AudioManager.Instance!.PlaySE("hit", 0.8f);
+                audio.PlaySE(GameSounds.Hit, 0.8f);
                 videoObj.Show();
                 break;
         }

@@ -12,28 +12,27 @@ public sealed class LevelManager : Component
     public struct LevelData
     {
         public int lvScore;
-        public float leftSpeed;
         public float rightSpeed;
     }
 
     public const int LevelNumMax = 102;
-    public const int HardModePlusScore = 500;
     public const float HashigoSetEnableTime = 0.14f;
 
-    /// <summary>Character 3 walks under slower lights.</summary>
-    private const float SlowLightRate = 1.2f;
-
+    // The second field of a row is read and checked but not used: the left light's step time follows from the
+    // right one's and the light table's factor.
     private static readonly string[] FieldNames = ["score threshold", "left speed", "step time"];
 
     public TextAsset? GameALevelCsv;
     public TextAsset? GameBLevelCsv;
 
     private readonly LevelData[,] levelData = new LevelData[2, LevelNumMax];
-    private PlayData? pd;
+    private PlayData pd = null!;
 
     public override void Awake()
     {
-        pd = Find("PlayData")?.GetComponent<PlayData>();
+        pd = GameContext.Of(this).pd;
+        // The character table is read here, so that a broken one stops the scene from loading.
+        CharacterTable.Of(App);
         LoadTable(0, GameALevelCsv, nameof(GameALevelCsv));
         LoadTable(1, GameBLevelCsv, nameof(GameBLevelCsv));
     }
@@ -87,8 +86,7 @@ public sealed class LevelManager : Component
             else
             {
                 ok = float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f);
-                if (field == 1) row.leftSpeed = f;
-                else row.rightSpeed = f;
+                if (field == 2) row.rightSpeed = f;
             }
             if (!ok)
                 throw new SceneLoadException($"{fileName}: row {rowNumber}: field {field + 1} ({FieldNames[field]}) '{piece.ToString()}' is not a number.");
@@ -100,12 +98,11 @@ public sealed class LevelManager : Component
         return row;
     }
 
-    private int SelectedCharacter => pd?.GetSelectCharacterNum() ?? 0;
+    private CharacterRow Character => CharacterTable.Of(App)[pd.GetSelectCharacterNum()];
 
     public int getLevelNum(int score, int gameModeNum)
     {
-        var c = SelectedCharacter;
-        if (c is (int)GameManager.SelectCharType.Girl or GameManager.RankingCharacter) score += HardModePlusScore;
+        score += Character.LevelScoreOffset;
         for (var r = 0; r < LevelNumMax; r++)
         {
             if (score < levelData[gameModeNum, r].lvScore) return r == 0 ? LevelNumMax - 1 : r - 1;
@@ -117,14 +114,11 @@ public sealed class LevelManager : Component
     {
         var mode = gameBFlag ? 1 : 0;
         var t = levelData[mode, getLevelNum(score, mode)].rightSpeed;
-        return SelectedCharacter == (int)GameManager.SelectCharType.Shippo ? t * SlowLightRate : t;
+        return t * Character.LightStepFactor;
     }
 
-    public float GetHashigoSetEnableTime(float moveTime)
-    {
-        _ = moveTime;
-        return HashigoSetEnableTime;
-    }
+    /// <summary>The pause between two pushes that count at the wall; the same at every speed.</summary>
+    public float GetHashigoSetEnableTime() => HashigoSetEnableTime;
 
     public LevelData GetLevelData(int gameModeNum, int row) => levelData[gameModeNum, row];
 }

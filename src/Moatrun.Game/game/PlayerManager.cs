@@ -8,12 +8,8 @@ namespace Moatrun;
 /// </summary>
 public sealed class PlayerManager : Component
 {
-    public const int HashigoSetCount = 3;
     public const float ForceMoveTime = 5.0f;
     public const int HashigoMax = 3;
-
-    /// <summary>Hane builds a ladder piece in two pushes.</summary>
-    private const int HaneHashigoSetCount = 2;
 
     private static readonly DisplayManager.Segment[] HashigoSegments =
         [DisplayManager.Segment.Hashigo0, DisplayManager.Segment.Hashigo1, DisplayManager.Segment.Hashigo2];
@@ -21,20 +17,21 @@ public sealed class PlayerManager : Component
     public readonly PlayerStatus playerStatus = new();
 
     private PlayData pd = null!;
+    private AudioManager audio = null!;
     private GamePlayManager gm = null!;
     private DisplayManager dp = null!;
     private ScoreManager sm = null!;
-    private EnemyManager en = null!;
     private LevelManager lv = null!;
 
     public override void Awake()
     {
-        pd = Find("PlayData")?.GetComponent<PlayData>() ?? throw new InvalidOperationException("The game scene needs the object PlayData.");
-        gm = GetComponent<GamePlayManager>()!;
-        dp = GetComponent<DisplayManager>()!;
-        sm = GetComponent<ScoreManager>()!;
-        en = GetComponent<EnemyManager>()!;
-        lv = GetComponent<LevelManager>()!;
+        var ctx = GameContext.Of(this);
+        pd = ctx.pd;
+        audio = ctx.audio;
+        gm = ctx.gm;
+        dp = ctx.dp;
+        sm = ctx.sm;
+        lv = ctx.lv;
         initPlayerData();
     }
 
@@ -71,7 +68,7 @@ public sealed class PlayerManager : Component
     public DisplayManager.Segment GetPlayerSegment() => playerStatus.segment;
 
     public int GetHashigoSetCount()
-        => pd.GetSelectCharacterNum() == (int)GameManager.SelectCharType.Hane ? HaneHashigoSetCount : HashigoSetCount;
+        => CharacterTable.Of(App)[pd.GetSelectCharacterNum()].PushesPerLadderPiece;
 
     public void PlayerAction(GameManager.ButtonStatus button)
     {
@@ -89,8 +86,8 @@ public sealed class PlayerManager : Component
                 return;
             }
             if (ps.hashigoTimer > 0) return;
-            ps.hashigoTimer = lv.GetHashigoSetEnableTime(en.GetMoveTimer());
-            AudioManager.Instance!.PlaySE("got", 1.0f);
+            ps.hashigoTimer = lv.GetHashigoSetEnableTime();
+            audio.PlaySE(GameSounds.Got, 1.0f);
             ps.hashigoSetCount--;
             if (ps.hashigoSetCount > 0) return;
             ps.hashigoCount++;
@@ -101,7 +98,7 @@ public sealed class PlayerManager : Component
             return;
         }
 
-        AudioManager.Instance!.PlaySE("obj", 1.0f);
+        audio.PlaySE(GameSounds.Obj, 1.0f);
         var spot = dp.GetSegmentElement(next).GetPlayerPositionSpot();
         if (spot != DisplayManager.Segment.None && !dp.IsSegmentDisp(spot))
         {

@@ -3,29 +3,21 @@ using Moatrun.Platform;
 namespace Moatrun;
 
 /// <summary>
-/// The score of the running game: awards with the characters' corrections, the 999 ceiling, the two score
-/// bonuses that clear the misses, and Tsuno's chance time, in which every award counts double.
+/// The score of the running game: awards with the character's corrections, the 999 ceiling, the score bonuses
+/// that clear the misses, and the chance time in which every award counts more. The corrections come from the
+/// character table.
 /// </summary>
 public sealed class ScoreManager : Component
 {
     public const int InitScoreNum = 0;
-    public const int HashigoScore = 2;
     public const int DefaultScore = 10;
     public const int ScoreMaxNum = 999;
-    public const int HardModeScoreRate = 2;
     public const int ScoreBonusNumMax = 2;
-    public const int ScoreBonusScore0 = 200;
-    public const int ScoreBonusScore1 = 500;
-    public const int ScoreBonusScore2 = 300;
     public const int NotCheckScore = 10000;
 
-    /// <summary>Kiba's ladder pieces are worth double.</summary>
-    private const int KibaHashigoScore = 4;
-
-    public int score;
+    private int score;
     public readonly int[] BonusCheckScore = new int[ScoreBonusNumMax];
     public readonly bool[] scoreBonusFlag = new bool[ScoreBonusNumMax];
-    public readonly int[] ChanceTimeScoreRate = [1, 2, 1, 1, 1, 1, 1];
     public bool chanceTimeFlag;
 
     private PlayData pd = null!;
@@ -34,9 +26,10 @@ public sealed class ScoreManager : Component
 
     public override void Awake()
     {
-        pd = Find("PlayData")?.GetComponent<PlayData>() ?? throw new InvalidOperationException("The game scene needs the object PlayData.");
-        gm = GetComponent<GamePlayManager>()!;
-        dp = GetComponent<DisplayManager>()!;
+        var ctx = GameContext.Of(this);
+        pd = ctx.pd;
+        gm = ctx.gm;
+        dp = ctx.dp;
     }
 
     public override void Update(float dt)
@@ -60,20 +53,11 @@ public sealed class ScoreManager : Component
             scoreBonusFlag[i] = true;
             BonusCheckScore[i] = NotCheckScore;
         }
-        switch (pd.GetSelectCharacterNum())
-        {
-            case (int)GameManager.SelectCharType.Default:
-            case (int)GameManager.SelectCharType.Kiba:
-            case (int)GameManager.SelectCharType.Shippo:
-            case (int)GameManager.SelectCharType.Hane:
-                Open(0, ScoreBonusScore0);
-                Open(1, ScoreBonusScore1);
-                break;
-            case (int)GameManager.SelectCharType.Tsuno:
-                Open(0, ScoreBonusScore2);
-                break;
-        }
+        var c = Character;
+        for (var i = 0; i < c.MissClearCount; i++) Open(i, c.MissClearScore(i));
     }
+
+    private CharacterRow Character => CharacterTable.Of(App)[pd.GetSelectCharacterNum()];
 
     private void Open(int slot, int threshold)
     {
@@ -92,17 +76,16 @@ public sealed class ScoreManager : Component
 
     public int GetHoseiPoints(int setPoints, bool ignoreHardModeScoreRate)
     {
-        var c = pd.GetSelectCharacterNum();
+        var c = Character;
         var points = setPoints;
-        if (c == (int)GameManager.SelectCharType.Tsuno && chanceTimeFlag) points *= ChanceTimeScoreRate[c];
-        if (!ignoreHardModeScoreRate && c == (int)GameManager.SelectCharType.Girl) points *= HardModeScoreRate;
+        if (chanceTimeFlag) points *= c.ChanceTimeFactor;
+        if (!ignoreHardModeScoreRate) points *= c.ScoreFactor;
         return points;
     }
 
     public void AddHashigoPoints()
     {
-        var points = pd.GetSelectCharacterNum() == (int)GameManager.SelectCharType.Kiba ? KibaHashigoScore : HashigoScore;
-        AddScore(GetHoseiPoints(points, false));
+        AddScore(GetHoseiPoints(Character.LadderPoints, false));
     }
 
     public bool ScoreBonusCheck()
@@ -119,5 +102,5 @@ public sealed class ScoreManager : Component
     }
 
     public bool isChanceTimeSet(int charNum)
-        => charNum == (int)GameManager.SelectCharType.Tsuno && score >= BonusCheckScore[0] && gm.GetMissCount() == 0;
+        => CharacterTable.Of(App)[charNum].HasChanceTime && score >= BonusCheckScore[0] && gm.GetMissCount() == 0;
 }

@@ -92,9 +92,9 @@ public sealed partial class DisplayManager
 
     public void DispColon(bool dispFlag) => timeNumElements[4]?.DispSegment(dispFlag, true);
 
-    public void DispAMPM(bool dispFlag, bool amFlag, bool lagFlag)
+    /// <summary>AM or PM lit (or both dark), always with the afterimage.</summary>
+    public void DispAMPM(bool dispFlag, bool amFlag)
     {
-        _ = lagFlag;
         timeAmElements[0]?.DispSegment(dispFlag && amFlag, true);
         timeAmElements[1]?.DispSegment(dispFlag && !amFlag, true);
     }
@@ -122,12 +122,6 @@ public sealed partial class DisplayManager
     public void DispAllMissUniCharacter(bool dispFlag, bool lagFlag)
     {
         for (var i = 0; i < MissDispNum; i++) missElements[i]?.DispSegment(dispFlag, lagFlag);
-    }
-
-    public void DispAllMissCharacter(bool dispFlag, bool lagFlag)
-    {
-        DispMissText(dispFlag, lagFlag);
-        DispAllMissUniCharacter(dispFlag, lagFlag);
     }
 
     public void BlinkMissCharacter(bool blinkPlayerFlag)

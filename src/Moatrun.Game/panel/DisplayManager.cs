@@ -45,14 +45,7 @@ public sealed partial class DisplayManager : Component
     public readonly string[] NumberTextName = ["AM", "PM"];
     public readonly string[] GameModeTextName = ["GAME_A", "GAME_B"];
 
-    private readonly SceneObject?[] SegmentObj = new SceneObject?[SegmentMaxNum];
     private readonly SegmentManager?[] segmentElements = new SegmentManager?[SegmentMaxNum];
-    private readonly SceneObject?[] TimeAmObj = new SceneObject?[NumberDispTextNum];
-    private readonly SceneObject?[] TimeNumObj = new SceneObject?[NumberDispImageNum];
-    private readonly SceneObject?[] GameModeObj = new SceneObject?[GameModeNum];
-    private readonly SceneObject?[] MissObj = new SceneObject?[MissDispNum];
-    private readonly SceneObject?[] OnpuObj = new SceneObject?[OnpuDispNum];
-    private SceneObject? AlarmCharObj;
 
     private readonly SegmentManager?[] timeAmElements = new SegmentManager?[NumberDispTextNum];
     private readonly SegmentManager?[] timeNumElements = new SegmentManager?[NumberDispImageNum];
@@ -64,7 +57,9 @@ public sealed partial class DisplayManager : Component
     private SegmentManager? missTextElement;
     private readonly Picture?[] numberPictures = new Picture?[10];
 
-    public readonly string[] GameAllDispData =
+    public readonly string[] GameAllDispData = SegmentNames;
+
+    private static readonly string[] SegmentNames =
     [
         "", "Miss0", "Miss1", "Miss2", "Onpu0", "Onpu1", "Fu_baby",
         "Player0", "Player1", "Player2", "Player3", "Player4", "Player5", "Player6", "Player7", "Player8",
@@ -74,6 +69,8 @@ public sealed partial class DisplayManager : Component
         "Hashigo0", "Hashigo1", "Hashigo2",
     ];
 
+    private ClockLayoutTable clockLayouts = null!;
+    private Image mark = null!;
     private PlayData pd = null!;
     private GamePlayManager gm = null!;
     private PlayerManager pl = null!;
@@ -82,52 +79,56 @@ public sealed partial class DisplayManager : Component
 
     public override void Awake()
     {
-        pd = Find("PlayData")?.GetComponent<PlayData>() ?? throw new InvalidOperationException("The game scene needs the object PlayData.");
-        gm = GetComponent<GamePlayManager>()!;
-        pl = GetComponent<PlayerManager>()!;
-        sm = GetComponent<ScoreManager>()!;
-        en = GetComponent<EnemyManager>()!;
+        var ctx = GameContext.Of(this);
+        pd = ctx.pd;
+        gm = ctx.gm;
+        pl = ctx.pl;
+        sm = ctx.sm;
+        en = ctx.en;
+        clockLayouts = ClockLayoutTable.Of(App);
 
-        for (var i = 1; i < SegmentMaxNum; i++)
-        {
-            SegmentObj[i] = Find(GameAllDispData[i]);
-            segmentElements[i] = SegmentObj[i]?.GetComponent<SegmentManager>();
-        }
-        for (var i = 0; i < NumberDispTextNum; i++)
-        {
-            TimeAmObj[i] = Find(NumberTextName[i]);
-            timeAmElements[i] = TimeAmObj[i]?.GetComponent<SegmentManager>();
-        }
+        // Every position and readout is required: a scene without one fails to load, naming it.
+        for (var i = 1; i < SegmentMaxNum; i++) segmentElements[i] = Require<SegmentManager>(GameAllDispData[i]);
+        for (var i = 0; i < NumberDispTextNum; i++) timeAmElements[i] = Require<SegmentManager>(NumberTextName[i]);
         for (var i = 0; i < NumberDispImageNum; i++)
         {
-            TimeNumObj[i] = Find(NumberImageName[i]);
-            timeNumElements[i] = TimeNumObj[i]?.GetComponent<SegmentManager>();
-            timeNumImages[i] = TimeNumObj[i]?.GetComponent<Image>();
+            var digit = Require(NumberImageName[i]);
+            timeNumElements[i] = digit.Require<SegmentManager>();
+            timeNumImages[i] = digit.Require<Image>();
         }
-        for (var i = 0; i < GameModeNum; i++)
-        {
-            GameModeObj[i] = Find(GameModeTextName[i]);
-            gameModeElements[i] = GameModeObj[i]?.GetComponent<SegmentManager>();
-        }
-        for (var i = 0; i < MissDispNum; i++)
-        {
-            MissObj[i] = Find(MissName + i);
-            missElements[i] = MissObj[i]?.GetComponent<SegmentManager>();
-        }
-        for (var i = 0; i < OnpuDispNum; i++)
-        {
-            OnpuObj[i] = Find(OnpuName + i);
-            onpuElements[i] = OnpuObj[i]?.GetComponent<SegmentManager>();
-        }
-        AlarmCharObj = Find(AlarmCharName);
-        alarmCharElement = AlarmCharObj?.GetComponent<SegmentManager>();
-        missTextElement = Find(MissTextName)?.GetComponent<SegmentManager>();
+        for (var i = 0; i < GameModeNum; i++) gameModeElements[i] = Require<SegmentManager>(GameModeTextName[i]);
+        for (var i = 0; i < MissDispNum; i++) missElements[i] = Require<SegmentManager>(MissName + i);
+        for (var i = 0; i < OnpuDispNum; i++) onpuElements[i] = Require<SegmentManager>(OnpuName + i);
+        alarmCharElement = Require<SegmentManager>(AlarmCharName);
+        missTextElement = Require<SegmentManager>(MissTextName);
+        mark = Require<Image>("Mark");
 
         // The digit pictures are looked up once, so that showing a number every frame costs no lookup.
         for (var d = 0; d < 10; d++) numberPictures[d] = App.Content.GetPicture("Image/Number/" + d);
     }
 
     public override void Update(float dt) => UpdateScoreBlink(dt);
+
+    /// <summary>A panel position by its exact name ("Light4_1"), as tables name them; numbers are not names.</summary>
+    public static bool TryParseSegment(string name, out Segment segment)
+    {
+        for (var i = 1; i < SegmentNames.Length; i++)
+        {
+            if (SegmentNames[i] == name)
+            {
+                segment = (Segment)i;
+                return true;
+            }
+        }
+        segment = Segment.None;
+        return false;
+    }
+
+    /// <summary>The playfield cells, which show their figure when unlit.</summary>
+    public static bool IsFlipSegment(Segment s) => (int)s >= FirstPlayer && (int)s <= LastLight;
+
+    /// <summary>The playfield cells and the ladder pieces: what the clock's pictures draw.</summary>
+    public static bool IsPlayfieldOrLadder(Segment s) => (int)s >= FirstPlayer && (int)s <= LastOther;
 
     // ---- single segments ----
 
@@ -144,8 +145,6 @@ public sealed partial class DisplayManager : Component
 
     public bool IsSegmentDisp(Segment segment) => Element(segment).IsDispSegment();
 
-    public SceneObject? GetSegmentObject(Segment segment) => SegmentObj[(int)segment];
-
     /// <summary>The segment element of a position, for reading its links.</summary>
     public SegmentManager GetSegmentElement(Segment segment) => Element(segment);
 
@@ -156,9 +155,6 @@ public sealed partial class DisplayManager : Component
         for (var i = first; i <= last; i++) segmentElements[i]?.DispSegment(dispFlag, lagFlag);
     }
 
-    public void DispAllPlayerCharacter(bool dispFlag, bool lagFlag) => DispRange(FirstPlayer, LastPlayer, dispFlag, lagFlag);
-    public void DispAllEnemyCharacter(bool dispFlag, bool lagFlag) => DispRange(FirstLight, LastLight, dispFlag, lagFlag);
-    public void DispAllOtherCharacter(bool dispFlag, bool lagFlag) => DispRange(FirstOther, LastOther, dispFlag, lagFlag);
     public void DispAllFlipSegment(bool dispFlag, bool lagFlag) => DispRange(FirstPlayer, LastLight, dispFlag, lagFlag);
 
     public void DispAllCharacter(bool dispFlag, bool lagFlag)
@@ -198,17 +194,8 @@ public sealed partial class DisplayManager : Component
 
     public void DispPlayerInit() => DispSegment(pl.GetPlayerSegment(), false, true);
 
-    public void DispEnemyInit(GameManager.GameStatus status)
-    {
-        _ = status;
-        en.DispAllLightSegment();
-    }
-
     public void ChangeBodyMark(int selectCharNum)
     {
-        var mark = Find("Mark")?.GetComponent<Image>();
-        if (mark == null) return;
-        var path = "Image/Body/" + pd.GetUseCharFolderName(gm.GetHandsetNum()) + "/" + pd.GetSelectCharName(selectCharNum);
-        mark.Picture = App.Content.GetPicture(path);
+        mark.Picture = App.Content.GetPicture(CharacterTable.Of(App)[selectCharNum].PictureFolder);
     }
 }

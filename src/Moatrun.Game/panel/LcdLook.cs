@@ -15,15 +15,11 @@ public sealed class LcdLook : Component
 
     public override void Start()
     {
-        var pd = Find("PlayData")?.GetComponent<PlayData>();
-        var flip = pd != null && pd.IsLcdOn() ? OldFlip : NormalFlip;
+        var pd = Require<PlayData>(GameContext.PlayDataObjectName);
+        var flip = pd.IsLcdOn() ? OldFlip : NormalFlip;
         // The body mark is printed in the same ink as the segments.
-        var mark = Find("Mark")?.GetComponent<Image>();
-        if (mark != null) mark.Color = SegmentManager.InkTint(pd);
+        Require<Image>("Mark").Color = SegmentManager.InkTint(pd);
         for (var s = DisplayManager.Segment.Player0; s <= DisplayManager.Segment.Light10; s++)
-        {
-            var image = Find(s.ToString())?.GetComponent<Image>();
-            if (image != null) image.FlipAlpha = flip;
-        }
+            Require<Image>(s.ToString()).FlipAlpha = flip;
     }
 }

@@ -37,8 +37,16 @@ public sealed class SegmentManager : Component
     public DisplayManager.Segment spot;
 
     private readonly Segment segment = new();
-    private GamePlayManager? gm;
-    private PlayData? pd;
+
+    // Fades run side by side and the newest writes last in each frame, so it stands; but a change without
+    // afterimage ends almost at once, and an older, slower fade still running after it must not pull the cell
+    // back to the state it has left. So once the newest fade has made its last step, the value of that step
+    // stands against any later call.
+    private double newestFadeEnd;
+    private long newestLastFrame = -1;
+    private float newestLastValue;
+    private GamePlayManager gm = null!;
+    private PlayData pd = null!;
 
     // Built once: a fade starts many times a second and must not allocate a callback each time.
     private Action<float> lagImageAction = null!;
@@ -48,8 +56,8 @@ public sealed class SegmentManager : Component
     {
         lagImageAction = lagImage;
         lagTextAction = lagText;
-        gm = Find("GameManager")?.GetComponent<GamePlayManager>();
-        pd = Find("PlayData")?.GetComponent<PlayData>();
+        gm = Require<GamePlayManager>(GameContext.GameObjectName);
+        pd = Require<PlayData>(GameContext.PlayDataObjectName);
         initSegment();
     }
 
@@ -84,11 +92,13 @@ public sealed class SegmentManager : Component
     {
         if (dispFlag == segment.dispOn) return;
         segment.dispOn = dispFlag;
-        var oldLook = gm != null && gm.LightDisplay;
+        var oldLook = gm.LightDisplay;
         var target = dispFlag
             ? (oldLook ? GameManager.DispOnAlphaColor_Old : GameManager.DispOnAlphaColor)
             : (oldLook ? GameManager.DispOffAlphaColor_Old : GameManager.DispOffAlphaColor);
         var duration = lagFlag ? GameManager.DispLagTime : GameManager.DispNoLagTime;
+        newestFadeEnd = App.Time + duration;
+        newestLastFrame = -1;
         if (segment.type == SegmentType.image)
         {
             if (segment.Image == null) return;
@@ -117,13 +127,27 @@ public sealed class SegmentManager : Component
     public void lagImage(float value)
     {
         var img = segment.Image!;
-        img.Color = img.Color.WithAlpha(value);
+        img.Color = img.Color.WithAlpha(Settled(value));
     }
 
     public void lagText(float value)
     {
         var text = segment.Text!;
-        text.Color = text.Color.WithAlpha(value);
+        text.Color = text.Color.WithAlpha(Settled(value));
+    }
+
+    /// <summary>A fade's value, or, after the frame in which the newest fade ended, the value it ended on.</summary>
+    private float Settled(float value)
+    {
+        if (App.Time < newestFadeEnd) return value;
+        if (newestLastFrame < 0 || newestLastFrame == App.FrameCount)
+        {
+            // The newest fade's last frame: its call comes after any older fade's, so its value is the last here.
+            newestLastFrame = App.FrameCount;
+            newestLastValue = value;
+            return value;
+        }
+        return newestLastValue;
     }
 
     /// <summary>The opacity the graphic has now (not the requested state).</summary>

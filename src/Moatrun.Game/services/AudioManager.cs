@@ -51,6 +51,27 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
         foreach (var s in seSources) s.Release();
     }
 
+    /// <summary>
+    /// Stops a scene from loading when a recording its code plays is not in this manager's lists: a misspelt or
+    /// missing name is found at once, with the scene and the name, instead of in the middle of a game.
+    /// </summary>
+    public void RequireRecordings(IReadOnlyList<string> effects, IReadOnlyList<string> music, string user)
+    {
+        foreach (var name in effects)
+            if (!Lists(SEList, name))
+                throw new SceneLoadException($"Scenes/{App.SceneName}.json: {user} plays the sound effect \"{name}\", which is not in the SEList of the AudioManager on '{GameObject.Name}'.");
+        foreach (var name in music)
+            if (!Lists(BGMList, name))
+                throw new SceneLoadException($"Scenes/{App.SceneName}.json: {user} plays the music \"{name}\", which is not in the BGMList of the AudioManager on '{GameObject.Name}'.");
+    }
+
+    private static bool Lists(List<AudioClip> clips, string name)
+    {
+        foreach (var c in clips)
+            if (c != null && c.Name == name) return true;
+        return false;
+    }
+
     public void PlaySE(string seName, float volume)
     {
         if (!seDict.TryGetValue(seName, out var clip)) throw new ArgumentException(seName + " not found", nameof(seName));
@@ -77,11 +98,6 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
         free.Volume = volume;
         free.Loop = false;
         free.Play();
-    }
-
-    public void StopSE()
-    {
-        foreach (var s in seSources) s.Stop();
     }
 
     public void PlayBGM(string bgmName, bool loopFlag, float volume)

@@ -8,7 +8,8 @@ public sealed class ButtonVibrate : Component
     public const int VibrateMsec = 33;
     private PlayData? pd;
 
-    public override void Start() => pd = Find("PlayData")?.GetComponent<PlayData>();
+    // Taken before the first frame rather than on waking, when a newer scene's own copy may not yet have gone.
+    public override void Start() => pd = Require<PlayData>(GameContext.PlayDataObjectName);
 
     public void VibrateStart()
     {

@@ -15,12 +15,14 @@ public sealed class VideoObject : Component
     public string apiKey = "";
 
     private IRewardedVideoAd? m_RewardedVideoAd;
+    private GamePlayManager gm = null!;
     private Action onIgnored = null!;
     private Action<int> onIgnoredCode = null!;
     private Action<RewardItem> onRewarded = null!;
 
     public override void Awake()
     {
+        gm = GameContext.Of(this).gm;
         if (spotId.Length == 0 || apiKey.Length == 0)
         {
             var settings = GameSettings.Load(App.Content);
@@ -75,6 +77,6 @@ public sealed class VideoObject : Component
     private IEnumerator<Wait> rewardGet()
     {
         yield return Wait.Seconds(RewardDelay);
-        Find("GameManager")?.GetComponent<GamePlayManager>()?.initGetCoinDispData();
+        gm.initGetCoinDispData();
     }
 }

@@ -19,9 +19,46 @@ public interface IGameServices
     /// <summary>Reports a score to one board; <paramref name="done"/> hears whether it was taken.</summary>
     void ReportScore(long score, string boardId, Action<bool> done);
 
-    /// <summary>Shows the client's own screen with every board of the game.</summary>
-    void ShowBoards();
+    /// <summary>
+    /// Shows the client's own screen with every board of the game. <paramref name="screen"/> names the boards in
+    /// the order the game lists them and gives the screen's words in the language the game runs in; a client whose
+    /// service draws a screen of its own may use only the identifiers.
+    /// </summary>
+    void ShowBoards(BoardsScreen screen);
 }
+
+/// <summary>One board of the game as its screen shows it: the identifier and the heading above its list.</summary>
+public sealed record BoardEntry(string Id, string Title);
+
+/// <summary>The words of the boards' screen, all in one language; the game supplies them.</summary>
+public sealed record BoardsWords
+{
+    public required string Heading { get; init; }
+    public required string Rank { get; init; }
+    public required string Name { get; init; }
+    public required string Score { get; init; }
+    public required string Date { get; init; }
+
+    /// <summary>The label in front of the player's own name, and the button that lets them type another.</summary>
+    public required string Player { get; init; }
+    public required string ChangeName { get; init; }
+
+    /// <summary>The line shown while a name is typed (how to keep it and how to give up).</summary>
+    public required string NameHint { get; init; }
+
+    /// <summary>What a board with no scores on it says.</summary>
+    public required string NoScores { get; init; }
+
+    /// <summary>What a name that cannot be used is told.</summary>
+    public required string BadName { get; init; }
+    public required string Close { get; init; }
+
+    /// <summary>How the dates of the scores are written (a .NET date format).</summary>
+    public string DateFormat { get; init; } = "yyyy-MM-dd";
+}
+
+/// <summary>What the game hands the client when it shows the boards.</summary>
+public sealed record BoardsScreen(IReadOnlyList<BoardEntry> Boards, BoardsWords Words);
 
 /// <summary>A host without game services: nobody signs in, reports go nowhere, no screen opens.</summary>
 public sealed class NoGameServices : IGameServices
@@ -30,7 +67,7 @@ public sealed class NoGameServices : IGameServices
     public bool IsAuthenticated => false;
     public void Authenticate(Action<bool> done) => done(false);
     public void ReportScore(long score, string boardId, Action<bool> done) => done(false);
-    public void ShowBoards() { }
+    public void ShowBoards(BoardsScreen screen) { }
 }
 
 /// <summary>
@@ -43,6 +80,9 @@ public sealed class HeadlessGameServices : IGameServices
     public bool SignInSucceeds { get; set; } = true;
     public bool IsAuthenticated { get; set; }
     public int InitialiseCount { get; private set; }
+
+    /// <summary>What the last <see cref="ShowBoards"/> was given.</summary>
+    public BoardsScreen? LastScreen { get; private set; }
 
     public void Initialise(bool debugLogging)
     {
@@ -63,5 +103,10 @@ public sealed class HeadlessGameServices : IGameServices
         done(true);
     }
 
-    public void ShowBoards() => Calls.Add("show");
+    public void ShowBoards(BoardsScreen screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        LastScreen = screen;
+        Calls.Add("show");
+    }
 }

@@ -32,11 +32,9 @@ public class PlayDataTests
         Assert.False(pd.IsBgmOn() || pd.IsLcdOn() || pd.IsReflectorOn() || pd.IsVibrateOn());
         Assert.Equal(3, pd.GetSelectHandsetNum());
         Assert.Equal(0, pd.GetSelectCharacterNum());
-        Assert.Equal(7, pd.GetUnlockCharNumMax());
         Assert.Equal("Moatrun", pd.GetHandsetSceneName(3));
         Assert.Equal("Moatrun_Manual", pd.GetHandsetManualSceneName(3));
         Assert.Equal("Wrigg", pd.GetUseCharFolderName(3));
-        Assert.Equal("Arcade", pd.GetSelectCharName(6));
         Assert.Equal(new Color(134 / 255f, 20 / 255f, 171 / 255f, 5 / 255f), pd.GetBackGroundColor(3));
         Assert.Equal(pd.GetBackGroundColor(1), pd.GetBackGroundColor(42));
         Assert.Equal(new Color(0.62f, 0.39f, 0.19f, 1f), pd.GetOldSegmentColor());

@@ -9,7 +9,7 @@ public class ClockModeTests
     {
         using var g = new GameScene(time: new DateTime(2026, 12, 23, 12, 34, 10));
         g.Step();
-        Assert.Equal(GameManager.GameStatus.Time, g.Gm.status);
+        Assert.Equal(GameManager.GameStatus.Time, g.Gm.GetGameStatus());
         Assert.Equal(" 034", g.Digits());
         Assert.True(g.Lit("PM"));
         Assert.False(g.Lit("AM"));
@@ -27,11 +27,11 @@ public class ClockModeTests
     {
         using var g = new GameScene(time: new DateTime(2026, 12, 23, 9, 5, 0, 500));
         g.Step();
-        var seen = new List<int> { g.Gm.timeAnmCountNum };
+        var seen = new List<int> { g.Gm.GetTimeAnmCountNum() };
         for (var frame = 0; frame < 60 * 21; frame++)
         {
             g.Step();
-            if (g.Gm.timeAnmCountNum != seen[^1]) seen.Add(g.Gm.timeAnmCountNum);
+            if (g.Gm.GetTimeAnmCountNum() != seen[^1]) seen.Add(g.Gm.GetTimeAnmCountNum());
         }
         // 21 s of frames: 21 ticks of the second, 0..19 then round again.
         Assert.Equal(Enumerable.Range(0, 20).Concat([0, 1]), seen);
@@ -65,9 +65,9 @@ public class ClockModeTests
         g.Step();
         Assert.Equal("1159", g.Digits());
         Assert.True(g.Lit("AM"));
-        Assert.Equal(0, g.Gm.timeAnmCountNum);
+        Assert.Equal(0, g.Gm.GetTimeAnmCountNum());
         g.Advance(1f);
-        Assert.Equal(1, g.Gm.timeAnmCountNum);
+        Assert.Equal(1, g.Gm.GetTimeAnmCountNum());
         Assert.Equal(" 000", g.Digits());
         Assert.True(g.Lit("PM"));
         Assert.False(g.Lit("AM"));
@@ -86,7 +86,7 @@ public class ClockModeTests
         Assert.True(g.Lit("Onpu0"));
         Assert.False(g.Lit("Colon"));
         Assert.False(g.Lit("AM") || g.Lit("PM"));
-        Assert.Equal(GameManager.GameStatus.Time, g.Gm.status);
+        Assert.Equal(GameManager.GameStatus.Time, g.Gm.GetGameStatus());
 
         g.Host.PointerUp("TimeKey");
         g.Step();
@@ -116,6 +116,30 @@ public class ClockModeTests
         Assert.False(g.Lit(Segment.Hashigo0));
         g.Advance(0.2f);
         Assert.InRange(g.Alpha("Hashigo0"), 0.0f, 0.017f);
+    }
+
+    [Theory]
+    [InlineData(true, 0.015f)]
+    [InlineData(false, 1.0f)]
+    public void A_change_without_afterimage_during_an_afterimage_fade_stands(bool firstLit, float expected)
+    {
+        using var g = new GameScene();
+        g.Advance(0.2f);
+        if (!firstLit)
+        {
+            g.Dp.DispSegment(Segment.Hashigo0, true, false);
+            g.Step();
+        }
+        // A fade with afterimage starts; one frame later the cell is set the other way at once.
+        g.Dp.DispSegment(Segment.Hashigo0, firstLit, true);
+        g.Step();
+        g.Dp.DispSegment(Segment.Hashigo0, !firstLit, false);
+        g.Step();
+        Assert.InRange(g.Alpha("Hashigo0"), expected - 0.01f, expected + 0.01f);
+        // The older, slower fade runs out after it and must not bring the old state back.
+        g.Advance(0.2f);
+        Assert.Equal(!firstLit, g.Lit(Segment.Hashigo0));
+        Assert.InRange(g.Alpha("Hashigo0"), expected - 0.01f, expected + 0.01f);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class GameKeyTests
         g.Step();
         g.Host.PointerDown(key);
         g.Advance(3f);
-        Assert.Equal(hold, g.Gm.status);
+        Assert.Equal(hold, g.Gm.GetGameStatus());
         Assert.Equal(record, g.Digits());
         Assert.True(g.Lit(label));
         Assert.False(g.Lit(otherLabel));
@@ -32,12 +32,12 @@ public class GameKeyTests
 
         g.Host.PointerUp(key);
         g.Step();
-        Assert.Equal(game, g.Gm.status);
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(game, g.Gm.GetGameStatus());
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
         Assert.Equal("   0", g.Digits());
         Assert.True(g.Lit(label));
         Assert.False(g.Lit("Miss0") || g.Lit("MissText"));
-        Assert.Equal(3, g.Gm.playerNum);
+        Assert.Equal(3, g.Gm.GetPlayerNum());
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class GameKeyTests
             g.Tap(key);
             g.Step();
         }
-        Assert.Equal(GameStatus.Game_A, g.Gm.status);
+        Assert.Equal(GameStatus.Game_A, g.Gm.GetGameStatus());
         Assert.Equal(Segment.Player3, g.Pl.GetPlayerSegment());
         Assert.Equal(hits, g.SoundCount("hit"));
 
@@ -77,15 +77,15 @@ public class GameKeyTests
             g.Host.PressKey(Moatrun.Platform.Key.Z);
             g.Advance(1.5f);
         }
-        Assert.Equal(PlayStatus.GameOver, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.GameOver, g.Gm.PlayStatus);
         g.Tap("CoinButton");
         g.Step();
         Assert.Equal(hits + 1, g.SoundCount("hit"));
         g.Tap("TimeKey");
         g.Step();
-        Assert.Equal(GameStatus.Time, g.Gm.status);
+        Assert.Equal(GameStatus.Time, g.Gm.GetGameStatus());
         g.StartGame(gameA: false);
-        Assert.Equal(GameStatus.Game_B, g.Gm.status);
+        Assert.Equal(GameStatus.Game_B, g.Gm.GetGameStatus());
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class GameKeyTests
         // In the miss blink the switches are dead.
         g.Host.PressKey(Moatrun.Platform.Key.Z);
         g.Step();
-        Assert.Equal(PlayStatus.Miss, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
         g.Move(ButtonStatus.Left);
         g.Host.PressKey(Moatrun.Platform.Key.Left);
         g.Step();
@@ -124,13 +124,13 @@ public class GameKeyTests
         g.Step();
         g.Host.PressKey(Moatrun.Platform.Key.Z);
         g.Step();
-        Assert.Equal(GameStatus.Time, g.Gm.status);
+        Assert.Equal(GameStatus.Time, g.Gm.GetGameStatus());
         Assert.Equal(0, g.SoundCount("miss"));
         g.StartGame(gameA: true);
         g.Host.PressKey(Moatrun.Platform.Key.Z);
         g.Step();
-        Assert.Equal(PlayStatus.Miss, g.Gm.pStatus);
-        Assert.Equal(2, g.Gm.playerNum);
+        Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
+        Assert.Equal(2, g.Gm.GetPlayerNum());
         Assert.Equal(1, g.SoundCount("miss"));
     }
 
@@ -149,8 +149,8 @@ public class GameKeyTests
         g.Gm.PushButton(b);
         g.Gm.PushLongButton(b);
         g.Step();
-        Assert.Equal(GameStatus.Game_A, g.Gm.status);
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(GameStatus.Game_A, g.Gm.GetGameStatus());
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
         Assert.Equal(Segment.Player0, g.Pl.GetPlayerSegment());
     }
 

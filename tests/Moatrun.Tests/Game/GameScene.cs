@@ -41,7 +41,7 @@ internal sealed class GameScene : IDisposable
         Sm = gmObj.GetComponent<ScoreManager>()!;
         Lv = gmObj.GetComponent<LevelManager>()!;
         Pd = Host.Find("PlayData").GetComponent<PlayData>()!;
-        Pd.selectCharacterNum = character;
+        Pd.SetSelectCharacterNum(character);
     }
 
     public void Step() => Host.Step(Dt);

@@ -31,7 +31,7 @@ public class LevelTableTests
         var hard = character == 5 ? 50 : 0;
         Assert.Equal(g.Lv.GetLevelData(0, 12 + hard).rightSpeed * factor, g.Lv.GetMoveTime(120, false), 5);
         Assert.Equal(g.Lv.GetLevelData(1, 12 + hard).rightSpeed * factor, g.Lv.GetMoveTime(120, true), 5);
-        Assert.Equal(0.14f, g.Lv.GetHashigoSetEnableTime(0.5f));
+        Assert.Equal(0.14f, g.Lv.GetHashigoSetEnableTime());
     }
 
     [Fact]
@@ -64,8 +64,8 @@ public class LevelTableTests
     {
         using var g = new GameScene();
         var fastest = g.Lv.GetMoveTime(999, gameB);
-        var away = stepsAway * fastest * EnemyManager.MoveTimeHosei;
-        var ladder = 9 * g.Lv.GetHashigoSetEnableTime(fastest);
+        var away = stepsAway * fastest * LightTable.Of(g.Host.App)[1].PeriodFactor;
+        var ladder = 9 * g.Lv.GetHashigoSetEnableTime();
         Assert.True(away >= ladder + 0.1f, $"{(gameB ? "Game B" : "Game A")}: the wall is dark {away:F2} s, a ladder takes {ladder:F2} s");
     }
 

@@ -89,7 +89,7 @@ public class LightTests
         Assert.True(g.En.MissFlag);
         g.Step();
         Assert.False(g.En.MissFlag);
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
     }
 
     [Theory]

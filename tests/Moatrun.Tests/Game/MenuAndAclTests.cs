@@ -17,9 +17,9 @@ public class MenuAndAclTests
         g.StartGame(gameA: true);
         g.Host.PressKey(Key.Z);
         g.Step();
-        Assert.Equal(PlayStatus.Miss, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
         g.Tap("MenuSwitch");
-        Assert.Equal(GameStatus.Menu, g.Gm.status);
+        Assert.Equal(GameStatus.Menu, g.Gm.GetGameStatus());
         Assert.False(AudioManager.GetInstance(g.Host.App)!.BgmChannel!.IsPlaying);
         g.Step();
         for (var s = Segment.Player0; s <= Segment.Light10; s++) Assert.False(g.Lit(s), s.ToString());
@@ -30,7 +30,7 @@ public class MenuAndAclTests
         g.Tap("GameAKey");
         g.Tap("AclSwitch");
         g.Advance(0.75f);
-        Assert.Equal(GameStatus.Menu, g.Gm.status);
+        Assert.Equal(GameStatus.Menu, g.Gm.GetGameStatus());
         Assert.Equal(hits, g.SoundCount("hit"));
         Assert.Equal(0, ErrorsAbout(g, "HS_Title"));
 
@@ -38,11 +38,11 @@ public class MenuAndAclTests
         Assert.Equal(1, ErrorsAbout(g, "'HS_Title' is not in the build"));
         Assert.Equal("Moatrun", g.Host.SceneName);
         // Nowhere to go: the handheld is a clock again, and its switches work.
-        Assert.Equal(GameStatus.Time, g.Gm.status);
+        Assert.Equal(GameStatus.Time, g.Gm.GetGameStatus());
         g.Advance(2f);
         Assert.Equal(1, ErrorsAbout(g, "HS_Title"));
         g.StartGame(gameA: false);
-        Assert.Equal(GameStatus.Game_B, g.Gm.status);
+        Assert.Equal(GameStatus.Game_B, g.Gm.GetGameStatus());
         // The game left by MENU stored nothing.
         Assert.DoesNotContain(PlayData.ResultGameAKey + "0", g.Prefs.Writes);
     }
@@ -74,7 +74,7 @@ public class MenuAndAclTests
         using var g = new GameScene(seed: p => p.SetInt(PlayData.BgmKey, 1));
         g.Step();
         g.StartGame(gameA: true);
-        g.Sm.score = 50;
+        g.Sm.AddScore(50);
         for (var i = 0; i < 2; i++)
         {
             g.Host.PressKey(Key.Z);
@@ -83,9 +83,9 @@ public class MenuAndAclTests
         g.Host.PressKey(Key.Z);
         g.Step();
         g.Tap("AclSwitch");
-        Assert.Equal(GameStatus.All_Clear, g.Gm.status);
+        Assert.Equal(GameStatus.All_Clear, g.Gm.GetGameStatus());
         Assert.False(AudioManager.GetInstance(g.Host.App)!.BgmChannel!.IsPlaying);
-        Assert.Equal(3, g.Gm.playerNum);
+        Assert.Equal(3, g.Gm.GetPlayerNum());
         g.Advance(0.95f);
         Assert.False(g.Lit(Segment.Hashigo0) && g.Lit(Segment.Hashigo1) && g.Lit(Segment.Hashigo2) && g.Lit("Number_H1") && g.Lit("GAME_A") && g.Lit("GAME_B") && g.Lit("Colon"));
         g.Advance(0.1f);
@@ -94,7 +94,7 @@ public class MenuAndAclTests
         foreach (var n in new[] { "Colon", "AM", "PM", "GAME_A", "GAME_B", "MissText", "Miss0", "Miss2", "Onpu0", "Onpu1", "AlarmChar", "Hashigo2", "Player0", "Light10" })
             Assert.True(g.Lit(n), n);
         g.Advance(3f);
-        Assert.Equal(GameStatus.All_Clear, g.Gm.status);
+        Assert.Equal(GameStatus.All_Clear, g.Gm.GetGameStatus());
         Assert.Equal(0, g.SoundCount("gameover"));
         Assert.DoesNotContain(PlayData.ResultGameAKey + "0", g.Prefs.Writes);
     }
@@ -121,7 +121,7 @@ public class MenuAndAclTests
         g.Advance(0.5f);
         g.Host.PointerDown("GameBKey");
         g.Advance(1f);
-        Assert.Equal(GameStatus.Game_B_HiScore, g.Gm.status);
+        Assert.Equal(GameStatus.Game_B_HiScore, g.Gm.GetGameStatus());
         Assert.Equal("   0", g.Digits());
         Assert.False(g.Lit("GAME_A"));
         Assert.False(g.Lit("Colon"));

@@ -33,17 +33,17 @@ public class MissTests
         g.SetLight(0, 2, moving: true, ButtonStatus.Right, timer: 0.001f);
         g.Step();
         Assert.Equal(1, g.En.enemy[0].lightNum);
-        Assert.Equal(PlayStatus.Miss, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
         Assert.True(g.Lit(Segment.Player1));
         Assert.False(g.Lit(Segment.Spot1));
-        Assert.Equal(2, g.Gm.playerNum);
+        Assert.Equal(2, g.Gm.GetPlayerNum());
         Assert.Equal(1, g.SoundCount("miss"));
 
         // Six changes show before 1.4 s; the seventh falls in the frame that restarts the stage.
         Assert.Equal(6, Toggles(g, Segment.Player1, 83 * GameScene.Dt));
-        Assert.Equal(PlayStatus.Miss, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
         g.Step();
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
         Assert.Equal(Segment.Player0, g.Pl.GetPlayerSegment());
         Assert.False(g.Lit(Segment.Player0));
         Assert.True(g.Lit("Miss0") && g.Lit("MissText"));
@@ -63,12 +63,12 @@ public class MissTests
         g.SetLight(0, 3, moving: false);
         Assert.False(g.Lit(Segment.Spot3));
         g.Tap("LeftSwitch");
-        Assert.Equal(PlayStatus.Miss, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
         Assert.Equal(Segment.Player3, g.Pl.GetPlayerSegment());
         Assert.True(g.Lit(Segment.Player2));
         Assert.True(g.Lit(Segment.Player3));
         Assert.Equal(6, Toggles(g, Segment.Player3, 83 * GameScene.Dt));
-        Assert.Equal(PlayStatus.Miss, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public class MissTests
         g.SetLight(0, 4, moving: true, ButtonStatus.Right, timer: 0.3f);
         g.Tap("LeftSwitch");
         g.Step();
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
         Assert.Equal(Segment.Player3, g.Pl.GetPlayerSegment());
     }
 
@@ -99,16 +99,16 @@ public class MissTests
         });
         g.Step();
         g.StartGame(gameA: false);
-        g.Sm.score = score;
+        g.Sm.AddScore(score);
         for (var miss = 1; miss <= 3; miss++)
         {
             g.Host.PressKey(Moatrun.Platform.Key.Z);
             g.Step();
-            Assert.Equal(PlayStatus.Miss, g.Gm.pStatus);
+            Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
             for (var f = 0; f < 83; f++) g.Step();
-            Assert.Equal(PlayStatus.Miss, g.Gm.pStatus);
+            Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
             g.Step();
-            Assert.Equal(miss < 3 ? PlayStatus.Play : PlayStatus.GameOver, g.Gm.pStatus);
+            Assert.Equal(miss < 3 ? PlayStatus.Play : PlayStatus.GameOver, g.Gm.PlayStatus);
         }
         Assert.Equal(1, g.SoundCount("gameover"));
         // The test key does not hide the figure first, so its seven changes end with it hidden.
@@ -120,7 +120,7 @@ public class MissTests
         Assert.Equal(stored, g.Prefs.GetInt(PlayData.ResultGameAKey + "0", stored));
         // The game stays over: nothing moves any more.
         g.Advance(3f);
-        Assert.Equal(PlayStatus.GameOver, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.GameOver, g.Gm.PlayStatus);
         Assert.Equal(score.ToString().PadLeft(4), g.Digits());
     }
 }

@@ -23,8 +23,8 @@ public class MonkeyTests
         using var g = new GameScene(character: character, random: new SeededRandom(seed));
         var best = new Dictionary<bool, int> { [true] = 0, [false] = 0 };
         var held = new bool[Keys.Length];
-        var prevStatus = g.Gm.status;
-        var prevPhase = g.Gm.pStatus;
+        var prevStatus = g.Gm.GetGameStatus();
+        var prevPhase = g.Gm.PlayStatus;
         var prevScore = 0;
         var games = 0;
         var gameOvers = 0;
@@ -56,23 +56,23 @@ public class MonkeyTests
             var gm = g.Gm;
             var score = g.Sm.GetScoreNum();
             Assert.InRange(score, 0, 999);
-            Assert.InRange(gm.playerNum, 0, 3);
+            Assert.InRange(gm.GetPlayerNum(), 0, 3);
             Assert.True(g.Host.App.RunningSequenceCount(gm) <= 1, $"frame {f}: more than one sequence");
             Assert.InRange(g.Pd.GetPlayerCoin(), 0, 99);
-            var running = IsInGame(gm.status) && gm.pStatus != PlayStatus.GameOver;
+            var running = IsInGame(gm.GetGameStatus()) && gm.PlayStatus != PlayStatus.GameOver;
             var wasRunning = IsInGame(prevStatus) && prevPhase != PlayStatus.GameOver;
-            if (running && wasRunning && gm.status == prevStatus) Assert.True(score >= prevScore, $"frame {f}: score fell from {prevScore} to {score}");
+            if (running && wasRunning && gm.GetGameStatus() == prevStatus) Assert.True(score >= prevScore, $"frame {f}: score fell from {prevScore} to {score}");
             if (running && !wasRunning) games++;
-            if (IsInGame(gm.status) && gm.pStatus == PlayStatus.GameOver && prevPhase != PlayStatus.GameOver)
+            if (IsInGame(gm.GetGameStatus()) && gm.PlayStatus == PlayStatus.GameOver && prevPhase != PlayStatus.GameOver)
             {
                 gameOvers++;
-                var modeA = gm.status == GameStatus.Game_A;
+                var modeA = gm.GetGameStatus() == GameStatus.Game_A;
                 best[modeA] = Math.Max(best[modeA], score);
             }
             Assert.Equal(best[true], g.Pd.GetHiscore(3, true));
             Assert.Equal(best[false], g.Pd.GetHiscore(3, false));
-            prevStatus = gm.status;
-            prevPhase = gm.pStatus;
+            prevStatus = gm.GetGameStatus();
+            prevPhase = gm.PlayStatus;
             prevScore = score;
         }
         Assert.Equal(best[true], g.Prefs.GetInt(PlayData.ResultGameAKey + character, 0));

@@ -35,12 +35,12 @@ public class PlayerTests
         }
         Assert.Equal(gots + 3 * pushesPerPiece, g.SoundCount("got"));
         Assert.Equal(Segment.Player7, g.Pl.GetPlayerSegment());
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
 
         // One more push climbs over.
         g.Tap("LeftSwitch");
         g.Step();
-        Assert.Equal(PlayStatus.Clear, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Clear, g.Gm.PlayStatus);
         Assert.False(g.Lit(Segment.Player8));
         Assert.True(g.Lit(Segment.Player7));
     }
@@ -65,7 +65,7 @@ public class PlayerTests
         Assert.Equal(3, g.Pl.playerStatus.hashigoCount);
         g.Tap("LeftSwitch"); // within 0.14 s of the last counted push
         g.Step();
-        Assert.Equal(PlayStatus.Clear, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Clear, g.Gm.PlayStatus);
     }
 
     [Fact]
@@ -79,15 +79,15 @@ public class PlayerTests
         Assert.Equal("  16", g.Digits());
         Assert.Equal(1, g.SoundCount("pipi"));
         g.Advance(0.75f);
-        Assert.Equal(PlayStatus.Clear, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Clear, g.Gm.PlayStatus);
         g.Advance(0.1f);
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
         Assert.Equal(Segment.Player0, g.Pl.GetPlayerSegment());
         Assert.Equal(0, g.Pl.playerStatus.hashigoCount);
         Assert.False(g.Lit(Segment.Player0));
         Assert.True(g.Lit(Segment.Player8));
         Assert.False(g.Lit(Segment.Hashigo0));
-        Assert.Equal(3, g.Gm.playerNum);
+        Assert.Equal(3, g.Gm.GetPlayerNum());
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class PlayerTests
         g.SetLight(0, 1, moving: false);
         g.SetLight(1, 8, moving: false);
         g.Advance(5.05f);
-        Assert.Equal(PlayStatus.Miss, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
         Assert.Equal(Segment.Player1, g.Pl.GetPlayerSegment());
     }
 }

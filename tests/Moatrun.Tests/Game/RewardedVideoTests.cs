@@ -27,7 +27,7 @@ public class RewardedVideoTests
         g.Advance(1f);
         Assert.Equal(1, g.SoundCount("hit"));
         Assert.Equal(0, Ad(g).ShowCount);
-        Assert.Equal(GameStatus.Time, g.Gm.status);
+        Assert.Equal(GameStatus.Time, g.Gm.GetGameStatus());
     }
 
     [Theory]
@@ -47,9 +47,9 @@ public class RewardedVideoTests
         Assert.Contains("debug: CurrencyName = coin", g.Host.Log);
         Assert.Contains($"debug: CurrencyAmount = {amount}", g.Host.Log);
         g.Advance(0.45f);
-        Assert.Equal(GameStatus.Time, g.Gm.status);
+        Assert.Equal(GameStatus.Time, g.Gm.GetGameStatus());
         g.Advance(0.1f);
-        Assert.Equal(GameStatus.GetCoin, g.Gm.status);
+        Assert.Equal(GameStatus.GetCoin, g.Gm.GetGameStatus());
         Assert.Equal(after, g.Pd.GetPlayerCoin());
         Assert.Equal(after, g.Prefs.GetInt(PlayData.CoinKey, -1));
         Assert.Equal(after.ToString().PadLeft(4), g.Digits());
@@ -79,7 +79,7 @@ public class RewardedVideoTests
         g.Tap("CoinButton");
         ad.Close();
         g.Advance(1f);
-        Assert.Equal(GameStatus.Time, g.Gm.status);
+        Assert.Equal(GameStatus.Time, g.Gm.GetGameStatus());
         Assert.Equal(PlayData.DefaultPlayerCoin, g.Pd.GetPlayerCoin());
     }
 
@@ -112,7 +112,7 @@ public class RewardedVideoTests
         g.Advance(0.2f);
         g.Tap("AclSwitch");
         g.Advance(0.5f);
-        Assert.Equal(GameStatus.GetCoin, g.Gm.status);
+        Assert.Equal(GameStatus.GetCoin, g.Gm.GetGameStatus());
         g.Advance(1.5f);
         Assert.Equal("   4", g.Digits());
         Assert.False(g.Lit("GAME_A"));
@@ -129,7 +129,7 @@ public class RewardedVideoTests
         ad.Reward();
         g.StartGame(gameA: true);
         g.Advance(0.6f);
-        Assert.Equal(GameStatus.Game_A, g.Gm.status);
+        Assert.Equal(GameStatus.Game_A, g.Gm.GetGameStatus());
         Assert.Equal(4, g.Pd.GetPlayerCoin());
         Assert.Equal(2, ad.LoadRequests);
     }

@@ -15,7 +15,7 @@ public class ScoringTests
             g.Host.PressKey(Moatrun.Platform.Key.Z);
             g.Advance(1.5f);
         }
-        g.Sm.score = score;
+        g.Sm.AddScore(score);
         g.ParkLights();
         g.WalkToWall();
         return g;
@@ -25,14 +25,14 @@ public class ScoringTests
     public void A_bonus_reached_in_play_clears_the_misses_with_nine_blinks_and_play_resumes_where_it_was()
     {
         using var g = AtTheWall(0, 198, misses: 2);
-        Assert.Equal(1, g.Gm.playerNum);
+        Assert.Equal(1, g.Gm.GetPlayerNum());
         var gots = g.SoundCount("got");
         g.PushAtWall(2);
         g.Tap("LeftSwitch"); // the piece that carries the score to 200
         g.Step();
         Assert.Equal(200, g.Sm.GetScoreNum());
-        Assert.Equal(PlayStatus.Bonus, g.Gm.pStatus);
-        Assert.Equal(3, g.Gm.playerNum);
+        Assert.Equal(PlayStatus.Bonus, g.Gm.PlayStatus);
+        Assert.Equal(3, g.Gm.GetPlayerNum());
         Assert.Equal(2, g.Gm.GetMissCount());
         var changes = 0;
         var last = g.Lit("Miss0");
@@ -43,14 +43,14 @@ public class ScoringTests
             last = g.Lit("Miss0");
             Assert.Equal(last, g.Lit("MissText"));
         }
-        Assert.Equal(PlayStatus.Bonus, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Bonus, g.Gm.PlayStatus);
         for (var f = 0; f < 3; f++)
         {
             g.Step();
             if (g.Lit("Miss0") != last) changes++;
             last = g.Lit("Miss0");
         }
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
         Assert.Equal(gots + 3 + 9, g.SoundCount("got"));
         Assert.False(g.Lit("Miss0") || g.Lit("Miss1") || g.Lit("Miss2") || g.Lit("MissText"));
         Assert.Equal(9, changes);
@@ -67,13 +67,13 @@ public class ScoringTests
         g.Tap("LeftSwitch");
         g.Step();
         Assert.Equal(200, g.Sm.GetScoreNum());
-        Assert.Equal(PlayStatus.Clear, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Clear, g.Gm.PlayStatus);
         g.Advance(0.8f);
-        Assert.Equal(PlayStatus.Bonus, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Bonus, g.Gm.PlayStatus);
         g.Advance(3.55f);
-        Assert.Equal(PlayStatus.Bonus, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Bonus, g.Gm.PlayStatus);
         g.Advance(0.1f);
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
         Assert.Equal(Segment.Player0, g.Pl.GetPlayerSegment());
         Assert.Equal(0, g.Pl.playerStatus.hashigoCount);
         Assert.False(g.Lit(Segment.Hashigo0));
@@ -117,7 +117,7 @@ public class ScoringTests
         using var g = new GameScene();
         g.Step();
         g.StartGame(gameA: true);
-        g.Sm.score = 600;
+        g.Sm.AddScore(600);
         Assert.True(g.Sm.ScoreBonusCheck());
         Assert.True(g.Sm.ScoreBonusCheck());
         Assert.False(g.Sm.ScoreBonusCheck());
@@ -132,9 +132,9 @@ public class ScoringTests
         g.Step();
         Assert.True(g.Sm.chanceTimeFlag);
         Assert.True(g.Dp.ScoreBlinkFlag);
-        Assert.Equal(PlayStatus.Bonus, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Bonus, g.Gm.PlayStatus);
         g.Advance(3.7f);
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
 
         // The score blinks in turns of 0.1 s, the colon and AM/PM dark with it.
         var shown = 0;
@@ -156,7 +156,7 @@ public class ScoringTests
         g.Step();
         Assert.Equal(328, g.Sm.GetScoreNum());
         g.Advance(0.9f);
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
 
         g.Host.PressKey(Moatrun.Platform.Key.Z);
         g.Step();
@@ -173,11 +173,11 @@ public class ScoringTests
         using var g = AtTheWall(1, 298, misses: 1);
         g.PushAtWall(3);
         g.Step();
-        Assert.Equal(PlayStatus.Bonus, g.Gm.pStatus);
-        Assert.Equal(3, g.Gm.playerNum);
+        Assert.Equal(PlayStatus.Bonus, g.Gm.PlayStatus);
+        Assert.Equal(3, g.Gm.GetPlayerNum());
         Assert.False(g.Sm.chanceTimeFlag);
         g.Advance(4f);
         Assert.False(g.Sm.chanceTimeFlag);
-        Assert.Equal(PlayStatus.Play, g.Gm.pStatus);
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
     }
 }

@@ -7,6 +7,6 @@ public class SmokeTests
     {
         using var g = new GameScene();
         g.Advance(1f);
-        Assert.Equal(GameManager.GameStatus.Time, g.Gm.status);
+        Assert.Equal(GameManager.GameStatus.Time, g.Gm.GetGameStatus());
     }
 }

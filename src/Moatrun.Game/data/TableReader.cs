@@ -1,0 +1,139 @@
+using System.Text.Json;
+using Moatrun.Platform;
+
+namespace Moatrun;
+
+/// <summary>
+/// Reads one row of a JSON table in the content folder. Every failure names the file, the row and the field, and
+/// stops the scene that reads the table from loading, as a broken scene file does.
+/// </summary>
+internal readonly struct TableReader
+{
+    private readonly string file;
+    private readonly string row;
+    private readonly JsonElement element;
+
+    private TableReader(string file, string row, JsonElement element)
+    {
+        this.file = file;
+        this.row = row;
+        this.element = element;
+    }
+
+    /// <summary>Parses a table file and returns the array under <paramref name="listName"/>.</summary>
+    public static JsonElement[] Rows(App app, string path, string listName)
+    {
+        TextAsset asset;
+        try
+        {
+            asset = app.Content.GetText(path);
+        }
+        catch (ContentException e)
+        {
+            throw new SceneLoadException($"{path}: the table is missing ({e.Message}).", e);
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(asset.Text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new SceneLoadException($"{path}: not valid JSON: {e.Message}", e);
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty(listName, out var list)
+                || list.ValueKind != JsonValueKind.Array)
+                throw new SceneLoadException($"{path}: the file needs an object with an array \"{listName}\".");
+            var rows = new JsonElement[list.GetArrayLength()];
+            var i = 0;
+            foreach (var r in list.EnumerateArray()) rows[i++] = r.Clone();
+            return rows;
+        }
+    }
+
+    /// <summary>A reader for one row; <paramref name="row"/> is how messages name it ("row 3 (Shippo)").</summary>
+    public static TableReader Of(string file, string row, JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{file}: {row}: a row must be an object.");
+        return new TableReader(file, row, element);
+    }
+
+    public SceneLoadException Fail(string message) => new($"{file}: {row}: {message}");
+
+    private JsonElement Field(string name)
+    {
+        if (!element.TryGetProperty(name, out var v)) throw Fail($"the field \"{name}\" is missing.");
+        return v;
+    }
+
+    public string String(string name, bool allowEmpty = false)
+    {
+        var v = Field(name);
+        if (v.ValueKind != JsonValueKind.String) throw Fail($"\"{name}\" must be a string.");
+        var s = v.GetString()!;
+        if (!allowEmpty && s.Length == 0) throw Fail($"\"{name}\" must not be empty.");
+        return s;
+    }
+
+    public int Int(string name, int min, int max)
+    {
+        var v = Field(name);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n)) throw Fail($"\"{name}\" must be a whole number.");
+        if (n < min || n > max) throw Fail($"\"{name}\" is {n}; it must be from {min} to {max}.");
+        return n;
+    }
+
+    public float Float(string name, float min, float max)
+    {
+        var v = Field(name);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d)) throw Fail($"\"{name}\" must be a number.");
+        var f = (float)d;
+        if (f < min || f > max) throw Fail($"\"{name}\" is {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}; it must be from {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+        return f;
+    }
+
+    public bool Bool(string name)
+    {
+        var v = Field(name);
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Fail($"\"{name}\" must be true or false."),
+        };
+    }
+
+    public int[] IntArray(string name, int maxLength, int min, int max)
+    {
+        var v = Field(name);
+        if (v.ValueKind != JsonValueKind.Array) throw Fail($"\"{name}\" must be an array of whole numbers.");
+        var n = v.GetArrayLength();
+        if (n > maxLength) throw Fail($"\"{name}\" has {n} entries; at most {maxLength} are allowed.");
+        var result = new int[n];
+        var i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var x)) throw Fail($"\"{name}\" entry {i + 1} must be a whole number.");
+            if (x < min || x > max) throw Fail($"\"{name}\" entry {i + 1} is {x}; it must be from {min} to {max}.");
+            result[i++] = x;
+        }
+        return result;
+    }
+
+    public string[] StringArray(string name)
+    {
+        var v = Field(name);
+        if (v.ValueKind != JsonValueKind.Array) throw Fail($"\"{name}\" must be an array of strings.");
+        var result = new string[v.GetArrayLength()];
+        var i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.String) throw Fail($"\"{name}\" entry {i + 1} must be a string.");
+            result[i++] = e.GetString()!;
+        }
+        return result;
+    }
+}

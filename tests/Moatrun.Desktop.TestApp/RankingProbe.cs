@@ -1,0 +1,22 @@
+using Moatrun.Platform;
+
+namespace Moatrun.Desktop.TestApp;
+
+/// <summary>
+/// The ranking button as the title has it, for the window tests: the ranking character's two stored records go
+/// to the Game A and Game B boards, then the boards' screen opens.
+/// </summary>
+public sealed class RankingProbe : Component
+{
+    private const int RankingCharacter = 6;
+    public void Push()
+    {
+        var data = Require<PlayData>("PlayData");
+        var boards = Require<GoogleServiceManager>("PlayData");
+        data.selectCharacterNum = RankingCharacter;
+        boards.SetLeaderBoardScore(data.GetHiscore(data.GetSelectHandsetNum(), true), true);
+        boards.SetLeaderBoardScore(data.GetHiscore(data.GetSelectHandsetNum(), false), false);
+        boards.DispLeaderBoard();
+        Report.Line("ranking");
+    }
+}
