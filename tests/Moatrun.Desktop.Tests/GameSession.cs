@@ -20,10 +20,11 @@ internal sealed partial class GameSession : IDisposable
     public GameSession(VirtualDisplay display, string root, string? preferencesJson = null, string? scene = "Moatrun")
     {
         this.display = display;
-        Scene = new GameScene(Tools.BuiltDll("GameDll"));
+        Scene = new GameScene(Tools.BuiltDll("GameDll"), scene);
         WorkDir = Directory.CreateDirectory(Path.Combine(root, "work")).FullName;
         DataDir = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
         ShotDir = Directory.CreateDirectory(Path.Combine(root, "shots")).FullName;
+        foreach (var old in Directory.GetFiles(WorkDir, "*.png")) File.Delete(old);
         if (preferencesJson != null) File.WriteAllText(Path.Combine(DataDir, "preferences.json"), preferencesJson);
         string[] args = scene == null ? ["--data-dir", DataDir] : ["--scene", scene, "--data-dir", DataDir];
         app = new ChildApp(Tools.BuiltDll("GameDll"), args,

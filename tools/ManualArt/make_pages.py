@@ -221,9 +221,9 @@ EN = [
 ]
 JA = [
     ("AclSwitch", "ACLスイッチ", 180), ("MenuSwitch", "MENUスイッチ", 224), ("CoinButton", "COINボタン", 268),
-    ("LeftSwitch", "操作スイッチ1（左）", 396),
+    ("LeftSwitch", "操作スイッチ1", 396),
     ("GameAKey", "GAME Aキー", 180), ("GameBKey", "GAME Bキー", 224), ("TimeKey", "TIMEキー", 268),
-    ("RightSwitch", "操作スイッチ2（右）", 396),
+    ("RightSwitch", "操作スイッチ2", 396),
     ("LCD", "液晶画面", 0),
 ]
 
@@ -259,11 +259,11 @@ ICONS = {
     # The darker key of the language, privacy and back buttons.
     "SystemButton": icon('<rect x="2" y="6" width="236" height="92" rx="46" fill="#0c0f14" opacity="0.6"/>\n'
                          '<rect x="4" y="2" width="232" height="88" rx="44" fill="#4a505b"/>\n'
-                         '<rect x="20" y="8" width="200" height="30" rx="15" fill="#fff" opacity="0.22"/>',
+                         '<rect x="24" y="7" width="192" height="18" rx="9" fill="#fff" opacity="0.16"/>',
                          240, 100),
     "BackButton": icon('<rect x="2" y="6" width="236" height="92" rx="46" fill="#0c0f14" opacity="0.6"/>\n'
                        '<rect x="4" y="2" width="232" height="88" rx="44" fill="#c8473a"/>\n'
-                       '<rect x="20" y="8" width="200" height="30" rx="15" fill="#fff" opacity="0.3"/>',
+                       '<rect x="24" y="7" width="192" height="18" rx="9" fill="#fff" opacity="0.24"/>',
                        240, 100),
     # A phone-like body shaking.
     "Vibrate": icon(f'<g fill="none" stroke="{INK}" stroke-width="6" stroke-linecap="round">'

@@ -24,9 +24,16 @@ public sealed partial class ManualManager : Component
     private Text? backText;
     private readonly Picture?[] pagePictures = new Picture?[ManualPageNum];
 
+    private static readonly string[] Effects = [GameSounds.CardTurnOver, GameSounds.Hit];
+
+    private AudioManager audio = null!;
+
     public override void Awake()
     {
         pd = Require<PlayData>("PlayData");
+        audio = AudioManager.GetInstance(App)
+            ?? throw new MissingSceneObjectException($"ManualManager on '{GameObject.Name}' needs an AudioManager, and the scene has none.");
+        audio.RequireRecordings(Effects, [], "the manual");
         manualImage = Require<Image>("ManualImage");
         manualTitle = Require<Text>("ManualTitle");
         textAll = Require<Text>("ManualTextAll");
@@ -89,14 +96,14 @@ public sealed partial class ManualManager : Component
                 break;
             case GameManager.ManualButtonType.BackButton:
                 titleMoveFlag = true;
-                AudioManager.Instance!.PlaySE("hit", 0.8f);
+                audio.PlaySE(GameSounds.Hit, 0.8f);
                 break;
         }
     }
 
     public void setNextPage()
     {
-        AudioManager.Instance!.PlaySE("card-turn-over1", 1.0f);
+        audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
         var p = dispPageNum + 1;
         if (pd.IsLanguageEnglish())
         {
@@ -113,7 +120,7 @@ public sealed partial class ManualManager : Component
 
     public void setPrevPage()
     {
-        AudioManager.Instance!.PlaySE("card-turn-over1", 1.0f);
+        audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
         var p = dispPageNum - 1;
         if (pd.IsLanguageEnglish())
         {

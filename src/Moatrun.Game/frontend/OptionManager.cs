@@ -45,6 +45,17 @@ public sealed class OptionManager : Component
     private Action<Vector2>[] settingMoves = null!;
     private Action<Vector2>[] systemMoves = null!;
 
+    private static readonly string[] Effects = [GameSounds.Obj, GameSounds.Hit];
+
+    private AudioManager audio = null!;
+
+    public override void Awake()
+    {
+        audio = AudioManager.GetInstance(App)
+            ?? throw new MissingSceneObjectException($"OptionManager on '{GameObject.Name}' needs an AudioManager, and the scene has none.");
+        audio.RequireRecordings(Effects, [], "the options screen");
+    }
+
     public override void Start()
     {
         pd = Require<PlayData>("PlayData");
@@ -134,7 +145,7 @@ public sealed class OptionManager : Component
     {
         if (moveFlag) return;
         moveFlag = true;
-        AudioManager.Instance!.PlaySE("hit", 0.8f);
+        audio.PlaySE(GameSounds.Hit, 0.8f);
         moveSequence?.Stop();
         moveSequence = StartSequence(MoveTitleScene());
     }
@@ -153,7 +164,7 @@ public sealed class OptionManager : Component
         App.Services.Web.Open(privacyAddress);
     }
 
-    private static void PlayClick(float volume) => AudioManager.Instance!.PlaySE("obj", volume);
+    private void PlayClick(float volume) => audio.PlaySE(GameSounds.Obj, volume);
 
     // ---- drawing ----
 
