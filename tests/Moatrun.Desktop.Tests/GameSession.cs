@@ -16,11 +16,14 @@ internal sealed partial class GameSession : IDisposable
     private readonly ChildApp app;
     private int shots;
 
-    /// <param name="scene">The scene to start in; null starts where the program starts by itself.</param>
+    /// <param name="scene">
+    /// The scene to start in, whose layout <see cref="Scene"/> reads; null starts where the program starts by itself,
+    /// with the game scene's layout, the one it leads to.
+    /// </param>
     public GameSession(VirtualDisplay display, string root, string? preferencesJson = null, string? scene = "Moatrun")
     {
         this.display = display;
-        Scene = new GameScene(Tools.BuiltDll("GameDll"), scene);
+        Scene = new GameScene(Tools.BuiltDll("GameDll"), scene ?? "Moatrun");
         WorkDir = Directory.CreateDirectory(Path.Combine(root, "work")).FullName;
         DataDir = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
         ShotDir = Directory.CreateDirectory(Path.Combine(root, "shots")).FullName;

@@ -38,7 +38,7 @@ public sealed partial class GameTitleManager
     }
 
     private SceneObject ChildOf(SceneObject parent, string path)
-        => parent.FindChild(path, includeInactive: true) ?? throw new MissingSceneObjectException(
+        => parent.FindChild(path) ?? throw new MissingSceneObjectException(
             $"GameTitleManager on '{GameObject.Name}' needs '{path}' under '{parent.Name}', and it has none.");
 
     private bool IsRankingCharacter(int charNum) => CharacterTable.Of(App)[charNum].Ranking;
