@@ -7,7 +7,6 @@ public readonly record struct Color(float R, float G, float B, float A)
 {
     public static readonly Color White = new(1, 1, 1, 1);
     public static readonly Color Black = new(0, 0, 0, 1);
-    public static readonly Color Clear = new(0, 0, 0, 0);
 
     public static Color FromBytes(byte r, byte g, byte b, byte a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
@@ -42,7 +41,7 @@ public readonly record struct Color(float R, float G, float B, float A)
             "grey" or "gray" => new Color(0.5f, 0.5f, 0.5f, 1),
             "brown" => new Color(0.65f, 0.16f, 0.16f, 1),
             "purple" => new Color(0.5f, 0, 0.5f, 1),
-            "clear" => Clear,
+            "clear" => new Color(0, 0, 0, 0),
             _ => new Color(-1, 0, 0, 0),
         };
         return color.R >= 0;

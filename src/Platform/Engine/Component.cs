@@ -11,7 +11,6 @@ public abstract class Component
 {
     private SceneObject? gameObject;
     internal bool awoken, started, destroyed;
-    internal int order;
 
     /// <summary>The scene object this component sits on.</summary>
     public SceneObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
@@ -47,10 +46,19 @@ public abstract class Component
     /// <summary>A component this object cannot work without; a clear error naming the object and the type if it is missing.</summary>
     public T Require<T>() where T : class => GameObject.Require<T>();
 
-    /// <summary>An active scene object this component cannot work without; a clear error naming it if it is missing.</summary>
+    /// <summary>
+    /// An active scene object this component cannot work without; a clear error naming it if it is missing, or if
+    /// the scene it came with holds two objects the name could mean.
+    /// </summary>
     public SceneObject Require(string nameOrPath)
-        => App.Find(nameOrPath) ?? throw new MissingSceneObjectException(
-            $"{GetType().Name} on '{GameObject.Name}' needs an active object '{nameOrPath}', and the scene has none.");
+    {
+        var found = App.FindWithTwin(nameOrPath, out var twin);
+        if (found == null)
+            throw new MissingSceneObjectException(MissingSceneObjectException.NoObject($"{GetType().Name} on '{GameObject.Path}'", nameOrPath));
+        if (twin != null)
+            throw new MissingSceneObjectException(MissingSceneObjectException.TwoObjects($"{GetType().Name} on '{GameObject.Path}'", nameOrPath, found, twin));
+        return found;
+    }
 
     /// <summary>A component of an active scene object this component cannot work without.</summary>
     public T Require<T>(string nameOrPath) where T : class => Require(nameOrPath).Require<T>();

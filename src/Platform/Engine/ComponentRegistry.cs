@@ -3,12 +3,6 @@ using System.Reflection;
 
 namespace Moatrun.Platform;
 
-/// <summary>Fields a scene file may set: public fields, and others marked with this attribute.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SceneFieldAttribute : Attribute
-{
-}
-
 /// <summary>
 /// The component types a scene file may name. Types are registered one by one, on purpose: the scene files are
 /// checked against this list, and nothing is found by scanning assemblies.
@@ -25,10 +19,10 @@ public sealed class ComponentRegistry
             var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
             for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
             {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                // A scene file sets public fields only.
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
                 {
                     if (f.IsInitOnly || f.IsLiteral) continue;
-                    if (!f.IsPublic && f.GetCustomAttribute<SceneFieldAttribute>() == null) continue;
                     fields.TryAdd(f.Name, f);
                 }
             }
@@ -48,7 +42,7 @@ public sealed class ComponentRegistry
         Register<AudioListener>();
     }
 
-    public ComponentRegistry Register<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods)] T>()
+    public ComponentRegistry Register<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicMethods)] T>()
         where T : Component, new()
     {
         var name = typeof(T).Name;
@@ -59,6 +53,4 @@ public sealed class ComponentRegistry
     }
 
     public bool TryGet(string name, [NotNullWhen(true)] out Entry? entry) => byName.TryGetValue(name, out entry);
-
-    public IEnumerable<string> Names => byName.Keys;
 }

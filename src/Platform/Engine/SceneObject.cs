@@ -16,20 +16,23 @@ public sealed class SceneObject
     }
 
     public App App { get; }
-    public string Name { get; set; }
+    public string Name { get; }
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
     public RectTransform Rect { get; } = new();
-
-    /// <summary>The scene the object was loaded with; surviving objects keep the name of their first scene.</summary>
-    public string SceneName { get; internal set; } = "";
 
     /// <summary>Survives scene loads once marked (only root objects can be marked).</summary>
     public bool SurvivesSceneLoad { get; private set; }
 
     public bool IsDestroyed { get; private set; }
     internal bool PendingDestroy { get; set; }
+
+    /// <summary>Which scene load made the object; two objects of one load may not share a looked-up name.</summary>
+    internal int LoadId { get; init; }
+
+    /// <summary>"Parent/Child" from the root, for messages.</summary>
+    internal string Path => Parent == null ? Name : Parent.Path + "/" + Name;
 
     public bool ActiveSelf => activeSelf;
 
@@ -55,7 +58,7 @@ public sealed class SceneObject
 
     /// <summary>A component this object must have; a clear error naming the object and the type if it has none.</summary>
     public T Require<T>() where T : class
-        => GetComponent<T>() ?? throw new MissingSceneObjectException($"The object '{Name}' needs a {typeof(T).Name}, and has none.");
+        => GetComponent<T>() ?? throw new MissingSceneObjectException(MissingSceneObjectException.NoComponent(this, typeof(T)));
 
     public T? GetComponent<T>() where T : class
     {
@@ -89,7 +92,7 @@ public sealed class SceneObject
     internal void RemoveChild(SceneObject child) => children.Remove(child);
 
     /// <summary>Resolves a child path such as "Popup/BarTitle" below this object, active children only.</summary>
-    public SceneObject? FindChild(string path, bool includeInactive = false)
+    public SceneObject? FindChild(string path)
     {
         var cur = this;
         var start = 0;
@@ -100,7 +103,7 @@ public sealed class SceneObject
             SceneObject? next = null;
             foreach (var c in cur.children)
             {
-                if (c.IsDestroyed || c.PendingDestroy || (!includeInactive && !c.activeSelf)) continue;
+                if (c.IsDestroyed || c.PendingDestroy || !c.activeSelf) continue;
                 if (string.CompareOrdinal(c.Name, 0, path, start, len) == 0 && c.Name.Length == len)
                 {
                     next = c;

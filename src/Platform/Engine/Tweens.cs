@@ -5,7 +5,9 @@ namespace Moatrun.Platform;
 /// <summary>
 /// Value tweens: a float or a 2-D value moved from one value to another over a duration, calling back with
 /// every intermediate value; the last call is at t = 1. A new tween never cancels a running one; tweens advance in
-/// the order they were started, so when two drive one thing the later one's value stands in each frame.
+/// the order they were started, so when two drive one thing the later one's value stands in each frame, from the
+/// frame it starts in (its first call, at t = 0, gives its starting value). That holds for a tween started by
+/// another's callback too: it joins the frame's pass behind the one that started it.
 /// Finished tweens go back to a pool, so starting one in steady state allocates nothing.
 /// </summary>
 public sealed class TweenRunner
@@ -20,11 +22,17 @@ public sealed class TweenRunner
         public Action<float>? onFloat;
         public Action<Vector2>? onVector;
         public Action? onComplete;
+
+        /// <summary>Started by the callback of a tween that itself joined this frame late: it first moves next frame.</summary>
+        public bool waitsForNextFrame;
     }
 
     private readonly App app;
     private readonly List<Tween> running = new(256);
     private readonly Stack<Tween> pool = new(256);
+
+    // True while the pass calls back tweens that were started earlier in the same pass.
+    private bool advancingLateComers;
 
     internal TweenRunner(App app) => this.app = app;
 
@@ -61,26 +69,34 @@ public sealed class TweenRunner
         t.ease = ease;
         t.startTime = app.Time;
         t.onComplete = onComplete;
+        // A chain of tweens each starting the next from its first call would otherwise never let the frame end.
+        t.waitsForNextFrame = advancingLateComers;
         return t;
     }
 
     internal void Advance()
     {
-        // Tweens started by a callback join the list and first move in the next frame.
+        // The list may grow while it is walked: tweens started by a callback are advanced in this pass too, after
+        // the one that started them.
         var count = running.Count;
         var write = 0;
         for (var i = 0; i < running.Count; i++)
         {
             var t = running[i];
+            advancingLateComers = i >= count;
             var done = false;
             if (t.owner.IsDestroyed)
             {
                 done = true;
             }
-            else if (i < count)
+            else if (t.waitsForNextFrame)
+            {
+                t.waitsForNextFrame = false;
+            }
+            else
             {
                 var elapsed = app.Time - t.startTime - t.delay;
-                if (elapsed > 0)
+                if (elapsed >= 0)
                 {
                     var k = (float)Math.Min(1.0, elapsed / t.duration);
                     if (t.onFloat != null)
@@ -107,6 +123,7 @@ public sealed class TweenRunner
                 running[write++] = t;
             }
         }
+        advancingLateComers = false;
         running.RemoveRange(write, running.Count - write);
     }
 }

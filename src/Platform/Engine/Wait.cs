@@ -3,7 +3,7 @@ namespace Moatrun.Platform;
 /// <summary>What a timed sequence waits for before its next step.</summary>
 public readonly struct Wait
 {
-    internal enum Kind : byte { NextFrame, Seconds, EndOfFrame }
+    internal enum Kind : byte { Seconds, EndOfFrame }
 
     internal readonly Kind kind;
     internal readonly float seconds;
@@ -16,9 +16,6 @@ public readonly struct Wait
 
     /// <summary>Resume in the first frame in which at least this many seconds have passed.</summary>
     public static Wait Seconds(float seconds) => new(Kind.Seconds, seconds);
-
-    /// <summary>Resume in the next frame.</summary>
-    public static Wait NextFrame => new(Kind.NextFrame, 0);
 
     /// <summary>Resume at the end of this frame, after everything has been drawn.</summary>
     public static Wait EndOfFrame => new(Kind.EndOfFrame, 0);

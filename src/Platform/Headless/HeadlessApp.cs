@@ -74,7 +74,16 @@ public sealed class HeadlessApp : IDisposable
         };
         app = new App(services, registry, new ContentStore(options.ContentRoot ?? ContentStore.DefaultRoot));
         var host = new HeadlessApp(app, log, dialog, vibrator, web, prefs);
-        app.LoadSceneNow(scene);
+        try
+        {
+            app.LoadSceneNow(scene);
+        }
+        catch
+        {
+            // A scene that cannot load leaves nothing of this run behind (the app was this thread's current one).
+            app.Dispose();
+            throw;
+        }
         return host;
     }
 
@@ -117,7 +126,8 @@ public sealed class HeadlessApp : IDisposable
 
     /// <summary>An active object by name or path; a test that names a missing one fails here, clearly.</summary>
     public SceneObject Find(string nameOrPath)
-        => App.Find(nameOrPath) ?? throw new InvalidOperationException($"No active object '{nameOrPath}' in scene {SceneName}.");
+        => App.Find(nameOrPath) ?? throw new MissingSceneObjectException(
+            MissingSceneObjectException.NoObject($"The test of scene {SceneName}", nameOrPath));
 
     public void PointerDown(string button) => App.PointerDown(ButtonOf(button));
     public void PointerUp(string button) => App.PointerUp(ButtonOf(button), overButton: true);
@@ -136,8 +146,7 @@ public sealed class HeadlessApp : IDisposable
     /// <summary>The key reads as gone down during the next frame.</summary>
     public void PressKey(Key key) => App.QueueKeyDown(key);
 
-    private Button ButtonOf(string name)
-        => Find(name).GetComponent<Button>() ?? throw new InvalidOperationException($"Object '{name}' has no button.");
+    private Button ButtonOf(string name) => Find(name).Require<Button>();
 
     public void Dispose() => App.Dispose();
 }

@@ -21,12 +21,20 @@ public sealed class Probe : Component
     public int taps;
     public float opacity = 1f;
 
+    /// <summary>An object this probe cannot wake without, looked up in Awake as game components do.</summary>
+    public string needs = "";
+
+    /// <summary>Throws in Awake, as a component with a fault would.</summary>
+    public bool failAwake;
+
     private void Note(string what) => App.RunState<ProbeLog>().Lines.Add($"{label}.{what}");
 
     public override void Awake()
     {
         Note("Awake");
         if (survive) GameObject.DontDestroyOnLoad();
+        if (needs.Length > 0) Require(needs);
+        if (failAwake) throw new InvalidOperationException("the probe was told to fail");
     }
 
     public override void Start() => Note("Start");

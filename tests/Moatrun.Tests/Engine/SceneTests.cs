@@ -4,6 +4,12 @@ namespace Moatrun.Tests.Engine;
 
 public class SceneTests
 {
+    /// <summary>Two objects of one name under different parents.</summary>
+    private const string Twins = """
+        { "name": "A", "children": [ { "name": "Twin", "components": [ { "type": "Probe" } ] } ] },
+        { "name": "B", "children": [ { "name": "Twin", "components": [ { "type": "Probe" } ] } ] }
+        """;
+
     [Fact]
     public void Every_object_wakes_before_any_starts_and_starts_once_before_its_first_frame()
     {
@@ -126,6 +132,22 @@ public class SceneTests
     [InlineData("""{ "name": "Bad", "button": { "onClick": "Probe.Press" } }""", "Bad", "has no Probe")]
     [InlineData("""{ "name": "Bad", "image": { "picture": "../Scenes/First" } }""", "Bad", "must stay inside the content folder")]
     [InlineData("""{ "name": "Bad", "rect": { "size": [1] } }""", "Bad", "expected [x, y]")]
+    [InlineData("""{ "name": "Bad", "rect": { "size": [1e40, 10] } }""", "Bad", "1e40 is too large")]
+    [InlineData("""{ "name": "Bad", "rect": { "pos": [0, 1e30] } }""", "Bad", "pos y 1e30 is outside -100000..100000")]
+    [InlineData("""{ "name": "Bad", "rect": { "size": [-5, 10] } }""", "Bad", "width -5 is outside 0..100000")]
+    [InlineData("""{ "name": "Bad", "rect": { "scale": -1 } }""", "Bad", "scale -1 is outside 0..1000")]
+    [InlineData("""{ "name": "Bad", "rect": [0, 0] }""", "Bad", "'rect': expected an object")]
+    [InlineData("""{ "name": "Bad", "image": { "color": [255, 0, 0, 1] } }""", "Bad", "colour value 255 is outside 0..1")]
+    [InlineData("""{ "name": "Bad", "image": { "flipAlpha": 2 } }""", "Bad", "flipAlpha 2 is outside 0..1")]
+    [InlineData("""{ "name": "Bad", "text": { "fontSize": 0 } }""", "Bad", "a fontSize of 0 draws nothing")]
+    [InlineData("""{ "name": "Bad", "button": { "interactable": 1 } }""", "Bad", "'button': expected true or false")]
+    [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "enabled": "yes" } ] }""", "Bad", "Probe.enabled: expected true or false")]
+    [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "opacity": 1e40 } } ] }""", "Bad", "Probe.opacity: 1e40 is too large")]
+    [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "opacity": "Infinity" } } ] }""", "Bad", "'Infinity' is not a finite number")]
+    [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "partner": "Fine" } } ] }""", "Bad", "Probe.partner: object 'Fine' has no Probe")]
+    [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "partners": ["Fine/Inner"] } } ] }""", "Bad", "no 'Fine' in this scene has the child path 'Inner'")]
+    [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "partner": "Twin" } } ] }, """ + Twins, "Bad", "which two objects match: 'A/Twin' and 'B/Twin'")]
+    [InlineData("""{ "name": "Bad", "button": { "onClick": "Twin:Probe.Press" } }, """ + Twins, "Bad", "which two objects match: 'A/Twin' and 'B/Twin'")]
     public void An_invalid_scene_file_fails_with_an_error_that_names_the_file_and_the_object(string obj, string objectPath, string message)
     {
         var content = Fixture.CopyContent();

@@ -59,4 +59,48 @@ public class TweenTests
         Assert.Equal(seen, values.Count);
         Assert.Equal(0, app.App.Tweens.RunningCount);
     }
+
+    [Fact]
+    public void A_tween_started_in_another_tweens_callback_moves_in_that_frame_and_its_value_stands()
+    {
+        using var app = Fixture.Start();
+        var probe = app.Find("Local").GetComponent<Probe>()!;
+        Action<float> set = probe.SetOpacity;
+        var late = new List<float>();
+        // An older, slow fade on the opacity, then a short tween whose end starts a newer fade on the same opacity.
+        probe.TweenFloat(0f, 1f, 1f, 0, Ease.EaseOutQuart, set);
+        probe.TweenFloat(0f, 1f, 0.05f, 0, Ease.EaseOutQuart, _ => { },
+            () => probe.TweenFloat(0.25f, 0f, 0.1f, 0, Ease.EaseOutQuart, v => { late.Add(v); set(v); }));
+
+        app.Step(0.05f);
+        // The newer fade was called back in the frame it started, after the older one: its value is the one shown.
+        Assert.Equal([0.25f], late);
+        Assert.Equal(0.25f, probe.opacity);
+
+        app.Step(0.05f);
+        Assert.Equal(0.25f * MathF.Pow(0.5f, 4), probe.opacity, 4);
+        app.Step(0.05f);
+        Assert.Equal(0f, probe.opacity, 5);
+        // Once the newer fade has ended, the older one, still running, drives the opacity again.
+        app.Step(0.05f);
+        Assert.Equal(1 - MathF.Pow(0.8f, 4), probe.opacity, 4);
+    }
+
+    [Fact]
+    public void A_chain_of_tweens_each_started_by_the_last_ones_first_call_still_lets_the_frame_end()
+    {
+        using var app = Fixture.Start();
+        var probe = app.Find("Local").GetComponent<Probe>()!;
+        var calls = 0;
+        void Next(float _)
+        {
+            calls++;
+            probe.TweenFloat(0f, 1f, 1f, 0, Ease.Linear, Next);
+        }
+        probe.TweenFloat(0f, 1f, 1f, 0, Ease.Linear, Next);
+        app.Step(0.01f);
+        // The first tween's call started a second, called in the same pass; the one that one started waits.
+        Assert.Equal(2, calls);
+        Assert.Equal(3, app.App.Tweens.RunningCount);
+    }
 }
