@@ -10,18 +10,12 @@ public sealed class BlinkText : Component
 
     private Text blinkText = null!;
 
-    public override void Start()
-    {
-        blinkText = Require<Text>();
-        Apply();
-    }
+    public override void Start() => blinkText = Require<Text>();
 
-    public override void Update(float dt) => Apply();
-
-    private void Apply()
+    public override void Update(float dt)
     {
         // The time at the start of this frame, so the very first frame is fully transparent.
-        var t = App.Time - App.DeltaTime;
+        var t = App.Time - dt;
         blinkText.Color = blinkText.Color.WithAlpha((float)Math.Abs(Math.Sin(t * BlinkPeriod)));
     }
 }

@@ -40,7 +40,6 @@ public sealed partial class App : IDisposable
 
     /// <summary>Seconds since the run started, in frame time.</summary>
     public double Time { get; private set; }
-    public float DeltaTime { get; private set; }
     public long FrameCount { get; private set; }
 
     public string SceneName { get; private set; } = "";
@@ -80,7 +79,6 @@ public sealed partial class App : IDisposable
         if (dt < 0 || float.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt));
         current = this;
         FrameCount++;
-        DeltaTime = dt;
         Time += dt;
         Services.Clock.Advance(dt);
         TakeQueuedKeys();

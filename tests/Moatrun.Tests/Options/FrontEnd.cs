@@ -11,7 +11,21 @@ internal sealed class FrontEnd : IDisposable
 {
     public const float Dt = 1 / 60f;
 
-    private static readonly Lazy<string> SharedContent = new(() => WithTitle(_ => { }));
+    private static readonly Lazy<string> SharedContent = new(() =>
+    {
+        var dir = WithTitle(_ => { });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return dir;
+    });
 
     /// <summary>A copy of the game's content with a title scene in it; the change runs on the copy first.</summary>
     public static string WithTitle(Action<string> change) => Moatrun.Tests.Game.ContentCopy.Make(dir =>

@@ -188,4 +188,31 @@ public sealed class ManualSceneTests
         Assert.Equal(0, Manager(s).dispPageNum);
         Assert.Equal("Image/Package/Moatrun/page0", s.ImageOf("ManualImage").Picture!.Path);
     }
+
+    [Theory]
+    [InlineData("Moatrun_Manual", "card-turn-over1")]
+    [InlineData("Moatrun_Manual", "hit")]
+    [InlineData("Option", "obj")]
+    [InlineData("Option", "hit")]
+    public void A_screen_whose_audio_manager_lacks_one_of_its_recordings_does_not_load(string scene, string recording)
+    {
+        var root = FrontEnd.WithTitle(dir =>
+        {
+            var file = Path.Combine(dir, "Scenes", scene + ".json");
+            var json = File.ReadAllText(file);
+            var entry = $"\"Audio/{recording}\"";
+            Assert.Contains(entry, json);
+            File.WriteAllText(file, json.Replace(entry + ",", "").Replace(", " + entry, "").Replace(entry, ""));
+        });
+        try
+        {
+            var e = Assert.Throws<SceneLoadException>(() => new FrontEnd(scene, contentRoot: root).Dispose());
+            Assert.Contains($"Scenes/{scene}.json", e.Message);
+            Assert.Contains($"\"{recording}\"", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }

@@ -18,14 +18,14 @@ public sealed class WidgetTests
         for (var i = 0; i < 150; i++)
         {
             s.Step();
-            var t = s.Host.App.Time - s.Host.App.DeltaTime;
+            var t = s.Host.App.Time - FrontEnd.Dt;
             Assert.Equal((float)Math.Abs(Math.Sin(t * 1.6)), hint.Color.A, 4);
             Assert.Equal(rgb, hint.Color.WithAlpha(1));
         }
         // Half a period after the start it was fully there.
         blink.BlinkPeriod = 3f;
         s.Step();
-        Assert.Equal((float)Math.Abs(Math.Sin((s.Host.App.Time - s.Host.App.DeltaTime) * 3)), hint.Color.A, 4);
+        Assert.Equal((float)Math.Abs(Math.Sin((s.Host.App.Time - FrontEnd.Dt) * 3)), hint.Color.A, 4);
     }
 
     private static (FrontEnd Scene, CountUp Count, Text Text) Counter()
