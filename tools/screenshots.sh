@@ -10,11 +10,11 @@ exe=src/Moatrun/bin/Release/net10.0/Moatrun
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 
-shoot() { # name, script, [preferences json]
+shoot() { # name, script, [preferences json], [scene]
   local dir="$tmp/$1"
   mkdir -p "$dir"
   if [[ -n "${3:-}" ]]; then printf '%s\n' "$3" > "$dir/preferences.json"; fi
-  timeout 120 xvfb-run -a -s "-screen 0 1600x900x24" "$exe" --scene Moatrun --data-dir "$dir" --script "$2"
+  timeout 120 xvfb-run -a -s "-screen 0 1600x900x24" "$exe" --scene "${4:-Moatrun}" --data-dir "$dir" --script "$2"
   echo "wrote $out/$1.png"
 }
 
@@ -25,3 +25,19 @@ shoot play "40:down GameAKey;80:up GameAKey;100:click LeftSwitch;130:shot $out/p
 # The old-LCD look under the reflector plate.
 shoot old-lcd "40:down GameAKey;80:up GameAKey;130:shot $out/old-lcd.png;131:quit" \
   '{ "ints": { "PLAYCOUNT": 1, "LCD": 1, "REFLECTOR": 1 }, "strings": {} }'
+# The options screen with music and the old-LCD look switched on: the preview shows the old ink.
+shoot options "60:shot $out/options.png;61:quit" \
+  '{ "ints": { "PLAYCOUNT": 1, "LCD": 1, "BGM": 1, "LANGUAGE": 1 }, "strings": {} }' Option
+# The manual: the labelled drawing in English, how to play in Japanese.
+shoot manual-en "40:click NextButton;70:shot $out/manual-en.png;71:quit" \
+  '{ "ints": { "PLAYCOUNT": 1, "LANGUAGE": 1 }, "strings": {} }' Moatrun_Manual
+shoot manual-ja "40:click NextButton;50:click NextButton;60:click NextButton;90:shot $out/manual-ja.png;91:quit" \
+  '{ "ints": { "PLAYCOUNT": 1, "LANGUAGE": 0 }, "strings": {} }' Moatrun_Manual
+# The title with Shippo chosen and a few records, in English and in Japanese, and its character window.
+records='"PLAYCOUNT": 1, "RESULTGAMEA3": 128, "RESULTGAMEB3": 64'
+shoot title "30:click CharButton;60:click Char3;70:click CloseButton;110:shot $out/title.png;111:quit" \
+  "{ \"ints\": { $records }, \"strings\": {} }" HS_Title
+shoot title-ja "30:click CharButton;60:click Char3;70:click CloseButton;110:shot $out/title-ja.png;111:quit" \
+  "{ \"ints\": { $records, \"LANGUAGE\": 0 }, \"strings\": {} }" HS_Title
+shoot character-window "30:click CharButton;60:click Char3;90:shot $out/character-window.png;91:quit" \
+  "{ \"ints\": { $records }, \"strings\": {} }" HS_Title

@@ -77,6 +77,7 @@ public static class DesktopHost
             using var preferences = new FilePreferences(options.DataDir, log);
             // Boards' screen: the local boards and their overlay.
             using var boards = new LocalBoards(options.DataDir, log, Environment.UserName);
+            var web = new DesktopWebOpener(log, dialog: dialog, localRoot: content.Root);
             var services = new DeviceServices
             {
                 Clock = new SystemClock(),
@@ -86,7 +87,7 @@ public static class DesktopHost
                 Dialog = dialog,
                 ScreenCapture = new DesktopScreenCapture(),
                 Vibrator = vibrator,
-                Web = new DesktopWebOpener(log),
+                Web = web,
                 Adverts = adverts,
                 GameServices = boards,
                 AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
@@ -97,7 +98,7 @@ public static class DesktopHost
                 Raylib.SetWindowTitle($"{options.Title ?? "Moatrun"} (not saving: {notSaving})");
             using var app = new App(services, options.Components, content);
             var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log),
-                boards, new BoardsOverlay(boards));
+                boards, new BoardsOverlay(boards), web);
             if (options.Scene != null)
             {
                 try
@@ -144,7 +145,7 @@ public static class DesktopHost
     /// <summary>The frame loop and what it keeps between frames.</summary>
     private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
         DesktopDialog dialog, DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, HouseAdvertView advertView,
-        LocalBoards boards, BoardsOverlay boardsView)
+        LocalBoards boards, BoardsOverlay boardsView, DesktopWebOpener web)
     {
         private readonly InputRouter input = new(app);
         private readonly KeyPresses keys = new();
@@ -167,6 +168,8 @@ public static class DesktopHost
                 var advert = adverts.OnScreen;
                 // Boards' screen: the answers of the boards reach the game before the frame, too.
                 boards.Pump();
+                // An opener that found no browser says so in the window.
+                web.DeliverNotices();
 
                 // Input goes in before the frame, so that the frame sees it. An advert on screen, then the dialog,
                 // takes it all; the switches under them let go.

@@ -27,12 +27,11 @@ internal sealed partial class GameScene
         ("M7,24", 18.2f, 27f),    // middle
     ];
 
-    public GameScene(string gameDll)
+    public GameScene(string gameDll, string scene = "Moatrun")
     {
         Content = Path.Combine(Path.GetDirectoryName(gameDll)!, "content");
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "Scenes", "Moatrun.json")));
-        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
-            if (o.TryGetProperty("rect", out var r)) rects[o.GetProperty("name").GetString()!] = RootRect(r);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "Scenes", scene + ".json")));
+        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray()) AddRects(o, new Rect(0, 0, 1280, 720));
         for (var d = '0'; d <= '9'; d++)
         {
             var svg = File.ReadAllText(Path.Combine(Content, "Image", "Number", d + ".svg"));
@@ -50,7 +49,7 @@ internal sealed partial class GameScene
     public string Content { get; }
 
     /// <summary>A top-level object's rectangle on the canvas (y up, origin bottom left).</summary>
-    public Rect this[string name] => rects.TryGetValue(name, out var r) ? r : throw new KeyNotFoundException($"no object {name} in the game scene");
+    public Rect this[string name] => rects.TryGetValue(name, out var r) ? r : throw new KeyNotFoundException($"no object {name} in the scene");
 
     public (float X, float Y) Centre(string name)
     {
@@ -58,7 +57,16 @@ internal sealed partial class GameScene
         return (r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
-    private static Rect RootRect(JsonElement r)
+    // Objects below others are placed in their parent's rectangle; the first of a name wins.
+    private void AddRects(JsonElement o, Rect parent)
+    {
+        var rect = o.TryGetProperty("rect", out var r) ? RootRect(r, parent) : parent;
+        rects.TryAdd(o.GetProperty("name").GetString()!, rect);
+        if (o.TryGetProperty("children", out var children))
+            foreach (var c in children.EnumerateArray()) AddRects(c, rect);
+    }
+
+    private static Rect RootRect(JsonElement r, Rect parent)
     {
         float[] V(string key, float a, float b) => r.TryGetProperty(key, out var v) ? [v[0].GetSingle(), v[1].GetSingle()] : [a, b];
         var anchor = V("anchor", 0.5f, 0.5f);
@@ -68,7 +76,7 @@ internal sealed partial class GameScene
         var scale = r.TryGetProperty("scale", out var s) ? s.GetSingle() : 1f;
         var w = size[0] * scale;
         var h = size[1] * scale;
-        return new Rect(anchor[0] * 1280 + pos[0] - pivot[0] * w, anchor[1] * 720 + pos[1] - pivot[1] * h, w, h);
+        return new Rect(parent.X + anchor[0] * parent.Width + pos[0] - pivot[0] * w, parent.Y + anchor[1] * parent.Height + pos[1] - pivot[1] * h, w, h);
     }
 
     /// <summary>The digit shown on a digit segment: '0' to '9', ' ' when dark, '?' for a pattern that is no digit.</summary>

@@ -1,0 +1,201 @@
+using Moatrun.Platform;
+
+namespace Moatrun;
+
+/// <summary>
+/// The instruction leaflet, turned a page at a time. The English pages are 1 to 5, the Japanese 6 to 10; the cover
+/// (0) and the back page (11) belong to both, and the language setting decides which run of pages a reader visits.
+/// </summary>
+public sealed partial class ManualManager : Component
+{
+    public const int ManualPageNum = 12;
+    public const string TitleSceneName = "HS_Title";
+
+    public int dispPageNum;
+    public bool titleMoveFlag;
+    public float timer;
+
+    private PlayData pd = null!;
+    private Image manualImage = null!;
+    private Text manualTitle = null!;
+    private Text textAll = null!, textLeft = null!, textRight = null!;
+    private Text textAllEn = null!, textLeftEn = null!, textRightEn = null!;
+    private SceneObject? hint;
+    private Text? backText;
+    private readonly Picture?[] pagePictures = new Picture?[ManualPageNum];
+
+    private static readonly string[] Effects = [GameSounds.CardTurnOver, GameSounds.Hit];
+
+    private AudioManager audio = null!;
+
+    public override void Awake()
+    {
+        pd = Require<PlayData>("PlayData");
+        audio = AudioManager.GetInstance(App)
+            ?? throw new MissingSceneObjectException($"ManualManager on '{GameObject.Name}' needs an AudioManager, and the scene has none.");
+        audio.RequireRecordings(Effects, [], "the manual");
+        manualImage = Require<Image>("ManualImage");
+        manualTitle = Require<Text>("ManualTitle");
+        textAll = Require<Text>("ManualTextAll");
+        textLeft = Require<Text>("ManualTextLeft");
+        textRight = Require<Text>("ManualTextRight");
+        textAllEn = Require<Text>("ManualTextAll_EN");
+        textLeftEn = Require<Text>("ManualTextLeft_EN");
+        textRightEn = Require<Text>("ManualTextRight_EN");
+        hint = Find("ManualHint");
+        backText = Find("BackButton")?.FindChild("Text")?.GetComponent<Text>();
+        // The picture pages are loaded with the scene, so a missing one is an error when the manual opens rather
+        // than in the middle of reading it.
+        var scene = pd.GetHandsetSceneName(pd.GetSelectHandsetNum());
+        foreach (var page in PicturePages)
+            pagePictures[page] = App.Content.GetPicture("Image/Package/" + scene + "/" + GameManager.PageName + page);
+    }
+
+    /// <summary>The pages that show a picture rather than text.</summary>
+    public static readonly int[] PicturePages = [0, 1, 6, 11];
+
+    public override void Start()
+    {
+        initDispData();
+        if (backText != null) backText.Value = pd.IsLanguageEnglish() ? "BACK" : "もどる";
+        dispPageNum = 0;
+        setManualPage(0);
+        timer = 0;
+    }
+
+    public override void Update(float dt)
+    {
+        if (!titleMoveFlag || titleRequested) return;
+        timer += dt;
+        if (timer > GameManager.TitleMoveTime)
+        {
+            // Asked for once; the load happens at the end of this frame.
+            titleRequested = true;
+            App.LoadScene(TitleSceneName);
+        }
+    }
+
+    private bool titleRequested;
+
+    public void initDispData()
+    {
+        // A clear colour covers the whole window: its alpha would only let the black behind it show through.
+        App.Camera.BackgroundColor = pd.GetBackGroundColor(pd.GetSelectHandsetNum()).WithAlpha(1f);
+    }
+
+    public void PushManualButton(GameManager.ManualButtonType buttonType)
+    {
+        if (titleMoveFlag) return;
+        switch (buttonType)
+        {
+            case GameManager.ManualButtonType.NextButton:
+                setNextPage();
+                break;
+            case GameManager.ManualButtonType.PrevButton:
+                setPrevPage();
+                break;
+            case GameManager.ManualButtonType.BackButton:
+                titleMoveFlag = true;
+                audio.PlaySE(GameSounds.Hit, 0.8f);
+                break;
+        }
+    }
+
+    public void setNextPage()
+    {
+        audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
+        var p = dispPageNum + 1;
+        if (pd.IsLanguageEnglish())
+        {
+            if (p is >= 6 and <= 10) p = 11;
+        }
+        else if (p is >= 1 and <= 5)
+        {
+            p = 6;
+        }
+        if (p > 11) p = 11;
+        dispPageNum = p;
+        setManualPage(p);
+    }
+
+    public void setPrevPage()
+    {
+        audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
+        var p = dispPageNum - 1;
+        if (pd.IsLanguageEnglish())
+        {
+            if (p is >= 6 and <= 10) p = 5;
+        }
+        else if (p is >= 1 and <= 5)
+        {
+            p = 0;
+        }
+        if (p < 0) p = 0;
+        dispPageNum = p;
+        setManualPage(p);
+    }
+
+    public void setManualPage(int pageNum)
+    {
+        allManualDispClear();
+        manualTitle.Value = Game_Title[pageNum];
+        manualTitle.Enabled = true;
+        switch (pageNum)
+        {
+            case 2 or 5:
+                ShowColumns(textLeftEn, textRightEn, pageNum);
+                break;
+            case 7 or 10:
+                ShowColumns(textLeft, textRight, pageNum);
+                break;
+            case 3 or 4:
+                ShowAll(textAllEn, pageNum);
+                break;
+            case 8 or 9:
+                ShowAll(textAll, pageNum);
+                break;
+            default:
+                manualImage.Picture = pagePictures[pageNum];
+                manualImage.Enabled = true;
+                break;
+        }
+        // The cover tells a first-time reader how to turn the pages.
+        if (hint != null)
+        {
+            hint.SetActive(pageNum == 0);
+            var t = hint.GetComponent<Text>();
+            if (t != null) t.Value = pd.IsLanguageEnglish() ? HintEnglish : HintJapanese;
+        }
+    }
+
+    private void ShowColumns(Text left, Text right, int pageNum)
+    {
+        // A text page shows the bare sheet: the picture element with no picture.
+        manualImage.Picture = null;
+        manualImage.Enabled = true;
+        left.Value = Game_TextLeft[pageNum];
+        left.Enabled = true;
+        right.Value = Game_TextRight[pageNum];
+        right.Enabled = true;
+    }
+
+    private void ShowAll(Text all, int pageNum)
+    {
+        manualImage.Picture = null;
+        manualImage.Enabled = true;
+        all.Value = Game_TextAll[pageNum];
+        all.Enabled = true;
+    }
+
+    public void allManualDispClear()
+    {
+        manualImage.Enabled = false;
+        manualTitle.Enabled = false;
+        textAll.Enabled = false;
+        textLeft.Enabled = false;
+        textRight.Enabled = false;
+        textAllEn.Enabled = false;
+        textLeftEn.Enabled = false;
+        textRightEn.Enabled = false;
+    }
+}

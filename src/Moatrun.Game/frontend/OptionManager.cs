@@ -1,0 +1,246 @@
+using System.Numerics;
+using Moatrun.Platform;
+
+namespace Moatrun;
+
+/// <summary>
+/// The options screen: the four on/off settings, the language, the privacy link and the way back to the title.
+/// Every press is stored by the player data at once; this screen only redraws its own buttons and previews.
+/// </summary>
+public sealed class OptionManager : Component
+{
+    public const float IconMoveTime = 0.2f;
+    public const float IconMoveDelay = 0.05f;
+
+    /// <summary>The height every button rises to.</summary>
+    public const float IconTargetY = 64f;
+
+    public const string TitleSceneName = "HS_Title";
+
+    private static readonly Color OnColor = new(1f, 1f, 1f, 1f);
+    private static readonly Color OffColor = new(0.5f, 0.5f, 0.5f, 1f);
+    private static readonly Color OldLcdPreview = new(0.62f, 0.39f, 0.19f, 0.5f);
+    private static readonly Color LcdPreview = new(0.1f, 0.1f, 0.1f, 1.0f);
+
+    private static readonly string[] SettingNames = ["VibrateButton", "ReflectorButton", "LcdButton", "BgmButton"];
+    private static readonly string[] SystemNames = ["LanguageButton", "PrivacyButton", "BackButton"];
+
+    /// <summary>Shown exactly while the reflector look is on.</summary>
+    public SceneObject? HanshabanObj;
+
+    /// <summary>Its picture is tinted with the ink of the chosen LCD look.</summary>
+    public SceneObject? LcdObj;
+
+    public bool moveFlag;
+    public SceneObject[] settingObj = new SceneObject[4];
+    public SceneObject[] sysObj = new SceneObject[3];
+
+    private Sequence? moveSequence;
+    private PlayData pd = null!;
+    private Text languageText = null!;
+    private Text optionText = null!;
+    private Text? privacyText;
+    private Text? backText;
+    private string privacyAddress = "";
+    private Action<Vector2>[] settingMoves = null!;
+    private Action<Vector2>[] systemMoves = null!;
+
+    private static readonly string[] Effects = [GameSounds.Obj, GameSounds.Hit];
+
+    private AudioManager audio = null!;
+
+    public override void Awake()
+    {
+        audio = AudioManager.GetInstance(App)
+            ?? throw new MissingSceneObjectException($"OptionManager on '{GameObject.Name}' needs an AudioManager, and the scene has none.");
+        audio.RequireRecordings(Effects, [], "the options screen");
+    }
+
+    public override void Start()
+    {
+        pd = Require<PlayData>("PlayData");
+        languageText = Require("LanguageButton").FindChild("Text")?.GetComponent<Text>()
+            ?? throw new MissingSceneObjectException("The object 'LanguageButton' needs a child 'Text' with a text.");
+        optionText = Require<Text>("OptionText");
+        privacyText = Find("PrivacyButton")?.FindChild("Text")?.GetComponent<Text>();
+        backText = Find("BackButton")?.FindChild("Text")?.GetComponent<Text>();
+        privacyAddress = ReadPrivacyAddress();
+        settingMoves = [MoveSettingIcon0, MoveSettingIcon1, MoveSettingIcon2, MoveSettingIcon3];
+        systemMoves = [MoveSysIcon0, MoveSysIcon1, MoveSysIcon2];
+
+        refreshVibrateButton();
+        refreshReflectorButton();
+        refreshLcdButton();
+        dispLanguageText();
+        refreshBgmButton();
+        refreshOptionText();
+        dispSettingIcon();
+        dispSystemIcon();
+    }
+
+    /// <summary>
+    /// The privacy page as the web opener takes it. A broken setting is a fault of the build, not of the player:
+    /// it is logged with its reason and the link then opens nothing, while the rest of the screen works.
+    /// </summary>
+    private string ReadPrivacyAddress()
+    {
+        try
+        {
+            return GameSettings.Load(App.Content).PrivacyPageAddress(App.Content);
+        }
+        catch (ContentException e)
+        {
+            App.Log.Error("The privacy link opens nothing: " + e.Message);
+            return "";
+        }
+    }
+
+    /// <summary>The address the privacy button opens, or empty when the setting is unusable.</summary>
+    public string PrivacyAddress => privacyAddress;
+
+    // ---- presses ----
+
+    public void PushVibrateButton()
+    {
+        if (moveFlag) return;
+        pd.FlipVibrateSetting();
+        refreshVibrateButton();
+        PlayClick(0.8f);
+    }
+
+    public void PushReflectorButton()
+    {
+        if (moveFlag) return;
+        pd.FlipReflectorSetting();
+        refreshReflectorButton();
+        PlayClick(0.8f);
+    }
+
+    public void PushLcdButton()
+    {
+        if (moveFlag) return;
+        pd.FlipLcdSetting();
+        refreshLcdButton();
+        PlayClick(0.8f);
+    }
+
+    public void PushBgmButton()
+    {
+        if (moveFlag) return;
+        pd.FlipBgmSetting();
+        refreshBgmButton();
+        PlayClick(0.8f);
+    }
+
+    public void PushLanguageButton()
+    {
+        if (moveFlag) return;
+        PlayClick(0.8f);
+        pd.FlipLanguageSetting();
+        dispLanguageText();
+        refreshOptionText();
+    }
+
+    public void PushBackButton()
+    {
+        if (moveFlag) return;
+        moveFlag = true;
+        audio.PlaySE(GameSounds.Hit, 0.8f);
+        moveSequence?.Stop();
+        moveSequence = StartSequence(MoveTitleScene());
+    }
+
+    public void PushAppButton(GameManager.AppButton appBtn)
+    {
+        if (moveFlag) return;
+        PlayClick(1.0f);
+        jumpLinkPage(appBtn);
+    }
+
+    public void jumpLinkPage(GameManager.AppButton appBtn)
+    {
+        // Only the privacy page is ours to open; the other links name pages this game does not have.
+        if (appBtn != GameManager.AppButton.privacy || privacyAddress.Length == 0) return;
+        App.Services.Web.Open(privacyAddress);
+    }
+
+    private void PlayClick(float volume) => audio.PlaySE(GameSounds.Obj, volume);
+
+    // ---- drawing ----
+
+    public void refreshVibrateButton() => RefreshSetting("VibrateButton", pd.IsVibrateOn(), "Vibrate");
+
+    public void refreshReflectorButton()
+    {
+        var on = pd.IsReflectorOn();
+        RefreshSetting("ReflectorButton", on, "Old Ref");
+        HanshabanObj?.SetActive(on);
+    }
+
+    public void refreshLcdButton()
+    {
+        var on = pd.IsLcdOn();
+        RefreshSetting("LcdButton", on, "Old Pol");
+        var img = LcdObj?.GetComponent<Image>();
+        if (img != null) img.Color = on ? OldLcdPreview : LcdPreview;
+    }
+
+    public void refreshBgmButton() => RefreshSetting("BgmButton", pd.IsBgmOn(), "BGM");
+
+    private void RefreshSetting(string buttonName, bool on, string label)
+    {
+        var button = Require(buttonName);
+        var tint = on ? OnColor : OffColor;
+        var own = button.GetComponent<Image>();
+        if (own != null) own.Color = tint;
+        var icon = button.FindChild("Image")?.GetComponent<Image>();
+        if (icon != null) icon.Color = tint;
+        var text = button.FindChild("Text")?.GetComponent<Text>();
+        if (text != null) text.Value = label + (on ? "\nON" : "\nOFF");
+    }
+
+    public void dispLanguageText()
+        => languageText.Value = pd.IsLanguageEnglish() ? "LANGUAGE<size=16>\nENG</size>" : "LANGUAGE<size=16>\nJPN</size>";
+
+    /// <summary>The heading, and the labels of the link and back buttons, in the chosen language.</summary>
+    public void refreshOptionText()
+    {
+        var english = pd.IsLanguageEnglish();
+        optionText.Value = english ? "SCREEN SETTINGS" : "スクリーン設定";
+        if (privacyText != null) privacyText.Value = english ? "PRIVACY<size=16>\nPOLICY</size>" : "プライバシー<size=16>\nポリシー</size>";
+        if (backText != null) backText.Value = english ? "BACK" : "もどる";
+    }
+
+    // ---- the buttons rising into place ----
+
+    public void dispSettingIcon() => Rise(SettingNames, settingObj, settingMoves);
+
+    public void dispSystemIcon() => Rise(SystemNames, sysObj, systemMoves);
+
+    private void Rise(string[] names, SceneObject[] into, Action<Vector2>[] moves)
+    {
+        for (var k = 0; k < names.Length; k++)
+        {
+            var o = Require(names[k]);
+            into[k] = o;
+            var from = o.Rect.AnchoredPosition;
+            TweenVector(from, new Vector2(from.X, IconTargetY), IconMoveTime, k * IconMoveDelay, Ease.EaseOutQuart, moves[k]);
+        }
+    }
+
+    public void MoveSettingIcon0(Vector2 pos) => settingObj[0].Rect.AnchoredPosition = pos;
+    public void MoveSettingIcon1(Vector2 pos) => settingObj[1].Rect.AnchoredPosition = pos;
+    public void MoveSettingIcon2(Vector2 pos) => settingObj[2].Rect.AnchoredPosition = pos;
+    public void MoveSettingIcon3(Vector2 pos) => settingObj[3].Rect.AnchoredPosition = pos;
+    public void MoveSysIcon0(Vector2 pos) => sysObj[0].Rect.AnchoredPosition = pos;
+    public void MoveSysIcon1(Vector2 pos) => sysObj[1].Rect.AnchoredPosition = pos;
+    public void MoveSysIcon2(Vector2 pos) => sysObj[2].Rect.AnchoredPosition = pos;
+
+    // ---- leaving ----
+
+    public IEnumerator<Wait> MoveTitleScene()
+    {
+        yield return Wait.Seconds(GameManager.Option_SceneMoveTime);
+        App.LoadScene(TitleSceneName);
+    }
+}
