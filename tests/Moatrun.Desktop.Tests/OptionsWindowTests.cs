@@ -44,8 +44,8 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : IDisposable
         if (!File.Exists(Path.Combine(s.Scene.Content, "Scenes", "HS_Title.json")))
         {
             var sw = Stopwatch.StartNew();
-            while (!s.StandardError.Contains("Scene 'HS_Title' is not in the build.") && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(100);
-            Assert.Contains("Scene 'HS_Title' is not in the build.", s.StandardError);
+            while (!s.StandardError.Contains("Scene 'HS_Title' is not in the build") && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(100);
+            Assert.Contains("Scene 'HS_Title' is not in the build", s.StandardError);
             return;
         }
         using var title = s.CaptureUntil("title", x => Fingerprint(x, area) != leftScreen, seconds: 10);
