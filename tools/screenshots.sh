@@ -33,3 +33,11 @@ shoot manual-en "40:click NextButton;70:shot $out/manual-en.png;71:quit" \
   '{ "ints": { "PLAYCOUNT": 1, "LANGUAGE": 1 }, "strings": {} }' Moatrun_Manual
 shoot manual-ja "40:click NextButton;50:click NextButton;60:click NextButton;90:shot $out/manual-ja.png;91:quit" \
   '{ "ints": { "PLAYCOUNT": 1, "LANGUAGE": 0 }, "strings": {} }' Moatrun_Manual
+# The title with Shippo chosen and a few records, in English and in Japanese, and its character window.
+records='"PLAYCOUNT": 1, "RESULTGAMEA3": 128, "RESULTGAMEB3": 64'
+shoot title "30:click CharButton;60:click Char3;70:click CloseButton;110:shot $out/title.png;111:quit" \
+  "{ \"ints\": { $records }, \"strings\": {} }" HS_Title
+shoot title-ja "30:click CharButton;60:click Char3;70:click CloseButton;110:shot $out/title-ja.png;111:quit" \
+  "{ \"ints\": { $records, \"LANGUAGE\": 0 }, \"strings\": {} }" HS_Title
+shoot character-window "30:click CharButton;60:click Char3;90:shot $out/character-window.png;91:quit" \
+  "{ \"ints\": { $records }, \"strings\": {} }" HS_Title

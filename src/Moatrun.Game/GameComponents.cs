@@ -25,6 +25,11 @@ public static class GameComponents
         r.Register<SegmentManager>();
         r.Register<GameButton>();
         r.Register<ActionButton>();
+        r.Register<GameTitleManager>();
+        r.Register<MenuButton>();
+        r.Register<CharButton>();
+        r.Register<RuleText>();
+        r.Register<TitleLabel>();
         r.Register<OptionManager>();
         r.Register<AppButton>();
         r.Register<ManualManager>();

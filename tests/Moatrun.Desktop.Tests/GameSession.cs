@@ -16,16 +16,21 @@ internal sealed partial class GameSession : IDisposable
     private readonly ChildApp app;
     private int shots;
 
-    public GameSession(VirtualDisplay display, string root, string? preferencesJson = null, string scene = "Moatrun")
+    /// <param name="scene">
+    /// The scene to start in, whose layout <see cref="Scene"/> reads; null starts where the program starts by itself,
+    /// with the game scene's layout, the one it leads to.
+    /// </param>
+    public GameSession(VirtualDisplay display, string root, string? preferencesJson = null, string? scene = "Moatrun")
     {
         this.display = display;
-        Scene = new GameScene(Tools.BuiltDll("GameDll"), scene);
+        Scene = new GameScene(Tools.BuiltDll("GameDll"), scene ?? "Moatrun");
         WorkDir = Directory.CreateDirectory(Path.Combine(root, "work")).FullName;
         DataDir = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
         ShotDir = Directory.CreateDirectory(Path.Combine(root, "shots")).FullName;
         foreach (var old in Directory.GetFiles(WorkDir, "*.png")) File.Delete(old);
         if (preferencesJson != null) File.WriteAllText(Path.Combine(DataDir, "preferences.json"), preferencesJson);
-        app = new ChildApp(Tools.BuiltDll("GameDll"), ["--scene", scene, "--data-dir", DataDir],
+        string[] args = scene == null ? ["--data-dir", DataDir] : ["--scene", scene, "--data-dir", DataDir];
+        app = new ChildApp(Tools.BuiltDll("GameDll"), args,
             display.Display, lifetime: TimeSpan.FromSeconds(60), workingDirectory: WorkDir);
         Window = display.FindWindow("Moatrun", TimeSpan.FromSeconds(20));
         // Without a window manager the keys go to the window under the pointer: keep it over the window.

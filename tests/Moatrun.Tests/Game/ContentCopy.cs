@@ -15,3 +15,14 @@ internal static class ContentCopy
         return dst;
     }
 }
+
+/// <summary>
+/// The game's content without the title scene, for tests of the game scene that press MENU and mean to stay: with
+/// nowhere to go, MENU brings the handheld back to its clock. Made once per test class, removed after it.
+/// </summary>
+public sealed class NoTitleContent : IDisposable
+{
+    public string Root { get; } = ContentCopy.Make(c => File.Delete(Path.Combine(c, "Scenes", "HS_Title.json")));
+
+    public void Dispose() => Directory.Delete(Root, true);
+}

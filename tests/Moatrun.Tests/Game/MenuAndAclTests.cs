@@ -4,7 +4,7 @@ using static Moatrun.GameManager;
 
 namespace Moatrun.Tests.Game;
 
-public class MenuAndAclTests
+public class MenuAndAclTests(NoTitleContent noTitle) : IClassFixture<NoTitleContent>
 {
     private static int ErrorsAbout(GameScene g, string text)
         => g.Host.Log.Count(l => l.StartsWith("error:", StringComparison.Ordinal) && l.Contains(text, StringComparison.Ordinal));
@@ -12,7 +12,7 @@ public class MenuAndAclTests
     [Fact]
     public void MENU_in_a_game_darkens_the_panel_stops_the_music_locks_the_switches_and_reports_the_missing_title_once()
     {
-        using var g = new GameScene(seed: p => p.SetInt(PlayData.BgmKey, 1));
+        using var g = new GameScene(seed: p => p.SetInt(PlayData.BgmKey, 1), contentRoot: noTitle.Root);
         g.Step();
         g.StartGame(gameA: true);
         g.Host.PressKey(Key.Z);
@@ -50,22 +50,14 @@ public class MenuAndAclTests
     [Fact]
     public void MENU_loads_the_title_0_8_seconds_later_when_it_is_in_the_build()
     {
-        var root = ContentCopy.Make(c => File.WriteAllText(Path.Combine(c, "Scenes", "HS_Title.json"), "{ \"objects\": [] }"));
-        try
-        {
-            using var g = new GameScene(contentRoot: root);
-            g.Step();
-            g.Tap("MenuSwitch");
-            g.Advance(0.75f);
-            Assert.Equal("Moatrun", g.Host.SceneName);
-            g.Advance(0.1f);
-            Assert.Equal("HS_Title", g.Host.SceneName);
-            Assert.DoesNotContain(g.Host.Log, l => l.StartsWith("error:", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
+        using var g = new GameScene();
+        g.Step();
+        g.Tap("MenuSwitch");
+        g.Advance(0.75f);
+        Assert.Equal("Moatrun", g.Host.SceneName);
+        g.Advance(0.1f);
+        Assert.Equal("HS_Title", g.Host.SceneName);
+        Assert.DoesNotContain(g.Host.Log, l => l.StartsWith("error:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -102,7 +94,7 @@ public class MenuAndAclTests
     [Fact]
     public void ACL_then_MENU_within_a_second_never_lights_everything()
     {
-        using var g = new GameScene(random: new ScriptedRandom(99));
+        using var g = new GameScene(random: new ScriptedRandom(99), contentRoot: noTitle.Root);
         g.Step();
         g.Tap("AclSwitch");
         g.Advance(0.5f);

@@ -3,8 +3,11 @@ using static Moatrun.GameManager;
 
 namespace Moatrun.Tests.Game;
 
-/// <summary>A seeded random player on every switch and key, for hours of game time, with the rules checked each frame.</summary>
-public class MonkeyTests
+/// <summary>
+/// A seeded random player on every switch and key, for hours of game time, with the rules checked each frame; in a
+/// build without the title, so that MENU brings back the clock instead of leaving the game.
+/// </summary>
+public class MonkeyTests(NoTitleContent noTitle) : IClassFixture<NoTitleContent>
 {
     private static readonly string[] Taps = ["LeftSwitch", "RightSwitch", "LeftSwitch", "RightSwitch", "LeftSwitch", "AclSwitch", "MenuSwitch", "CoinButton"];
     private static readonly string[] Keys = ["GameAKey", "GameBKey", "TimeKey"];
@@ -20,7 +23,7 @@ public class MonkeyTests
     public void Random_presses_for_an_hour_of_play_keep_every_rule(int character, int seed)
     {
         var rnd = new Random(seed);
-        using var g = new GameScene(character: character, random: new SeededRandom(seed));
+        using var g = new GameScene(character: character, random: new SeededRandom(seed), contentRoot: noTitle.Root);
         var best = new Dictionary<bool, int> { [true] = 0, [false] = 0 };
         var held = new bool[Keys.Length];
         var prevStatus = g.Gm.GetGameStatus();

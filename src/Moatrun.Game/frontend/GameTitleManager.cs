@@ -1,0 +1,241 @@
+using System.Numerics;
+using Moatrun.Platform;
+using static Moatrun.GameManager;
+
+namespace Moatrun;
+
+/// <summary>
+/// The title hub: the box, the name and the version, the title music, the menu icons rising into place, the
+/// chosen character's rule and records, the ranking button, and the wait between an accepted menu press and the
+/// scene it leads to. The character window's side of it is in the other half of this class.
+/// </summary>
+public sealed partial class GameTitleManager : Component
+{
+    /// <summary>The accepted menu press; the numbers match <see cref="TitleMenuButtonType"/>.</summary>
+    public enum PushButtonType
+    {
+        none = 0,
+        gamestart = 1,
+        manual = 2,
+        settings = 5,
+    }
+
+    public const float IconMoveTime = 0.2f;
+    public const float IconMoveDelay = 0.05f;
+
+    /// <summary>The height the menu icons and the character button come to rest at.</summary>
+    public const float IconRestY = 54f;
+
+    public const string OptionSceneName = "Option";
+    public const string TitleBgmName = "Acoustic_Dub";
+
+    // The title track and its volume for each catalogue entry. Only this game's entry has a recording in this
+    // build; the other titles of the series bring their own.
+    private static readonly string?[] TitleBgm = [null, null, null, TitleBgmName, null, null, null, null, null];
+    private static readonly float[] TitleBgmVolume = [0.8f, 1.0f, 1.0f, 0.8f, 0.8f, 0.8f, 0.8f, 1.0f, 1.0f];
+
+    private static readonly string[] SysIconNames = ["BackButton", "ManualButton", "PlayButton"];
+    private static readonly string[] MenuIconNames = ["PlayButton", "ManualButton", "BackButton"];
+
+    public PushButtonType pushButtonType;
+    public bool moveFlag;
+    public float timer;
+
+    /// <summary>The character window and the ranking button, linked in the scene file.</summary>
+    public SceneObject? characterWindowObj;
+    public SceneObject? rankButtonObj;
+
+    private PlayData pd = null!;
+    private GoogleServiceManager gsm = null!;
+    private RuleText ruleText = null!;
+    private readonly SceneObject?[] sysObj = new SceneObject?[3];
+    private SceneObject charButtonObj = null!;
+    private Action<Vector2>[] moveSysIcon = null!;
+
+    public override void Awake()
+    {
+        var playData = Require("PlayData");
+        pd = playData.Require<PlayData>();
+        gsm = playData.Require<GoogleServiceManager>();
+        ruleText = Require<RuleText>();
+        charButtonObj = Require("CharButton");
+        if (characterWindowObj == null) throw new MissingSceneObjectException($"GameTitleManager on '{GameObject.Name}' needs its characterWindowObj set in the scene file.");
+        if (rankButtonObj == null) throw new MissingSceneObjectException($"GameTitleManager on '{GameObject.Name}' needs its rankButtonObj set in the scene file.");
+        moveSysIcon = [MoveSysIcon0, MoveSysIcon1, MoveSysIcon2];
+        AwakeCharacters();
+    }
+
+    public override void Start()
+    {
+        Require<Text>("Version").Value = "Ver." + App.Services.AppInfo.Version + " ";
+        initSoundData();
+        moveFlag = false;
+        pushButtonType = PushButtonType.none;
+        timer = 0;
+        initDispData();
+        SetSelectCharacter(pd.GetSelectCharacterNum());
+    }
+
+    public override void Update(float dt)
+    {
+        if (!moveFlag) return;
+        timer += dt;
+        var entry = pd.GetSelectHandsetNum();
+        switch (pushButtonType)
+        {
+            case PushButtonType.settings when timer > GameTitle_BackStartTime:
+                Leave(OptionSceneName);
+                break;
+            case PushButtonType.manual when timer > GameTitle_ManualStartTime:
+                Leave(pd.GetHandsetManualSceneName(entry));
+                break;
+            case PushButtonType.gamestart when timer > GameTitle_GameStartTime:
+                Leave(pd.GetHandsetSceneName(entry));
+                break;
+        }
+    }
+
+    private void Leave(string scene)
+    {
+        var there = App.Content.HasScene(scene);
+        // An unknown scene is logged by the loader and the title stays.
+        App.LoadScene(scene);
+        if (there) return;
+        // Nothing to go to: rather than sit locked with every press ignored, the title takes presses again, and
+        // the music that play stopped comes back.
+        var wasPlay = pushButtonType == PushButtonType.gamestart;
+        moveFlag = false;
+        pushButtonType = PushButtonType.none;
+        timer = 0;
+        if (wasPlay) initSoundData();
+    }
+
+    // ---- set-up ----
+
+    public void initSoundData()
+    {
+        var entry = pd.GetSelectHandsetNum();
+        // An entry outside the catalogue plays what entry 1 plays.
+        if ((uint)entry >= (uint)TitleBgm.Length) entry = 1;
+        var track = TitleBgm[entry];
+        if (track != null) AudioManager.Instance!.PlayBGM(track, true, TitleBgmVolume[entry]);
+    }
+
+    public void initDispData()
+    {
+        var entry = pd.GetSelectHandsetNum();
+        App.Camera.BackgroundColor = pd.GetBackGroundColor(entry);
+        dispMenu(entry);
+    }
+
+    public void dispMenu(int handsetNum)
+    {
+        menuIconColorSet(false);
+        dispPackageData(handsetNum);
+        dispMenuCharIcon(handsetNum);
+        dispSystemIcon(handsetNum);
+        var selected = pd.GetSelectCharacterNum();
+        ruleText.DispCharRuleText(handsetNum, selected);
+        SetCharacterButtonImage(selected);
+        setCharacterWindowText(selected);
+        setWindowText();
+        dispRankButton(IsRankingCharacter(selected));
+    }
+
+    public void dispPackageData(int hsNum)
+    {
+        var scene = pd.GetHandsetSceneName(hsNum);
+        var package = Require<Image>("Package");
+        package.Picture = App.Content.GetPicture("Image/Package/" + scene + "/" + scene);
+        package.Enabled = true;
+        var series = Require<Text>("VelmorText");
+        series.Value = PlayData.SeriesCaption;
+        series.Enabled = true;
+        var title = Require<Text>("TitleText");
+        title.Value = pd.GetHandsetTitleName(hsNum);
+        title.Enabled = true;
+    }
+
+    public void dispSystemIcon(int hsNum)
+    {
+        _ = hsNum;
+        for (var k = 0; k < sysObj.Length; k++)
+        {
+            var icon = Require(SysIconNames[k]);
+            sysObj[k] = icon;
+            var from = icon.Rect.AnchoredPosition;
+            TweenVector(from, new Vector2(from.X, IconRestY), IconMoveTime, k * IconMoveDelay, Ease.EaseOutQuart, moveSysIcon[k]);
+        }
+    }
+
+    public void MoveSysIcon0(Vector2 pos) => sysObj[0]!.Rect.AnchoredPosition = pos;
+    public void MoveSysIcon1(Vector2 pos) => sysObj[1]!.Rect.AnchoredPosition = pos;
+    public void MoveSysIcon2(Vector2 pos) => sysObj[2]!.Rect.AnchoredPosition = pos;
+
+    public void menuIconColorSet(bool dispFlag)
+    {
+        var alpha = dispFlag ? GameTitle_PushOnAlphaColor : GameTitle_PushOffAlphaColor;
+        foreach (var name in MenuIconNames)
+        {
+            var image = Require<Image>(name);
+            image.Color = image.Color with { A = alpha };
+        }
+    }
+
+    // ---- menu ----
+
+    public void PushMenuButton(TitleMenuButtonType menuButtonType)
+    {
+        if (moveFlag) return;
+        switch (menuButtonType)
+        {
+            case TitleMenuButtonType.play:
+                moveFlag = true;
+                pushButtonType = PushButtonType.gamestart;
+                AudioManager.Instance!.PlaySE("got", 1.0f);
+                AudioManager.Instance!.StopBGM();
+                timer = 0;
+                break;
+            case TitleMenuButtonType.manual:
+                moveFlag = true;
+                pushButtonType = PushButtonType.manual;
+                AudioManager.Instance!.PlaySE("obj", 1.0f);
+                timer = 0;
+                break;
+            case TitleMenuButtonType.settings:
+                moveFlag = true;
+                pushButtonType = PushButtonType.settings;
+                AudioManager.Instance!.PlaySE("obj", 0.8f);
+                timer = 0;
+                break;
+        }
+    }
+
+    // ---- records and ranking ----
+
+    public void dispHiScore(int charNum)
+    {
+        // The text shows the selected character's records, whatever number it is given.
+        _ = charNum;
+        var entry = pd.GetSelectHandsetNum();
+        Require<Text>("HiScoreText").Value = "GAME A\t:\t" + pd.GetHiscore(entry, true) + "\nGAME B\t:\t" + pd.GetHiscore(entry, false);
+    }
+
+    public void dispRankButton(bool dispFlag) => rankButtonObj!.SetActive(dispFlag);
+
+    public void ShowLeaderBoard()
+    {
+        if (!IsRankingCharacter(pd.GetSelectCharacterNum())) return;
+        AudioManager.Instance!.PlaySE("hit", 1.0f);
+        setleaderBoardHiScore();
+        gsm.DispLeaderBoard();
+    }
+
+    public void setleaderBoardHiScore()
+    {
+        if (!IsRankingCharacter(pd.GetSelectCharacterNum())) return;
+        var entry = pd.GetSelectHandsetNum();
+        gsm.SetLeaderBoardScore(pd.GetHiscore(entry, true), true);
+        gsm.SetLeaderBoardScore(pd.GetHiscore(entry, false), false);
+    }
+}
