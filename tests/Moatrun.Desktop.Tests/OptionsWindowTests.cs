@@ -15,42 +15,52 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : IDisposable
 
     private readonly string dir = Directory.CreateTempSubdirectory("moatrun-options-window-").FullName;
 
-    private static (float X, float Y) Resting(GameSession s, string row, string button)
+    private static (float X, float Y) Resting(GameScene options, string row, string button)
     {
-        var r = s.Scene[row];
-        var b = s.Scene[button];
+        var r = options[row];
+        var b = options[button];
         return (b.X + b.Width / 2, r.Y + RestY + b.Height / 2);
     }
 
-    private static void PressResting(GameSession s, string row, string button)
-    {
-        var (x, y) = Resting(s, row, button);
-        s.Press(x, y);
-    }
-
     /// <summary>The face of a setting key, beside its icon: white when the setting is on, greyed when off.</summary>
-    private static int FaceBrightness(GameSession s, Shot shot, string button)
+    private static int FaceBrightness(GameScene options, Shot shot, string button)
     {
-        var (x, y) = Resting(s, "SettingIcons", button);
+        var (x, y) = Resting(options, "SettingIcons", button);
         return Shot.Brightness(shot.At(x - 80, y + 10));
     }
 
-    /// <summary>
-    /// A title that is in the build comes up in place of the screen that was left; one that is not yet is at least
-    /// asked for, by name.
-    /// </summary>
-    private static void AssertTitleReached(GameSession s, Rect area, ulong leftScreen)
+    /// <summary>The title's dark sky above a lit play button.</summary>
+    private static bool TitleUp(Shot s, TitleLayout t)
     {
-        if (!File.Exists(Path.Combine(s.Scene.Content, "Scenes", "HS_Title.json")))
+        var sky = s.At(640, 704);
+        var (px, py) = t.Centre("PlayButton");
+        return Shot.Brightness(sky) < 90 && sky.Blue > sky.Green + 15 && Shot.Brightness(s.At(px, py + 30)) > 190;
+    }
+
+    /// <summary>The options screen's printed panel and its red heading.</summary>
+    private static bool OptionsUp(Shot s, GameScene options)
+        => Shot.Brightness(s.At(60, 360)) > 180 && RedShare(s, options["OptionText"]) > 0.01;
+
+    /// <summary>The manual's purple around the page.</summary>
+    private static bool ManualUp(Shot s)
+    {
+        var c = s.At(20, 360);
+        return c.Red > 100 && c.Blue > 130 && c.Green < 60;
+    }
+
+    /// <summary>
+    /// Presses a point until the picture shows what the press does: a busy machine can run the frames so slowly
+    /// that a short press falls between two of them. A press that was seen is not repeated.
+    /// </summary>
+    private static void PressUntil(GameSession game, (float X, float Y) at, string label, Func<Shot, bool> done)
+    {
+        for (var attempt = 0; ; attempt++)
         {
-            var sw = Stopwatch.StartNew();
-            while (!s.StandardError.Contains("Scene 'HS_Title' is not in the build.") && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(100);
-            Assert.Contains("Scene 'HS_Title' is not in the build.", s.StandardError);
-            return;
+            game.Press(at.X, at.Y);
+            using var shot = game.CaptureUntil(label, done, seconds: 3);
+            if (done(shot)) return;
+            if (attempt == 5) Assert.Fail($"{label}: the press at {at} never took");
         }
-        using var title = s.CaptureUntil("title", x => Fingerprint(x, area) != leftScreen, seconds: 10);
-        Assert.NotEqual(leftScreen, Fingerprint(title, area));
-        Assert.DoesNotContain("error", s.StandardError);
     }
 
     /// <summary>Pixels of the old LCD ink: brown at half opacity over the printed backing, far from near-black.</summary>
@@ -68,51 +78,45 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
-    public void Music_and_the_old_LCD_look_switched_with_the_mouse_are_stored_and_the_game_shows_the_look()
+    public void From_the_title_music_and_the_old_LCD_look_switched_with_the_mouse_are_stored_and_the_game_shows_the_look()
     {
-        var preferences = "";
-        using (var options = new GameSession(display, Path.Combine(dir, "options"), """{ "ints": { "PLAYCOUNT": 1 }, "strings": {} }""", scene: "Option"))
+        // Started where the program starts, at the title; the session reads the game scene's layout.
+        using var game = new GameSession(display, dir, """{ "ints": { "PLAYCOUNT": 1, "LANGUAGE": 1 }, "strings": {} }""", scene: null);
+        var title = new TitleLayout(game.Scene.Content);
+        var options = new GameScene(Tools.BuiltDll("GameDll"), "Option");
+        game.CaptureUntil("title", s => TitleUp(s, title), seconds: 15).Dispose();
+
+        PressUntil(game, title.Centre("BackButton"), "options", s => OptionsUp(s, options));
+        // Let the keys come to rest, then look: everything is off.
+        Thread.Sleep(500);
+        using (var arrival = game.Capture("arrival").Shot)
         {
-            // Wait for the keys to rest, then look: everything is off.
-            Thread.Sleep(500);
-            using (var before = options.Capture("arrival").Shot)
-            {
-                Assert.True(FaceBrightness(options, before, "BgmButton") < 170, "the music key is not greyed on arrival");
-                Assert.True(FaceBrightness(options, before, "LcdButton") < 170, "the old-LCD key is not greyed on arrival");
-            }
-
-            PressResting(options, "SettingIcons", "BgmButton");
-            Assert.Equal(1, options.WaitForStoredInt("BGM", 1, seconds: 10));
-            PressResting(options, "SettingIcons", "LcdButton");
-            Assert.Equal(1, options.WaitForStoredInt("LCD", 1, seconds: 10));
-
-            using (var after = options.CaptureUntil("switched", s => FaceBrightness(options, s, "LcdButton") > 200, seconds: 10))
-            {
-                Assert.True(FaceBrightness(options, after, "BgmButton") > 200, "the music key did not light up");
-                Assert.True(FaceBrightness(options, after, "LcdButton") > 200, "the old-LCD key did not light up");
-                // The preview's ink turned brown.
-                Assert.True(BrownShare(after, options.Scene["LcdPreview"]) > 0.003, "the preview does not show the old ink");
-                // Nothing else changed.
-                Assert.True(FaceBrightness(options, after, "VibrateButton") < 170);
-                Assert.True(FaceBrightness(options, after, "ReflectorButton") < 170);
-            }
-
-            ulong leaving;
-            var canvas = new Rect(0, 0, 1280, 720);
-            using (var last = options.Capture("before-back").Shot) leaving = Fingerprint(last, canvas);
-            PressResting(options, "SystemIcons", "BackButton");
-            AssertTitleReached(options, canvas, leaving);
-            Assert.Equal(0, options.StoredInt("VIBRATE") ?? 0);
-            preferences = File.ReadAllText(Path.Combine(options.DataDir, "preferences.json"));
+            Assert.True(FaceBrightness(options, arrival, "BgmButton") < 170, "the music key is not greyed on arrival");
+            Assert.True(FaceBrightness(options, arrival, "LcdButton") < 170, "the old-LCD key is not greyed on arrival");
         }
 
-        // Play: the game opens in the old look.
-        using var game = new GameSession(display, Path.Combine(dir, "game"), preferences);
+        PressUntil(game, Resting(options, "SettingIcons", "BgmButton"), "music-on", s => FaceBrightness(options, s, "BgmButton") > 200);
+        Assert.Equal(1, game.WaitForStoredInt("BGM", 1, seconds: 10));
+        PressUntil(game, Resting(options, "SettingIcons", "LcdButton"), "old-lcd-on", s => FaceBrightness(options, s, "LcdButton") > 200);
+        Assert.Equal(1, game.WaitForStoredInt("LCD", 1, seconds: 10));
+        using (var after = game.Capture("switched").Shot)
+        {
+            // The preview's ink turned brown; nothing else changed.
+            Assert.True(BrownShare(after, options["LcdPreview"]) > 0.003, "the preview does not show the old ink");
+            Assert.True(FaceBrightness(options, after, "VibrateButton") < 170);
+            Assert.True(FaceBrightness(options, after, "ReflectorButton") < 170);
+        }
+        Assert.Equal(0, game.StoredInt("VIBRATE") ?? 0);
+
+        // Back to the title, and play: the game opens in the old look.
+        PressUntil(game, Resting(options, "SystemIcons", "BackButton"), "title-again", s => TitleUp(s, title));
         var readout = game.Scene["Number_H1"];
         var digits = new Rect(readout.X, readout.Y, game.Scene["Number_M0"].Right - readout.X, readout.Height);
+        PressUntil(game, title.Centre("PlayButton"), "game", s => !TitleUp(s, title));
         using var shot = game.CaptureUntil("old-look", s => BrownShare(s, digits) > 0.05, seconds: 10);
         Assert.True(BrownShare(shot, digits) > 0.05, $"the clock is not in the old ink: {BrownShare(shot, digits):P1} brown");
         Assert.True(game.Scene.InkShare(shot, "Number_M0") < 0.01, "near-black ink in the old look");
+        Assert.DoesNotContain("error", game.StandardError);
     }
 
     /// <summary>The share of a rectangle in the heading's red.</summary>
@@ -145,21 +149,26 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : IDisposable
     [Theory]
     [InlineData(1, new[] { false, true, false, true, true, true, false })]
     [InlineData(0, new[] { false, true, false, true, true, true, false })]
-    public void Every_page_of_the_manual_turns_with_the_mouse_in_either_language_and_back_leaves(int english, bool[] headed)
+    public void From_the_title_every_page_of_the_manual_turns_with_the_mouse_in_either_language_and_back_returns(int english, bool[] headed)
     {
-        using var manual = new GameSession(display, Path.Combine(dir, "manual" + english),
-            $$"""{ "ints": { "PLAYCOUNT": 1, "LANGUAGE": {{english}} }, "strings": {} }""", scene: "Moatrun_Manual");
+        using var game = new GameSession(display, Path.Combine(dir, "manual" + english),
+            $$"""{ "ints": { "PLAYCOUNT": 1, "LANGUAGE": {{english}} }, "strings": {} }""", scene: null);
+        var title = new TitleLayout(game.Scene.Content);
+        var manual = new GameScene(Tools.BuiltDll("GameDll"), "Moatrun_Manual");
+        game.CaptureUntil("title", s => TitleUp(s, title), seconds: 15).Dispose();
+        PressUntil(game, title.Centre("ManualButton"), "manual", ManualUp);
+
         // The page above its bottom margin, where the cover's hint pulses.
-        var sheet = manual.Scene["ManualImage"];
-        var hint = manual.Scene["ManualHint"];
+        var sheet = manual["ManualImage"];
+        var hint = manual["ManualHint"];
         var page = new Rect(sheet.X, hint.Top, sheet.Width, sheet.Top - hint.Top);
-        var heading = manual.Scene["ManualTitle"];
+        var heading = manual["ManualTitle"];
         var seen = new List<ulong>();
         for (var i = 0; i < headed.Length; i++)
         {
-            if (i > 0) manual.Press("NextButton");
             var previous = seen.Count > 0 ? seen[^1] : 0;
-            using var shot = manual.CaptureUntil("page" + i, s => Fingerprint(s, page) != previous, seconds: 10);
+            if (i > 0) PressUntil(game, manual.Centre("NextButton"), "page" + i, s => Fingerprint(s, page) != previous);
+            using var shot = game.CaptureUntil("page" + i, s => Fingerprint(s, page) != previous, seconds: 10);
             var print = Fingerprint(shot, page);
             Assert.True(print != previous, $"page {i} did not turn");
             Assert.DoesNotContain(print, seen);
@@ -169,18 +178,28 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : IDisposable
         }
 
         // Past the back page nothing turns; back again to the cover.
-        manual.Press("NextButton");
+        var next = manual.Centre("NextButton");
+        game.Press(next.X, next.Y);
         Thread.Sleep(300);
-        using (var still = manual.Capture("past-the-end").Shot)
+        using (var still = game.Capture("past-the-end").Shot)
             Assert.Equal(seen[^1], Fingerprint(still, page));
-        for (var i = 0; i < headed.Length - 1; i++) manual.Press("PrevButton");
-        using (var cover = manual.CaptureUntil("cover", s => Fingerprint(s, page) == seen[0], seconds: 10))
-            Assert.Equal(seen[0], Fingerprint(cover, page));
+        // Each turn back shows another page with the heading it should have. (Text pages are not compared with
+        // what they showed on the way there: the font is drawn again once it has met new characters.)
+        var current = seen[^1];
+        for (var i = headed.Length - 2; i >= 0; i--)
+        {
+            var from = current;
+            PressUntil(game, manual.Centre("PrevButton"), "back-to-" + i, s => Fingerprint(s, page) != from);
+            using var shot = game.Capture("back-at-" + i).Shot;
+            current = Fingerprint(shot, page);
+            var red = RedShare(shot, heading);
+            Assert.True(headed[i] ? red > 0.003 : red < 0.001, $"back at page {i}: heading {(headed[i] ? "missing" : "where none belongs")}");
+        }
+        // The cover is a picture: the very one of the start.
+        Assert.Equal(seen[0], current);
 
-        ulong leaving;
-        using (var last = manual.Capture("before-back").Shot) leaving = Fingerprint(last, page);
-        manual.Press("BackButton");
-        AssertTitleReached(manual, page, leaving);
+        PressUntil(game, manual.Centre("BackButton"), "title-again", s => TitleUp(s, title));
+        Assert.DoesNotContain("error", game.StandardError);
     }
 
     public void Dispose()

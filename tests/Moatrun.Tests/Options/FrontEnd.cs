@@ -2,45 +2,19 @@ using Moatrun.Platform;
 
 namespace Moatrun.Tests.Options;
 
-/// <summary>
-/// A front-end scene as a test drives it: the real scene files, with a title scene to return to. While the title
-/// is not in the build, a bare stand-in is added to a private copy of the content, so that the way back can be seen
-/// to arrive somewhere.
-/// </summary>
+/// <summary>A front-end scene as a test drives it: the real scene files, device services replaced.</summary>
 internal sealed class FrontEnd : IDisposable
 {
     public const float Dt = 1 / 60f;
 
-    private static readonly Lazy<string> SharedContent = new(() =>
-    {
-        var dir = WithTitle(_ => { });
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(dir, true);
-            }
-            catch (IOException)
-            {
-            }
-        };
-        return dir;
-    });
-
-    /// <summary>A copy of the game's content with a title scene in it; the change runs on the copy first.</summary>
-    public static string WithTitle(Action<string> change) => Moatrun.Tests.Game.ContentCopy.Make(dir =>
-    {
-        var title = Path.Combine(dir, "Scenes", "HS_Title.json");
-        if (!File.Exists(title))
-            File.WriteAllText(title, """{ "objects": [ { "name": "PlayData", "components": [ { "type": "PlayData" } ] } ] }""");
-        change(dir);
-    });
+    /// <summary>A private copy of the game's content, changed by the test.</summary>
+    public static string CopyContent(Action<string> change) => Moatrun.Tests.Game.ContentCopy.Make(change);
 
     public FrontEnd(string scene, Action<MemoryPreferences>? seed = null, string systemLanguage = "en", string? contentRoot = null)
     {
         Prefs = new OrderedPreferences();
         seed?.Invoke(Prefs.Store);
-        ContentRoot = contentRoot ?? SharedContent.Value;
+        ContentRoot = contentRoot ?? ContentStore.DefaultRoot;
         Host = HeadlessApp.Start(scene, new HeadlessOptions
         {
             Preferences = Prefs,

@@ -196,7 +196,7 @@ public sealed class ManualSceneTests
     [InlineData("Option", "hit")]
     public void A_screen_whose_audio_manager_lacks_one_of_its_recordings_does_not_load(string scene, string recording)
     {
-        var root = FrontEnd.WithTitle(dir =>
+        var root = FrontEnd.CopyContent(dir =>
         {
             var file = Path.Combine(dir, "Scenes", scene + ".json");
             var json = File.ReadAllText(file);

@@ -130,6 +130,20 @@ public sealed class OptionSceneTests
     }
 
     [Fact]
+    public void Back_at_the_title_after_a_language_press_its_captions_read_in_the_new_language()
+    {
+        using var s = new FrontEnd("Option", p => p.SetInt(PlayData.LanguageKey, 1));
+        s.Step();
+        s.Click("LanguageButton");
+        s.Click("BackButton");
+        s.Advance(0.7f);
+        Assert.Equal("HS_Title", s.Host.SceneName);
+        s.Step();
+        Assert.Equal("設定", s.TextOf("BackButton/BackButtonCaption").Value);
+        Assert.Equal("説明書", s.TextOf("ManualButton/ManualButtonCaption").Value);
+    }
+
+    [Fact]
     public void The_manual_opened_after_a_language_press_reads_in_the_new_language()
     {
         using var s = new FrontEnd("Option", systemLanguage: "en");
@@ -165,7 +179,7 @@ public sealed class OptionSceneTests
     [Fact]
     public void The_privacy_button_opens_the_address_configured_in_the_settings()
     {
-        var root = FrontEnd.WithTitle(dir => SetPrivacy(dir, "https://example.org/moatrun/privacy?lang=en"));
+        var root = FrontEnd.CopyContent(dir => SetPrivacy(dir, "https://example.org/moatrun/privacy?lang=en"));
         try
         {
             using var s = new FrontEnd("Option", contentRoot: root);
@@ -188,7 +202,7 @@ public sealed class OptionSceneTests
     [InlineData("")]
     public void An_unusable_privacy_address_is_reported_and_opens_nothing_while_the_screen_still_works(string address)
     {
-        var root = FrontEnd.WithTitle(dir => SetPrivacy(dir, address));
+        var root = FrontEnd.CopyContent(dir => SetPrivacy(dir, address));
         try
         {
             using var s = new FrontEnd("Option", contentRoot: root);
