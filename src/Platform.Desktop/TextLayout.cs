@@ -90,8 +90,17 @@ public sealed class TextLayout
                     }
                     else
                     {
-                        StartLine(Count);
-                        penX = 0;
+                        // Japanese breaks anywhere, but never puts a small kana, a closing bracket or a stop at the
+                        // start of a line: the characters before it go down with it.
+                        var breakAt = Count;
+                        while (breakAt > lineStart + 1 && Count - breakAt < MaxCarried
+                            && NoLineStart(breakAt == Count ? cp : glyphs[breakAt].Codepoint))
+                            breakAt--;
+                        var shift = breakAt < Count ? glyphs[breakAt].X : penX;
+                        for (var i = breakAt; i < Count; i++) glyphs[i].X -= shift;
+                        penX -= shift;
+                        StartLine(breakAt);
+                        for (var i = breakAt; i < Count; i++) NoteSize(glyphs[i].Size);
                     }
                     lastSpace = -1;
                 }
@@ -105,6 +114,20 @@ public sealed class TextLayout
         }
         Finish(width, height, align, metrics);
     }
+
+    /// <summary>How many characters at most go down to the next line with one that may not start it.</summary>
+    private const int MaxCarried = 3;
+
+    /// <summary>Characters a Japanese line never starts with: small kana, the long vowel mark, stops and closers.</summary>
+    private static bool NoLineStart(int cp) => cp switch
+    {
+        'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ' or 'ゎ' => true,
+        'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ' or 'ヮ' or 'ヵ' or 'ヶ' => true,
+        'ー' or '、' or '。' or '，' or '．' or '・' or '：' or '；' or '？' or '！' or 'ゝ' or 'ゞ' or 'ヽ' or 'ヾ' or '々' => true,
+        '」' or '』' or '）' or '］' or '｝' or '〉' or '》' or '】' or '〕' or '〙' or '〛' => true,
+        ')' or ']' or '}' or ',' or '.' or '!' or '?' or ':' or ';' => true,
+        _ => false,
+    };
 
     private void StartLine(int firstGlyph)
     {

@@ -51,6 +51,20 @@ public sealed class TextLayoutTests
         Assert.Equal(2, j.LineCount);
     }
 
+    [Theory]
+    [InlineData("テストテストしょう。", "テストテス", "トしょう。")] // the break falls before an ordinary character: as before
+    [InlineData("テストテスょう", "テストテ", "スょう")]        // a small kana takes the character before it along
+    [InlineData("テストテス」。", "テストテ", "ス」。")]        // so does a closer, and a run of them goes down together
+    [InlineData("あっっっっっっ", "あっ", "っっっっっ")]      // never more than a few carried: a line of them still breaks
+    public void A_Japanese_line_never_starts_with_a_small_kana_a_stop_or_a_closer(string text, string first, string second)
+    {
+        var l = Lay(text, 100); // 20 each: five to a line
+        var ys = l.Glyphs.ToArray().Select(g => g.Y).Distinct().OrderBy(y => y).ToArray();
+        Assert.Equal(first, Line(l, ys[0]));
+        Assert.Equal(second, Line(l, ys[1]));
+        Assert.Equal(0, l.Glyphs[first.Length].X, 3);
+    }
+
     [Fact]
     public void Line_breaks_and_sizes_of_the_markup_shape_the_block()
     {
