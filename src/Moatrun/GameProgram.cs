@@ -64,6 +64,7 @@ public static class GameProgram
             MaxFrames = maxFrames,
             AfterDraw = script == null ? null : script.Run,
             Version = typeof(GameProgram).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
+            Icon = Path.Combine(content.Root, "Icon", "moatrun-128.png"),
         });
     }
 
