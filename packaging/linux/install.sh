@@ -59,7 +59,7 @@ mkdir -p "$data/applications"
 template=$(<"$here/moatrun.desktop")
 exec_line="\"$app/Moatrun\""
 template=${template//@EXEC@/"$exec_line"}
-printf '%s\n' "${template//@WMCLASS@/Moatrun}" > "$tmp/moatrun.desktop"
+printf '%s\n' "$template" > "$tmp/moatrun.desktop"
 mv "$tmp/moatrun.desktop" "$entry"
 for s in "${sizes[@]}"; do
   mkdir -p "$icons/${s}x${s}/apps"

@@ -14,10 +14,20 @@ public class FaceplatePrintTests
     // How a pad button is printed: the face buttons by the letters most pads carry.
     private static readonly Dictionary<PadButton, string> PadLabels = new()
     {
-        [PadButton.DpadLeft] = "◀", [PadButton.DpadRight] = "▶", [PadButton.DpadUp] = "▲", [PadButton.DpadDown] = "▼",
-        [PadButton.FaceDown] = "A", [PadButton.FaceRight] = "B", [PadButton.FaceLeft] = "X", [PadButton.FaceUp] = "Y",
-        [PadButton.LeftShoulder] = "L1", [PadButton.RightShoulder] = "R1", [PadButton.LeftTrigger] = "L2",
-        [PadButton.RightTrigger] = "R2", [PadButton.Back] = "Back", [PadButton.Start] = "Start",
+        [PadButton.DpadLeft] = "◀",
+        [PadButton.DpadRight] = "▶",
+        [PadButton.DpadUp] = "▲",
+        [PadButton.DpadDown] = "▼",
+        [PadButton.FaceDown] = "A",
+        [PadButton.FaceRight] = "B",
+        [PadButton.FaceLeft] = "X",
+        [PadButton.FaceUp] = "Y",
+        [PadButton.LeftShoulder] = "L1",
+        [PadButton.RightShoulder] = "R1",
+        [PadButton.LeftTrigger] = "L2",
+        [PadButton.RightTrigger] = "R2",
+        [PadButton.Back] = "Back",
+        [PadButton.Start] = "Start",
     };
 
     private static string KeyLabel(Key k) => k is >= Key.D0 and <= Key.D9 ? ((int)(k - Key.D0)).ToString() : k.ToString();
