@@ -11,7 +11,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 all=(linux-x64 win-x64 osx-x64 osx-arm64)
-if [[ "${1:-}" == "-h" || "${1:-}" == "--help" ]]; then sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
+if [[ "${1:-}" == "-h" || "${1:-}" == "--help" ]]; then sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0; fi
 rids=("$@")
 if ((${#rids[@]} == 0)); then rids=("${all[@]}"); fi
 for rid in "${rids[@]}"; do

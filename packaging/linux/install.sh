@@ -31,7 +31,7 @@ case "${1:-}" in
     refresh_menus
     echo "Moatrun removed from $data (settings and records are kept in ~/.config/moatrun)."
     exit 0 ;;
-  -h|--help) sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+  -h|--help) sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
   *) echo "install.sh: unknown argument '$1' (try --help)" >&2; exit 2 ;;
 esac
 
