@@ -23,6 +23,7 @@ public static class GameComponents
         r.Register<LevelManager>();
         r.Register<VideoObject>();
         r.Register<SegmentManager>();
+        r.Register<ReadoutGhost>();
         r.Register<GameButton>();
         r.Register<ActionButton>();
         r.Register<GameTitleManager>();

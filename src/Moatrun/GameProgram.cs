@@ -78,6 +78,7 @@ public static class GameProgram
             MaxFrames = maxFrames,
             AfterDraw = script == null ? null : script.Run,
             Version = typeof(GameProgram).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
+            Icon = Path.Combine(content.Root, "Icon", "moatrun-128.png"),
         });
         // A script that could not do one of its steps has said why; the run did not do what was asked.
         return code == 0 && script?.Failure != null ? 1 : code;

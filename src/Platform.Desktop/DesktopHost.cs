@@ -59,6 +59,7 @@ public static class DesktopHost
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        if (options.Icon != null) WindowIcon.Set(options.Icon, log);
         Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
         if (options.WindowWidth == null && options.WindowHeight == null) FitToMonitor();
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");

@@ -19,6 +19,9 @@ public sealed class DesktopOptions
     /// <summary>The window's title; "Moatrun" when not given.</summary>
     public string? Title { get; init; }
 
+    /// <summary>A PNG for the window's icon; none leaves the desktop's default.</summary>
+    public string? Icon { get; init; }
+
     /// <summary>The window's first size in screen units; by default the canvas size, shrunk to fit the screen.</summary>
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }

@@ -16,7 +16,7 @@ internal sealed partial class GameScene
 
     // The seven segments of a digit picture: the point each segment's outline starts at, and a point inside it,
     // in the picture's own units (36 x 54, y down) after its italic slant.
-    private static readonly (string Start, float X, float Y)[] Segments =
+    internal static readonly (string Start, float X, float Y)[] Segments =
     [
         ("M7,2", 20.2f, 5f),      // top
         ("M28,6.5", 31.2f, 16f),  // upper right

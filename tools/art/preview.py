@@ -67,6 +67,16 @@ def load_links(scene_path):
     return links
 
 
+def load_ghosts(scene_path):
+    """Readout name -> the name of the ghost drawn behind it (all its bars at the unlit opacity)."""
+    ghosts = {}
+    for o in load_json(scene_path)["objects"]:
+        for c in o.get("components", []):
+            if c["type"] == "ReadoutGhost":
+                ghosts[c.get("fields", {})["readout"]] = o["name"]
+    return ghosts
+
+
 def load_chains(scene_path):
     """Each light position's beam, tower first: its head, then the links on the light's side."""
     links = load_links(scene_path)
@@ -175,7 +185,9 @@ def compose(args):
     ink = hexcolour(OLD_INK if old else INK)
     on_alpha = 0.5 if old else 1.0
     off_alpha = args.ghost if args.ghost is not None else (0.01 if old else 0.015)
-    lcd_names = [n for n, r in layout.items() if is_lcd(r["picture"])]
+    ghosts = load_ghosts(args.scene)
+    ghost_names = set(ghosts.values())
+    lcd_names = [n for n, r in layout.items() if is_lcd(r["picture"]) and n not in ghost_names]
     lit, digit_pics = state_for(args, lcd_names, load_chains(args.scene), load_clock())
     if args.mode == "lit":
         digit_pics = {n: 8 for n in ("Number_M0", "Number_M1", "Number_H0", "Number_H1")}
@@ -197,6 +209,13 @@ def compose(args):
             parts.append(place(text, rect))
             continue
         alpha = on_alpha if lit.get(name) else off_alpha
+        if name in ghost_names:
+            alpha = off_alpha
+        elif name in ghosts:
+            # Drawn over its ghost so that the two together read at the readout's own opacity.
+            alpha = max(0.0, (alpha - off_alpha) / (1 - off_alpha))
+            if alpha == 0:
+                continue
         body = tint(text, ink)
         if not args.no_shadow:
             parts.append('<g opacity="%.4f">%s</g>' % (alpha * 0.16, place(body, rect, 2.0, 2.5)))

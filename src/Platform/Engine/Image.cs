@@ -20,6 +20,22 @@ public sealed class Image : Component
     public Vector2 ShadowOffset;
     public float ShadowStrength;
 
+    /// <summary>
+    /// When above 0, another picture is drawn beneath this one, in the same place, at this opacity (the ghost of all
+    /// the bars of an LCD digit). This one is then drawn at <c>(a - GhostAlpha) / (1 - GhostAlpha)</c>, so that where
+    /// the two overlap they read at exactly the opacity <c>a</c> it would have alone, and at the ghost's opacity it
+    /// vanishes into the ghost.
+    /// </summary>
+    public float GhostAlpha;
+
     /// <summary>The opacity the picture is drawn at.</summary>
-    public float DrawnAlpha => FlipAlpha > 0 ? Math.Clamp(FlipAlpha - Color.A, 0f, 1f) : Color.A;
+    public float DrawnAlpha
+    {
+        get
+        {
+            var a = FlipAlpha > 0 ? Math.Clamp(FlipAlpha - Color.A, 0f, 1f) : Color.A;
+            if (GhostAlpha <= 0 || GhostAlpha >= 1) return a;
+            return Math.Clamp((a - GhostAlpha) / (1f - GhostAlpha), 0f, 1f);
+        }
+    }
 }

@@ -24,8 +24,9 @@ public class HandheldLookTests
         // An empty square is lit and reads as a faint ghost.
         Assert.True(g.Lit("Player2"));
         Assert.InRange(Drawn(g, "Player2"), off - 0.002f, off + 0.002f);
-        // Ordinary segments are drawn as they are lit: the score digit shows, the ladder is a ghost.
-        Assert.Equal(on, Drawn(g, "Number_M0"), 2);
+        // Ordinary segments are drawn as they are lit: the score digit shows (over the ghost of its bars), the
+        // ladder is a ghost.
+        Assert.Equal(on, 1 - (1 - off) * (1 - Drawn(g, "Number_M0")), 2);
         // (unlit since the scene began, it keeps the creation fade's faint ghost in either look)
         Assert.InRange(Drawn(g, "Hashigo0"), 0.005f, 0.02f);
         // The shadow under a segment follows its drawn opacity, so it is set on every LCD picture.
