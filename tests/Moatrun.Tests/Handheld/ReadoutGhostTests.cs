@@ -51,6 +51,8 @@ public class ReadoutGhostTests
     {
         using var g = new GameScene(time: new DateTime(2026, 12, 23, 12, 34, 0));
         g.Advance(0.5f);
+        // The clock lights its digits again in every frame; hold it so that the fade runs its course alone.
+        g.Host.Find("GameManager").GetComponent<GamePlayManager>()!.Enabled = false;
         g.Dp.DispAllNumberCharacter(false, true);
         var digit = ImageOf(g, "Number_M0");
         var seen = new List<float>();
