@@ -43,12 +43,14 @@ public sealed class SoundServer : IDisposable
         };
         foreach (var a in new[]
                  {
-                     "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disable-shm=yes",
+                     "-n", "--daemonize=no", "--exit-idle-time=60", "--use-pid-file=no", "--disable-shm=yes",
                      "--log-target=stderr", "--log-level=warning",
                      "-L", $"module-null-sink sink_name={Sink} rate={Rate} channels={Channels}",
                      "-L", $"module-native-protocol-unix socket={Socket} auth-anonymous=1",
                  })
             psi.ArgumentList.Add(a);
+        // Stopped with the test; a server left behind by a test run that was itself killed ends a minute after its
+        // last client.
         foreach (var (k, v) in ClientEnvironment) psi.Environment[k] = v;
         psi.Environment["XDG_RUNTIME_DIR"] = Path.Combine(dir, "runtime");
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
