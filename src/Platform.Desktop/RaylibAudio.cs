@@ -21,8 +21,8 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// </summary>
     public const double StallSeconds = 2.0;
 
-    /// <summary>Frames in each half of a music stream's buffer: about 85 ms at 48 kHz, topped up every few ms.</summary>
-    public const int MusicBufferFrames = 4096;
+    /// <summary>Frames in each half of a music stream's buffer: about 170 ms at 48 kHz, topped up every few ms.</summary>
+    public const int MusicBufferFrames = 8192;
 
     /// <summary>How long closing may take before the program goes on without it: a dead server can hold it for ever.</summary>
     public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(1.5);

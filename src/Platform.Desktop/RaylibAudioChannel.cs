@@ -1,10 +1,14 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Moatrun.Platform.Desktop;
 
-/// <summary>One channel of <see cref="RaylibAudio"/>: one clip at a time, as a sound alias or a music stream.</summary>
-public sealed class RaylibAudioChannel : IAudioChannel
+/// <summary>
+/// One channel of <see cref="RaylibAudio"/>: one clip at a time, as a sound alias or a music stream. A stream
+/// decodes from the clip's file held in memory, so that topping it up never waits for the disk.
+/// </summary>
+public sealed unsafe class RaylibAudioChannel : IAudioChannel
 {
     private readonly RaylibAudio audio;
     private readonly Dictionary<string, Sound> aliases = new(StringComparer.Ordinal);
@@ -18,6 +22,7 @@ public sealed class RaylibAudioChannel : IAudioChannel
     private bool hasSound;
     private Music music;
     private bool hasMusic;
+    private byte* musicFile;
     private bool streaming;
     private double silentStart;
     private bool silentPlaying;
@@ -89,16 +94,11 @@ public sealed class RaylibAudioChannel : IAudioChannel
         {
             lock (audio.Sync)
             {
-                if (!hasMusic)
+                if (!hasMusic && !LoadMusic(clip.File))
                 {
-                    music = Raylib.LoadMusicStream(clip.File);
-                    if (!Raylib.IsMusicValid(music))
-                    {
-                        audio.Log.Error($"Could not stream the recording {clip.File}.");
-                        silentPlaying = false;
-                        return;
-                    }
-                    hasMusic = true;
+                    audio.Log.Error($"Could not stream the recording {clip.File}.");
+                    silentPlaying = false;
+                    return;
                 }
                 music.Looping = loop;
                 Raylib.SetMusicVolume(music, volume);
@@ -137,6 +137,8 @@ public sealed class RaylibAudioChannel : IAudioChannel
                 Raylib.StopMusicStream(music);
                 // A stream belongs to one clip; the next Play may bring another.
                 Raylib.UnloadMusicStream(music);
+                NativeMemory.Free(musicFile);
+                musicFile = null;
                 hasMusic = false;
             }
         }
@@ -152,6 +154,34 @@ public sealed class RaylibAudioChannel : IAudioChannel
             foreach (var a in aliases.Values) Raylib.UnloadSoundAlias(a);
         aliases.Clear();
         audio.Remove(this);
+    }
+
+    /// <summary>Opens a stream on the whole file, read into memory that stays put while the stream lives.</summary>
+    private bool LoadMusic(string file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (bytes.Length == 0) return false;
+        var data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+        bytes.CopyTo(new Span<byte>(data, bytes.Length));
+        // The decoder is chosen by the file's extension, as when streaming from the file.
+        var type = System.Text.Encoding.UTF8.GetBytes(Path.GetExtension(file) + "\0");
+        fixed (byte* t = type) music = Raylib.LoadMusicStreamFromMemory((sbyte*)t, data, bytes.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            NativeMemory.Free(data);
+            return false;
+        }
+        musicFile = data;
+        hasMusic = true;
+        return true;
     }
 
     /// <summary>Restarts a looping sound; returns true when a one-shot sound plays on well past its end.</summary>

@@ -197,15 +197,11 @@ internal sealed partial class GameSession : IDisposable
             {
                 var kept = Path.Combine(ShotDir, $"{++shots:00}-{label}-f{f}.png");
                 File.Copy(FramePath(f), kept, overwrite: true);
-                LastFrame = f;
                 return shot;
             }
             shot.Dispose();
         }
     }
-
-    /// <summary>The frame of the picture <see cref="FrameUntil"/> returned last.</summary>
-    public int LastFrame { get; private set; }
 
     /// <summary>A saved frame's picture, once it is whole (it ends with the PNG end chunk).</summary>
     private Shot ReadFrame(int frame)

@@ -136,12 +136,18 @@ public sealed class SoundServerTests(VirtualDisplay display) : IDisposable
         var to = recording.IndexAt(quitting) - SoundServer.Rate / 5;
         Assert.True(to > recording.IndexAt(stalled), "the recording ends before the long frame did");
         const int window = SoundServer.Rate / 200;
-        for (var w = first; w + window <= to; w += window)
+        int Peak(int w)
         {
             var peak = 0;
             for (var i = w; i < w + window; i++) peak = Math.Max(peak, Math.Abs((int)samples[i]));
-            Assert.True(peak > HumPeak / 2,
-                $"a gap in the music {Seconds(recording.TicksAt(w) - stalled):+0.000;-0.000} s from the end of the long frame");
+            return peak;
+        }
+        for (var w = first; w + window <= to; w += window)
+        {
+            if (Peak(w) > HumPeak / 2) continue;
+            var end = w;
+            while (end + window <= samples.Length && Peak(end) <= HumPeak / 2) end += window;
+            Assert.Fail($"a gap of {(end - w) / (double)SoundServer.Rate:F3} s in the music, {Seconds(recording.TicksAt(w) - stalled):+0.000;-0.000} s from the end of the long frame");
         }
     }
 
