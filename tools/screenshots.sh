@@ -14,7 +14,7 @@ shoot() { # name, script, [preferences json], [scene]
   local dir="$tmp/$1"
   mkdir -p "$dir"
   if [[ -n "${3:-}" ]]; then printf '%s\n' "$3" > "$dir/preferences.json"; fi
-  timeout 120 xvfb-run -a -s "-screen 0 1600x900x24" "$exe" --scene "${4:-Moatrun}" --data-dir "$dir" --script "$2"
+  timeout 120 xvfb-run -a -s "-screen 0 1600x900x24" "$exe" --scene "${4:-Moatrun}" --data-dir "$dir" --frame-step 0.016666668 --script "$2"
   echo "wrote $out/$1.png"
 }
 

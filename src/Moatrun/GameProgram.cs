@@ -15,6 +15,7 @@ public static class GameProgram
         string? dataDir = NonEmpty(Environment.GetEnvironmentVariable("MOATRUN_DATA_DIR"));
         var verbose = false;
         int? maxFrames = null;
+        float? frameStep = null;
         Platform.Desktop.FrameScript? script = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -23,6 +24,15 @@ public static class GameProgram
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
                 case "--data-dir" when i + 1 < args.Length: dataDir = NonEmpty(args[++i]) ?? dataDir; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: maxFrames = n; i++; break;
+                case "--frame-step" when i + 1 < args.Length:
+                    if (!float.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var step)
+                        || !(step > 0 && step <= Platform.Desktop.DesktopHost.MaxFrameSeconds))
+                    {
+                        Console.Error.WriteLine($"moatrun: --frame-step takes seconds above 0 and at most {Platform.Desktop.DesktopHost.MaxFrameSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}, not '{args[i]}'");
+                        return 2;
+                    }
+                    frameStep = step;
+                    break;
                 case "--verbose": verbose = true; break;
                 case "--script" when i + 1 < args.Length:
                     try
@@ -44,6 +54,8 @@ public static class GameProgram
                           --scene NAME     start at another scene of the game (default: the title)
                           --data-dir DIR   keep settings and records in DIR (also MOATRUN_DATA_DIR)
                           --frames N       quit after N frames
+                          --frame-step S   every frame advances the game by S seconds, whatever the clock
+                                           says (tests and scripts; e.g. 0.0166667)
                           --script STEPS   scripted run, e.g. "30:down GameAKey;60:up GameAKey;200:shot a.png;201:quit"
                           --verbose        write debug lines to standard error, and where an error happened
 
@@ -76,6 +88,7 @@ public static class GameProgram
             DataDir = dataDir ?? DefaultDataDir(),
             Verbose = verbose,
             MaxFrames = maxFrames,
+            FrameStep = frameStep,
             AfterDraw = script == null ? null : script.Run,
             Version = typeof(GameProgram).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
             Icon = Path.Combine(content.Root, "Icon", "moatrun-128.png"),

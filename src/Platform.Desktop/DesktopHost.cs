@@ -64,7 +64,7 @@ public static class DesktopHost
         if (options.WindowWidth == null && options.WindowHeight == null) FitToMonitor();
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 
-        var audio = RaylibAudio.Open(log, Raylib.GetTime);
+        var audio = RaylibAudio.Open(log, Raylib.GetTime, options.Title ?? "Moatrun");
         var pictures = new PictureCache(log);
         var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root, log), log);
         try
@@ -158,7 +158,7 @@ public static class DesktopHost
             while (!Raylib.WindowShouldClose() && !app.QuitRequested && (options.MaxFrames == null || frames < options.MaxFrames))
             {
                 frames++;
-                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+                var dt = options.FrameStep ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
                 keys.Poll();
                 var consumed = WindowKeys(keys);
                 var vp = CurrentViewport();

@@ -16,7 +16,7 @@ public sealed class DesktopOptions
     /// <summary>Stop after this many frames (tests, screenshots); null runs until the window closes.</summary>
     public int? MaxFrames { get; init; }
 
-    /// <summary>The window's title; "Moatrun" when not given.</summary>
+    /// <summary>The window's title, also the name a sound server shows for the game; "Moatrun" when not given.</summary>
     public string? Title { get; init; }
 
     /// <summary>A PNG for the window's icon; none leaves the desktop's default.</summary>
@@ -43,6 +43,12 @@ public sealed class DesktopOptions
     /// everything is drawn every frame (to compare, in benchmarks).
     /// </summary>
     public bool LayerCache { get; init; } = true;
+
+    /// <summary>
+    /// Seconds every frame advances the game by, whatever the wall clock says (tests and scripts, so that what
+    /// happens at a frame number does not depend on how fast the machine is); null follows the wall clock.
+    /// </summary>
+    public float? FrameStep { get; init; }
 
     /// <summary>The font for labels; by default the first .ttf or .otf in the content folder's Fonts.</summary>
     public string? FontFile { get; init; }

@@ -1,9 +1,14 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Moatrun.Platform.Desktop;
 
-/// <summary>One channel of <see cref="RaylibAudio"/>: one clip at a time, as a sound alias or a music stream.</summary>
-public sealed class RaylibAudioChannel : IAudioChannel
+/// <summary>
+/// One channel of <see cref="RaylibAudio"/>: one clip at a time, as a sound alias or a music stream. A stream
+/// decodes from the clip's file held in memory, so that topping it up never waits for the disk.
+/// </summary>
+public sealed unsafe class RaylibAudioChannel : IAudioChannel
 {
     private readonly RaylibAudio audio;
     private readonly Dictionary<string, Sound> aliases = new(StringComparer.Ordinal);
@@ -17,9 +22,14 @@ public sealed class RaylibAudioChannel : IAudioChannel
     private bool hasSound;
     private Music music;
     private bool hasMusic;
+    private byte* musicFile;
     private bool streaming;
     private double silentStart;
     private bool silentPlaying;
+
+    // The feeder's watch on the stream: where it was last seen, and when it last moved (stopwatch ticks).
+    private float musicPosition;
+    private long musicMoved;
 
     internal RaylibAudioChannel(RaylibAudio audio) => this.audio = audio;
 
@@ -50,7 +60,8 @@ public sealed class RaylibAudioChannel : IAudioChannel
         set
         {
             loop = value;
-            if (hasMusic) music.Looping = value;
+            if (!hasMusic) return;
+            lock (audio.Sync) music.Looping = value;
         }
     }
 
@@ -60,7 +71,11 @@ public sealed class RaylibAudioChannel : IAudioChannel
         {
             if (released || clip == null) return false;
             if (!audio.DeviceReady) return silentPlaying && (loop || audio.Now() - silentStart < clip.Length);
-            if (streaming) return hasMusic && Raylib.IsMusicStreamPlaying(music);
+            if (streaming)
+            {
+                if (!hasMusic) return false;
+                lock (audio.Sync) return Raylib.IsMusicStreamPlaying(music);
+            }
             if (!hasSound) return false;
             // A one-shot sound cannot loop in raylib; the channel restarts it in Update while Loop is set.
             return loop ? silentPlaying : Raylib.IsSoundPlaying(current);
@@ -77,20 +92,20 @@ public sealed class RaylibAudioChannel : IAudioChannel
         streaming = loop || clip.Length >= RaylibAudio.StreamFromSeconds;
         if (streaming)
         {
-            if (!hasMusic)
+            lock (audio.Sync)
             {
-                music = Raylib.LoadMusicStream(clip.File);
-                if (!Raylib.IsMusicValid(music))
+                if (!hasMusic && !LoadMusic(clip.File))
                 {
                     audio.Log.Error($"Could not stream the recording {clip.File}.");
                     silentPlaying = false;
                     return;
                 }
-                hasMusic = true;
+                music.Looping = loop;
+                Raylib.SetMusicVolume(music, volume);
+                musicPosition = -1f;
+                musicMoved = Stopwatch.GetTimestamp();
+                Raylib.PlayMusicStream(music);
             }
-            music.Looping = loop;
-            ApplyVolume();
-            Raylib.PlayMusicStream(music);
             return;
         }
         if (!aliases.TryGetValue(clip.File, out current))
@@ -117,10 +132,15 @@ public sealed class RaylibAudioChannel : IAudioChannel
         hasSound = false;
         if (hasMusic)
         {
-            Raylib.StopMusicStream(music);
-            // A stream belongs to one clip; the next Play may bring another.
-            Raylib.UnloadMusicStream(music);
-            hasMusic = false;
+            lock (audio.Sync)
+            {
+                Raylib.StopMusicStream(music);
+                // A stream belongs to one clip; the next Play may bring another.
+                Raylib.UnloadMusicStream(music);
+                NativeMemory.Free(musicFile);
+                musicFile = null;
+                hasMusic = false;
+            }
         }
         streaming = false;
     }
@@ -136,17 +156,69 @@ public sealed class RaylibAudioChannel : IAudioChannel
         audio.Remove(this);
     }
 
-    internal void Update()
+    /// <summary>Opens a stream on the whole file, read into memory that stays put while the stream lives.</summary>
+    private bool LoadMusic(string file)
     {
-        if (!audio.DeviceReady || released) return;
-        if (hasMusic && streaming) Raylib.UpdateMusicStream(music);
-        else if (hasSound && loop && silentPlaying && !Raylib.IsSoundPlaying(current)) Raylib.PlaySound(current);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (bytes.Length == 0) return false;
+        var data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+        bytes.CopyTo(new Span<byte>(data, bytes.Length));
+        // The decoder is chosen by the file's extension, as when streaming from the file.
+        var type = System.Text.Encoding.UTF8.GetBytes(Path.GetExtension(file) + "\0");
+        fixed (byte* t = type) music = Raylib.LoadMusicStreamFromMemory((sbyte*)t, data, bytes.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            NativeMemory.Free(data);
+            return false;
+        }
+        musicFile = data;
+        hasMusic = true;
+        return true;
+    }
+
+    /// <summary>Restarts a looping sound; returns true when a one-shot sound plays on well past its end.</summary>
+    internal bool Update(double now)
+    {
+        if (released || !hasSound || !silentPlaying) return false;
+        if (loop)
+        {
+            if (!Raylib.IsSoundPlaying(current)) Raylib.PlaySound(current);
+            return false;
+        }
+        return clip != null && now - silentStart > clip.Length + RaylibAudio.StallSeconds && Raylib.IsSoundPlaying(current);
+    }
+
+    /// <summary>
+    /// Tops up the stream, on the feeder thread with <see cref="RaylibAudio.Sync"/> held; returns true when the
+    /// stream plays but its position has not moved for a long while.
+    /// </summary>
+    internal bool Feed(long now)
+    {
+        if (!hasMusic || !streaming || !Raylib.IsMusicStreamPlaying(music)) return false;
+        Raylib.UpdateMusicStream(music);
+        var position = Raylib.GetMusicTimePlayed(music);
+        if (position != musicPosition)
+        {
+            musicPosition = position;
+            musicMoved = now;
+            return false;
+        }
+        return Stopwatch.GetElapsedTime(musicMoved, now).TotalSeconds > RaylibAudio.StallSeconds;
     }
 
     private void ApplyVolume()
     {
         if (!audio.DeviceReady) return;
-        if (hasMusic) Raylib.SetMusicVolume(music, volume);
+        if (hasMusic)
+            lock (audio.Sync) Raylib.SetMusicVolume(music, volume);
         if (hasSound) Raylib.SetSoundVolume(current, volume);
     }
 }

@@ -12,6 +12,7 @@ public static class Program
         int? frames = null, width = null, height = null;
         var verbose = false;
         var layer = true;
+        float? frameStep = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -29,6 +30,12 @@ public static class Program
                     height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                     i++;
                     break;
+                case "--frame-step": frameStep = float.Parse(value!, CultureInfo.InvariantCulture); i++; break;
+                case "--music": SoundProbe.Music = true; break;
+                case "--effect-at": SoundProbe.EffectAt = int.Parse(value!, CultureInfo.InvariantCulture); i++; break;
+                case "--stall-at": SoundProbe.StallAt = int.Parse(value!, CultureInfo.InvariantCulture); i++; break;
+                case "--stall-ms": SoundProbe.StallMilliseconds = int.Parse(value!, CultureInfo.InvariantCulture); i++; break;
+                case "--quit-at": SoundProbe.QuitAt = int.Parse(value!, CultureInfo.InvariantCulture); i++; break;
                 case "--verbose": verbose = true; break;
                 case "--no-layer": layer = false; break;
                 default:
@@ -45,7 +52,8 @@ public static class Program
             .Register<LayerProbe>()
             .Register<PlayData>()
             .Register<GoogleServiceManager>()
-            .Register<RankingProbe>();
+            .Register<RankingProbe>()
+            .Register<SoundProbe>();
         var code = DesktopHost.Run(new DesktopOptions
         {
             Scene = scene,
@@ -58,6 +66,7 @@ public static class Program
             WindowHeight = height,
             Verbose = verbose,
             LayerCache = layer,
+            FrameStep = frameStep,
         });
         Report.Line($"closed {code}");
         return code;

@@ -29,6 +29,9 @@ public sealed class ChildApp : IDisposable
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        // No sound server unless the test brings its own: the machine's would make the window tests audible and
+        // their sound depend on it.
+        psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(Path.GetTempPath(), "moatrun-no-sound-server");
         if (env != null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
         process = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {dll}");

@@ -8,7 +8,9 @@ namespace Moatrun.Desktop.Tests;
 /// <summary>
 /// The real game in its own process on the virtual display, in the game scene, with a data folder and a working
 /// folder of the test's own: its switches pressed with the display's mouse, its picture taken with F12 (the
-/// game's own screenshot key, whose file lands in the working folder).
+/// game's own screenshot key, whose file lands in the working folder). Its frames advance the game by a fixed
+/// step, and its script saves a picture every <see cref="ShotEvery"/> frames: what the tests wait for and check is
+/// counted in the game's frames, however fast or slow the machine runs them.
 /// </summary>
 internal sealed partial class GameSession : IDisposable
 {
@@ -29,8 +31,12 @@ internal sealed partial class GameSession : IDisposable
         ShotDir = Directory.CreateDirectory(Path.Combine(root, "shots")).FullName;
         foreach (var old in Directory.GetFiles(WorkDir, "*.png")) File.Delete(old);
         if (preferencesJson != null) File.WriteAllText(Path.Combine(DataDir, "preferences.json"), preferencesJson);
-        string[] args = scene == null ? ["--data-dir", DataDir] : ["--scene", scene, "--data-dir", DataDir];
-        app = new ChildApp(Tools.BuiltDll("GameDll"), args,
+        FrameDir = Directory.CreateDirectory(Path.Combine(root, "frames")).FullName;
+        var script = new System.Text.StringBuilder();
+        for (var f = ShotEvery; f <= ScriptFrames; f += ShotEvery) script.Append(CultureInfo.InvariantCulture, $"{f}:shot {FramePath(f)};");
+        string[] start = scene == null ? [] : ["--scene", scene];
+        app = new ChildApp(Tools.BuiltDll("GameDll"),
+            [.. start, "--data-dir", DataDir, "--frame-step", FrameStep, "--script", script.ToString()],
             display.Display, lifetime: TimeSpan.FromSeconds(60), workingDirectory: WorkDir);
         Window = display.FindWindow("Moatrun", TimeSpan.FromSeconds(20));
         // Without a window manager the keys go to the window under the pointer: keep it over the window.
@@ -44,10 +50,25 @@ internal sealed partial class GameSession : IDisposable
         Move(640, 8);
     }
 
+    /// <summary>Frames between the pictures the game's script saves.</summary>
+    public const int ShotEvery = 30;
+
+    /// <summary>Game frames in a second: each advances the game by a sixtieth of a second.</summary>
+    public const int FramesPerSecond = 60;
+
+    private const string FrameStep = "0.016666668";
+
+    // More frames than a session lives: a minute at the full rate.
+    private const int ScriptFrames = 60 * FramesPerSecond;
+
+    // The last frame whose picture is known to be there.
+    private int seenFrame;
+
     public GameScene Scene { get; }
     public string WorkDir { get; }
     public string DataDir { get; }
     public string ShotDir { get; }
+    public string FrameDir { get; }
     public string Window { get; }
     public int Width { get; }
     public int Height { get; }
@@ -134,7 +155,94 @@ internal sealed partial class GameSession : IDisposable
         }
     }
 
-    /// <summary>Captures until a condition holds of the picture, for a bounded time; returns the last capture.</summary>
+    private string FramePath(int frame) => Path.Combine(FrameDir, $"f{frame:D5}.png");
+
+    /// <summary>The last frame the game's script has saved a picture of; 0 before the first.</summary>
+    public int Frame
+    {
+        get
+        {
+            // The script saves them in order, so the next one is the only one to look for.
+            while (seenFrame < ScriptFrames && File.Exists(FramePath(seenFrame + ShotEvery))) seenFrame += ShotEvery;
+            return seenFrame;
+        }
+    }
+
+    /// <summary>Waits until the game has run at least this many more frames; fails only when it has stopped running.</summary>
+    public void WaitFrames(int frames, double hungAfterSeconds = 30)
+    {
+        var target = Frame + frames;
+        var sw = Stopwatch.StartNew();
+        var last = Frame;
+        while (Frame < target)
+        {
+            // A slow machine only makes this take longer; a game whose frames stop moving is hung.
+            if (Frame != last)
+            {
+                last = Frame;
+                sw.Restart();
+            }
+            if (sw.Elapsed.TotalSeconds > hungAfterSeconds)
+                throw new TimeoutException($"the game's frames stopped at {Frame} (waiting for {target}); the game said:\n{app.StandardError}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>
+    /// The game's own pictures from the next one it saves on, in frame order, until one satisfies the condition
+    /// or the game has run the given number of frames; returns the picture that satisfied it, or the last one.
+    /// </summary>
+    public Shot FrameUntil(string label, Func<Shot, bool> done, int frames)
+    {
+        var first = Frame + ShotEvery;
+        for (var f = first; ; f += ShotEvery)
+        {
+            WaitFrames(f - Frame);
+            var shot = ReadFrame(f);
+            if (done(shot) || f >= first + frames)
+            {
+                var kept = Path.Combine(ShotDir, $"{++shots:00}-{label}-f{f}.png");
+                File.Copy(FramePath(f), kept, overwrite: true);
+                return shot;
+            }
+            shot.Dispose();
+        }
+    }
+
+    /// <summary>A saved frame's picture, once it is whole (it ends with the PNG end chunk).</summary>
+    private Shot ReadFrame(int frame)
+    {
+        var file = FramePath(frame);
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                if (EndsWithPngEnd(file)) return new Shot(file);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+            }
+            if (sw.Elapsed.TotalSeconds > 10) throw new TimeoutException($"the game's picture of frame {frame} was never whole");
+            Thread.Sleep(20);
+        }
+    }
+
+    private static bool EndsWithPngEnd(string file)
+    {
+        ReadOnlySpan<byte> end = [0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
+        using var f = File.OpenRead(file);
+        if (f.Length < end.Length) return false;
+        f.Seek(-end.Length, SeekOrigin.End);
+        Span<byte> tail = stackalloc byte[12];
+        f.ReadExactly(tail);
+        return tail.SequenceEqual(end);
+    }
+
+    /// <summary>
+    /// Captures with F12 until a condition holds of the picture, for a bounded time; returns the last capture. For the
+    /// front-end tests, which wait for what a press shows rather than for a frame number.
+    /// </summary>
     public Shot CaptureUntil(string label, Func<Shot, bool> done, double seconds, double every = 0.3)
     {
         var sw = Stopwatch.StartNew();

@@ -4,12 +4,19 @@ namespace Moatrun.Desktop.Tests;
 
 /// <summary>
 /// The real game in a real window on the virtual display: its switches pressed with the display's mouse, its
-/// picture read back through its own F12 screenshots.
+/// picture read back through its own F12 screenshots and the pictures its script saves at known frames. Every
+/// wait is counted in game frames (each a fixed step of game time), so a busy machine makes the tests slower,
+/// never wrong.
 /// </summary>
 [Collection("window")]
 public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
 {
     private static readonly string[] Readout = ["Number_H1", "Number_H0", "Number_M1", "Number_M0"];
+
+    private const int Fps = GameSession.FramesPerSecond;
+
+    /// <summary>Three times what the game waits between the end of a rewarded video and the credit.</summary>
+    private const int RewardDelayFrames = 3 * Fps / 2;
 
     private readonly string dir = Directory.CreateTempSubdirectory("moatrun-game-window-").FullName;
 
@@ -28,7 +35,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         for (var attempt = 0; ; attempt++)
         {
             game.Press("CoinButton");
-            var shot = game.CaptureUntil("advert", AdvertUp, seconds: 1.5, every: 0.2);
+            var shot = game.FrameUntil("advert", AdvertUp, frames: 3 * Fps / 2);
             if (AdvertUp(shot)) return shot;
             shot.Dispose();
             if (attempt == 12) Assert.Fail("COIN never brought up the house advert");
@@ -60,7 +67,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         game.Press("GameAKey");
         var cc = HouseAdvertView.CloseCentre;
         game.Press(cc.X, cc.Y);
-        using (var closed = game.CaptureUntil("advert-closed", x => !AdvertUp(x), seconds: 15))
+        using (var closed = game.FrameUntil("advert-closed", x => !AdvertUp(x), frames: 10 * Fps))
         {
             Assert.False(AdvertUp(closed), "the advert is still up after its close button");
             Assert.True(s.InkShare(closed, "GAME_A") < 0.02, "GAME A pressed under the advert reached the game");
@@ -69,7 +76,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         // GAME A held: the GAME A label and the hi-score.
         game.Move("GameAKey");
         game.MouseDown();
-        using (var held = game.CaptureUntil("game-a-held", x => s.InkShare(x, "GAME_A") > 0.2, seconds: 15))
+        using (var held = game.FrameUntil("game-a-held", x => s.InkShare(x, "GAME_A") > 0.2, frames: 10 * Fps))
         {
             Assert.True(s.InkShare(held, "GAME_A") > 0.2, $"GAME A label while held: {s.InkShare(held, "GAME_A"):P0} ink");
             Assert.Equal(" 572", s.ReadNumber(held, Readout));
@@ -77,7 +84,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
 
         // Let go: the game starts with Wrigg on the start square and the score at nothing.
         game.MouseUp();
-        using (var started = game.CaptureUntil("game-a-started", x => s.ReadNumber(x, Readout) == "   0" && s.InkShare(x, "Player0") > 0.15, seconds: 15))
+        using (var started = game.FrameUntil("game-a-started", x => s.ReadNumber(x, Readout) == "   0" && s.InkShare(x, "Player0") > 0.15, frames: 10 * Fps))
         {
             Assert.Equal("   0", s.ReadNumber(started, Readout));
             Assert.True(s.InkShare(started, "GAME_A") > 0.2, "GAME A label in play");
@@ -87,7 +94,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
 
         // A step with the LEFT switch: Wrigg leaves the start square for the next one.
         game.Press("LeftSwitch");
-        using (var stepped = game.CaptureUntil("stepped", x => s.InkShare(x, "Player1") > 0.15 && s.InkShare(x, "Player0") < 0.03, seconds: 15))
+        using (var stepped = game.FrameUntil("stepped", x => s.InkShare(x, "Player1") > 0.15 && s.InkShare(x, "Player0") < 0.03, frames: 10 * Fps))
         {
             Assert.True(s.InkShare(stepped, "Player1") > 0.15, $"Wrigg on the next square: {s.InkShare(stepped, "Player1"):P0} ink");
             Assert.True(s.InkShare(stepped, "Player0") < 0.03, $"the start square after the step: {s.InkShare(stepped, "Player0"):P0} ink");
@@ -108,13 +115,14 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
             var face = up.At(40, 700);
             Assert.True(Shot.Brightness(face) < 40, $"the faceplate under the advert: {face}");
         }
-        // Switches under the advert do nothing.
+        // Switches under the advert do nothing; the advert still up after them shows they were pressed under it.
         game.Press("LeftSwitch");
         game.Press("GameAKey");
+        using (var under = game.FrameUntil("pressed-under", AdvertUp, frames: 0))
+            Assert.True(AdvertUp(under), "the advert was gone before the switches were pressed");
 
-        // Five seconds of clip, a moment of "+1 CREDIT", then the panel shows the four credits. The clip runs on
-        // frame time, so a machine busy with other tests may take a good deal longer than five seconds.
-        using (var after = game.CaptureUntil("credited", x => !AdvertUp(x) && s.ReadNumber(x, Readout) == "   4", seconds: 30, every: 0.5))
+        // Five seconds of clip, a moment of "+1 CREDIT", then the panel shows the four credits.
+        using (var after = game.FrameUntil("credited", x => !AdvertUp(x) && s.ReadNumber(x, Readout) == "   4", frames: 10 * Fps + RewardDelayFrames))
         {
             Assert.False(AdvertUp(after), "the advert closes by itself at the end");
             Assert.Equal("   4", s.ReadNumber(after, Readout));
@@ -125,9 +133,10 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         // The next video loads after the reward; this one is closed with Escape before its end.
         OpenAdvert(game).Dispose();
         game.Key("Escape");
-        using (var closed = game.CaptureUntil("escaped", x => !AdvertUp(x), seconds: 15))
+        using (var closed = game.FrameUntil("escaped", x => !AdvertUp(x), frames: 10 * Fps))
             Assert.False(AdvertUp(closed), "Escape closes the advert");
-        Thread.Sleep(1500); // longer than the game waits between a reward and the credit
+        // Longer than the game waits between a reward and the credit: no credit came of it.
+        game.WaitFrames(RewardDelayFrames);
         Assert.Equal(4, game.StoredInt("COIN"));
         Assert.DoesNotContain("error", game.StandardError, StringComparison.OrdinalIgnoreCase);
     }

@@ -155,8 +155,16 @@ public sealed class PackageTests(VirtualDisplay display, LinuxPackage package) :
         var packaged = ShootFirstScene(program, [], "packaged", whileOpen: () =>
         {
             var window = display.FindWindow("Moatrun", TimeSpan.FromSeconds(30));
-            icon = Tools.Run(Tools.Require("xprop", "x11-utils"), ["-id", window, "_NET_WM_ICON"],
-                new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+            // The icon is set just after the window appears: ask again for a while rather than race it.
+            var asked = System.Diagnostics.Stopwatch.StartNew();
+            do
+            {
+                icon = Tools.Run(Tools.Require("xprop", "x11-utils"), ["-id", window, "_NET_WM_ICON"],
+                    new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+                if (icon.Contains("Icon (128 x 128)", StringComparison.Ordinal)) break;
+                Thread.Sleep(200);
+            }
+            while (asked.Elapsed < TimeSpan.FromSeconds(10));
         });
         Assert.Contains("Icon (128 x 128)", icon);
 
