@@ -15,7 +15,8 @@ internal sealed class OpenboxDesktop : IDisposable
     private readonly Process openbox;
     private readonly Dictionary<string, string?> env;
 
-    public OpenboxDesktop(int width, int height)
+    /// <param name="contentScale">Above 1, the desktop asks for that content scale (Xft.dpi), as a high-density one does.</param>
+    public OpenboxDesktop(int width, int height, int contentScale = 1)
     {
         var program = Tools.Require("openbox", "openbox");
         Tools.Require("wmctrl", "wmctrl");
@@ -40,6 +41,8 @@ internal sealed class OpenboxDesktop : IDisposable
         psi.Environment["DISPLAY"] = Display.Display;
         try
         {
+            // Set before anything else connects; openbox's own connection keeps the server from forgetting it.
+            if (contentScale > 1) Tools.Run(Tools.Require("xprop", "x11-utils"), ["-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", $"Xft.dpi:\t{96 * contentScale}\n"], env);
             openbox = Process.Start(psi) ?? throw new InvalidOperationException("openbox did not start");
             openbox.StandardOutput.ReadToEndAsync();
             openbox.StandardError.ReadToEndAsync();

@@ -41,11 +41,12 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
     }
 
     [Theory]
-    [InlineData(1024, 768)]
-    [InlineData(1280, 800)]
-    public void The_first_window_fits_the_work_area_centred_and_after_a_resize_the_picture_and_the_mouse_follow(int screenW, int screenH)
+    [InlineData(1024, 768, 1)]
+    [InlineData(1280, 800, 1)]
+    [InlineData(1920, 1080, 2)]
+    public void The_first_window_fits_the_work_area_centred_and_after_a_resize_the_picture_and_the_mouse_follow(int screenW, int screenH, int contentScale)
     {
-        using var desk = new OpenboxDesktop(screenW, screenH);
+        using var desk = new OpenboxDesktop(screenW, screenH, contentScale);
         var title = Title("placement");
         using var app = Start(desk, title);
         app.WaitFor("ready");
@@ -60,6 +61,8 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
         Assert.True(left >= 0 && top >= 0 && right >= 0 && bottom >= 0, $"window {g} with frame {f} leaves the work area {work}");
         Assert.True(Math.Abs(left - right) <= 1 && Math.Abs(top - bottom) <= 1, $"window {g} with frame {f} is off centre in {work}: {left}/{right}, {top}/{bottom}");
         Assert.InRange(g.Width * 720.0 / (g.Height * 1280.0), 0.99, 1.01);
+        // The size the desktop's content scale asks for, where it fits (a high-density desktop's is twice the pixels).
+        Assert.Equal(Moatrun.Platform.Desktop.WindowPlacement.First(work, f, contentScale, null, null), g);
 
         using (var first = Capture(desk, app, window)) AssertLayout(first, g.Width, g.Height, "first picture");
 
