@@ -212,9 +212,6 @@ public sealed class DesktopWindow : IDisposable
         Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>Whether the window is in fullscreen now, by the window manager's state or raylib's borderless one.</summary>
-    public bool IsFullscreen => fullscreenByWindowManager && x11 != null ? x11.IsFullscreen : Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-
     /// <summary>Closes the window.</summary>
     public void Dispose()
     {

@@ -5,8 +5,9 @@ namespace Moatrun.Platform.Desktop;
 /// <summary>
 /// Our own connection to the X server, for what the windowing library keeps to itself: where the desktop's work area
 /// is, how thick the window manager's frame is, the window manager's fullscreen state, and whether the window can be
-/// seen at all. It only reads the root window and our own window and sends the window manager the standard requests
-/// (the freedesktop window-manager hints), so another client's windows coming and going can never fail a call.
+/// seen at all. Once our window is found (with errors caught, as other clients' windows may vanish meanwhile), it
+/// only reads the root window and our own and sends the window manager the standard requests (the freedesktop
+/// window-manager hints), so another client's windows coming and going can never fail a call.
 /// </summary>
 internal sealed unsafe class X11Desktop : IDisposable
 {
@@ -18,8 +19,7 @@ internal sealed unsafe class X11Desktop : IDisposable
     private const nint StructureNotifyMask = 1 << 17, VisibilityChangeMask = 1 << 16, PropertyChangeMask = 1 << 22;
     private const nint SubstructureNotifyMask = 1 << 19, SubstructureRedirectMask = 1 << 20;
     private const int ClientMessage = 33;
-    private const nuint XaCardinal = 6, XaWindow = 33, XaAtom = 4, AnyPropertyType = 0;
-    private const int IsViewable = 2;
+    private const nuint XaCardinal = 6, XaWindow = 33, XaAtom = 4;
 
     private readonly IntPtr display;
     private readonly nuint root;
@@ -40,16 +40,14 @@ internal sealed unsafe class X11Desktop : IDisposable
         XFlush(display);
     }
 
-    /// <summary>The X window id of our window.</summary>
-    public nuint Window => window;
-
     /// <summary>
     /// Opens a connection to the display in DISPLAY and finds the top-level window of this process with this title
     /// (the library has just created it). Null where there is no X server or libX11, or no such window.
     /// </summary>
     public static X11Desktop? Connect(string title, ILog log)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        // The event layouts below are those of 64-bit Xlib.
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() || !Environment.Is64BitProcess) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         IntPtr d;
         try
@@ -84,8 +82,6 @@ internal sealed unsafe class X11Desktop : IDisposable
         return Array.IndexOf(atoms, wanted) >= 0;
     }
 
-    public bool HasWindowManager => TryReadWindow(root, Atom("_NET_SUPPORTING_WM_CHECK"), out var w) && w != 0;
-
     /// <summary>The desktop's work area (the screen less panels and docks), where the window manager says it.</summary>
     public bool TryGetWorkArea(out ScreenRect area)
     {
@@ -110,7 +106,7 @@ internal sealed unsafe class X11Desktop : IDisposable
     {
         Span<nuint> v = stackalloc nuint[4];
         if (ReadCardinals(window, netFrameExtents, XaCardinal, v) == 4) return new FrameExtents((int)v[0], (int)v[1], (int)v[2], (int)v[3]);
-        if (!HasWindowManager) return default;
+        if (!WindowManagerSupports("_NET_REQUEST_FRAME_EXTENTS")) return default;
         SendToWindowManager(Atom("_NET_REQUEST_FRAME_EXTENTS"), 0, 0, 0, 0);
         var until = DateTime.UtcNow + wait;
         while (DateTime.UtcNow < until)
@@ -164,13 +160,6 @@ internal sealed unsafe class X11Desktop : IDisposable
 
     /// <summary>Whether any of the window can be seen: it is mapped, and not wholly covered by others.</summary>
     public bool CanBeSeen => mapped && !obscured;
-
-    /// <summary>Whether the window is mapped as far as the server knows right now (one round trip).</summary>
-    public bool IsMappedNow()
-    {
-        XWindowAttributes a;
-        return XGetWindowAttributes(display, window, &a) != 0 && a.MapState == IsViewable;
-    }
 
     public void Dispose() => XCloseDisplay(display);
 
@@ -305,22 +294,6 @@ internal sealed unsafe class X11Desktop : IDisposable
         [FieldOffset(80)] public nint Data3;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XWindowAttributes
-    {
-        public int X, Y, Width, Height, BorderWidth, Depth;
-        public IntPtr Visual;
-        public nuint Root;
-        public int Class, BitGravity, WinGravity, BackingStore;
-        public nuint BackingPlanes, BackingPixel;
-        public int SaveUnder;
-        public nuint Colormap;
-        public int MapInstalled, MapState;
-        public nint AllEventMasks, YourEventMask, DoNotPropagateMask;
-        public int OverrideRedirect;
-        public IntPtr Screen;
-    }
-
     [DllImport(Lib)] private static extern IntPtr XOpenDisplay(string? name);
     [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(Lib)] private static extern nuint XDefaultRootWindow(IntPtr display);
@@ -333,7 +306,6 @@ internal sealed unsafe class X11Desktop : IDisposable
     [DllImport(Lib)] private static extern int XSendEvent(IntPtr display, nuint w, [MarshalAs(UnmanagedType.Bool)] bool propagate, nint mask, XEvent* e);
     [DllImport(Lib)] private static extern int XFree(void* data);
     [DllImport(Lib)] private static extern int XQueryTree(IntPtr display, nuint w, nuint* root, nuint* parent, nuint** children, uint* count);
-    [DllImport(Lib)] private static extern int XGetWindowAttributes(IntPtr display, nuint w, XWindowAttributes* attributes);
     [DllImport(Lib)] private static extern delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
 
     [DllImport(Lib)]
