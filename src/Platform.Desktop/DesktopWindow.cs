@@ -29,6 +29,15 @@ public sealed class DesktopWindow : IDisposable
     private double lastFrameStart = -1, lastFrameEnd;
     private bool drawing;
 
+    // What the first placement was worked out from, to work it out again once the frame is known.
+    private ScreenRect workArea;
+    private int? askedWidth, askedHeight;
+    private float placementScale = 1f;
+    private int framesToSettle;
+
+    /// <summary>Frames after showing in which a frame the window manager did not announce beforehand is waited for.</summary>
+    private const int SettleFrames = 120;
+
     private DesktopWindow(ILog log, X11Desktop? x11, int frameRate)
     {
         this.log = log;
@@ -105,6 +114,9 @@ public sealed class DesktopWindow : IDisposable
         Frame = x11?.FrameExtents(FrameWait) ?? default;
         var scale = OperatingSystem.IsMacOS() ? 1f : ContentScale;
         FirstPlacement = WindowPlacement.First(work, Frame, scale, width, height);
+        (workArea, askedWidth, askedHeight, placementScale) = (work, width, height, scale);
+        // Some window managers only say how thick their frame is once the window is shown.
+        if (x11 != null && Frame == default && fullscreenByWindowManager) framesToSettle = SettleFrames;
         Raylib.SetWindowMinSize((int)(MinWidth * scale), (int)(MinHeight * scale));
         Raylib.SetWindowSize(FirstPlacement.Width, FirstPlacement.Height);
         Raylib.SetWindowPosition(FirstPlacement.X, FirstPlacement.Y);
@@ -164,10 +176,32 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public bool WillDraw(bool pictureWanted)
     {
+        if (framesToSettle > 0) Settle();
         var draw = pictureWanted || CanBeSeen();
         if (draw != Drawn) log.Debug(draw ? "window: seen again, drawing" : "window: cannot be seen, frames not drawn");
         Drawn = draw;
         return draw;
+    }
+
+    /// <summary>
+    /// Once a window manager that did not say it beforehand has put its frame around the window, the window is centred
+    /// again with it, unless it has been moved or resized meanwhile.
+    /// </summary>
+    private void Settle()
+    {
+        framesToSettle--;
+        if (x11 == null || !x11.TryReadFrameExtents(out var frame) || frame == default) return;
+        framesToSettle = 0;
+        var pos = Raylib.GetWindowPosition();
+        var p = FirstPlacement;
+        if ((int)pos.X != p.X || (int)pos.Y != p.Y || Raylib.GetScreenWidth() != p.Width || Raylib.GetScreenHeight() != p.Height) return;
+        var again = WindowPlacement.First(workArea, frame, placementScale, askedWidth, askedHeight);
+        Frame = frame;
+        if (again == p) return;
+        FirstPlacement = again;
+        if (again.Width != p.Width || again.Height != p.Height) Raylib.SetWindowSize(again.Width, again.Height);
+        Raylib.SetWindowPosition(again.X, again.Y);
+        log.Debug($"window: centred again with the frame {frame.Left},{frame.Right},{frame.Top},{frame.Bottom}: {again.Width}x{again.Height} at {again.X},{again.Y}");
     }
 
     /// <summary>Begins the frame's drawing, when this frame is drawn.</summary>

@@ -117,6 +117,15 @@ internal sealed unsafe class X11Desktop : IDisposable
         return default;
     }
 
+    /// <summary>The frame the window manager says it has put around our window, once it has; allocates nothing.</summary>
+    public bool TryReadFrameExtents(out FrameExtents frame)
+    {
+        Span<nuint> v = stackalloc nuint[4];
+        var ok = ReadCardinals(window, netFrameExtents, XaCardinal, v) == 4;
+        frame = ok ? new FrameExtents((int)v[0], (int)v[1], (int)v[2], (int)v[3]) : default;
+        return ok;
+    }
+
     /// <summary>Whether the window manager has our window in its fullscreen state.</summary>
     public bool IsFullscreen
     {

@@ -5,16 +5,16 @@ using static Moatrun.Desktop.Tests.FixtureScene;
 namespace Moatrun.Desktop.Tests;
 
 /// <summary>
-/// The window on a desktop with a real window manager (openbox on a screen of the test's own): where the first
-/// window goes, the picture and the mouse after the window manager resizes it, fullscreen as the window manager
-/// knows it, closing in every state, and frames nobody can see. The bare-display tests beside these stay as they are.
+/// The window on a desktop with a real window manager (openbox, and once fluxbox, on a screen of the test's own):
+/// where the first window goes, the picture and the mouse after the window manager resizes it, fullscreen as the
+/// window manager knows it, closing in every state, and frames nobody can see. The bare-display tests stay as they are.
 /// </summary>
 [Collection("window")]
 public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("moatrun-wm-").FullName;
 
-    private ChildApp Start(OpenboxDesktop desk, string title, int frames = 3600, string? content = null)
+    private ChildApp Start(WindowManagerDesktop desk, string title, int frames = 3600, string? content = null)
         => new(Tools.BuiltDll("TestAppDll"),
             ["--content", content ?? Content, "--scene", "Fixture", "--capture-dir", dir, "--data-dir", Path.Combine(dir, "data"),
              "--title", title, "--frames", frames.ToString(), "--verbose"],
@@ -23,7 +23,7 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
     private static string Title(string what) => $"Moatrun {what} {Guid.NewGuid().ToString("N")[..8]}";
 
     /// <summary>F12 with the window focused, as a player presses it; the picture the app captured.</summary>
-    private static Shot Capture(OpenboxDesktop desk, ChildApp app, string window)
+    private static Shot Capture(WindowManagerDesktop desk, ChildApp app, string window)
     {
         desk.Display.Xdo("windowactivate", "--sync", window);
         desk.Display.Xdo("key", "F12");
@@ -41,21 +41,24 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
     }
 
     [Theory]
-    [InlineData(1024, 768, 1)]
-    [InlineData(1280, 800, 1)]
-    [InlineData(1920, 1080, 2)]
-    public void The_first_window_fits_the_work_area_centred_and_after_a_resize_the_picture_and_the_mouse_follow(int screenW, int screenH, int contentScale)
+    [InlineData(1024, 768, 1, "openbox")]
+    [InlineData(1280, 800, 1, "openbox")]
+    [InlineData(1920, 1080, 2, "openbox")]
+    [InlineData(1024, 768, 1, "fluxbox")]
+    public void The_first_window_fits_the_work_area_centred_and_after_a_resize_the_picture_and_the_mouse_follow(int screenW, int screenH, int contentScale, string windowManager)
     {
-        using var desk = new OpenboxDesktop(screenW, screenH, contentScale);
+        using var desk = new WindowManagerDesktop(screenW, screenH, contentScale, windowManager);
         var title = Title("placement");
         using var app = Start(desk, title);
         app.WaitFor("ready");
         var window = desk.Display.FindWindow(title, TimeSpan.FromSeconds(15));
 
+        // A window manager that tells its frame only once the window is shown has the window centred again then.
+        WindowManagerDesktop.WaitUntil(() => desk.Frame(window).Top > 0, 10, $"{windowManager} to draw a title bar");
+        if (windowManager == "fluxbox") WindowManagerDesktop.WaitUntil(() => app.StandardError.Contains("centred again", StringComparison.Ordinal), 10, "the window to be centred with the frame");
         var g = desk.Geometry(window);
         var f = desk.Frame(window);
         var work = desk.WorkArea();
-        Assert.True(f.Top > 0, $"openbox drew no title bar: frame {f}");
         int left = g.X - f.Left - work.X, top = g.Y - f.Top - work.Y;
         int right = work.X + work.Width - (g.X + g.Width + f.Right), bottom = work.Y + work.Height - (g.Y + g.Height + f.Bottom);
         Assert.True(left >= 0 && top >= 0 && right >= 0 && bottom >= 0, $"window {g} with frame {f} leaves the work area {work}");
@@ -68,7 +71,7 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
 
         // The window manager gives the window a size of its own.
         desk.Wmctrl("-i", "-r", window, "-e", "0,40,40,900,506");
-        OpenboxDesktop.WaitUntil(() => desk.Geometry(window) is { Width: 900, Height: 506 }, 10, "the window to take 900 x 506");
+        WindowManagerDesktop.WaitUntil(() => desk.Geometry(window) is { Width: 900, Height: 506 }, 10, "the window to take 900 x 506");
         using (var resized = Capture(desk, app, window)) AssertLayout(resized, 900, 506, "after the resize");
         Click(desk.Display, window, 900, 506, TargetX, TargetY);
         Assert.Equal("click Target", app.WaitFor("click"));
@@ -79,7 +82,7 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
     [InlineData("with the exit question open")]
     public void Closing_with_the_window_manager_ends_the_app_at_once(string state)
     {
-        using var desk = new OpenboxDesktop(1024, 768);
+        using var desk = new WindowManagerDesktop(1024, 768);
         var title = Title("close");
         using var app = Start(desk, title);
         app.WaitFor("ready");
@@ -87,7 +90,7 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
         if (state == "minimised")
         {
             desk.Display.Xdo("windowminimize", "--sync", window);
-            OpenboxDesktop.WaitUntil(() => desk.Prop("-id", window, "WM_STATE").Contains("Iconic", StringComparison.Ordinal), 10, "the window to be minimised");
+            WindowManagerDesktop.WaitUntil(() => desk.Prop("-id", window, "WM_STATE").Contains("Iconic", StringComparison.Ordinal), 10, "the window to be minimised");
             Thread.Sleep(500); // for the app to take in that it is minimised, as a player's close would come later still
         }
         else
@@ -106,7 +109,7 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
     [Fact]
     public void A_window_nobody_can_see_is_not_drawn_while_its_frames_go_on_and_it_is_drawn_right_when_seen_again()
     {
-        using var desk = new OpenboxDesktop(1024, 768);
+        using var desk = new WindowManagerDesktop(1024, 768);
         var title = Title("hidden");
         // The app quits by itself after this many frames: they must run while the window cannot be seen.
         using var app = Start(desk, title, frames: 1500);
@@ -119,9 +122,9 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
         {
             desk.Wmctrl("-i", "-r", cover.Window, "-b", "add,fullscreen");
             desk.Display.Xdo("windowactivate", "--sync", cover.Window);
-            OpenboxDesktop.WaitUntil(() => app.StandardError.Contains("cannot be seen", StringComparison.Ordinal), 10, "the app to see it is covered");
+            WindowManagerDesktop.WaitUntil(() => app.StandardError.Contains("cannot be seen", StringComparison.Ordinal), 10, "the app to see it is covered");
         }
-        OpenboxDesktop.WaitUntil(() => app.StandardError.Contains("seen again", StringComparison.Ordinal), 10, "the app to see it is uncovered");
+        WindowManagerDesktop.WaitUntil(() => app.StandardError.Contains("seen again", StringComparison.Ordinal), 10, "the app to see it is uncovered");
         using (var again = Capture(desk, app, window)) AssertLayout(again, w, h, "seen again");
 
         // Minimised, the frames still run to the app's end.
@@ -135,7 +138,7 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
     [Fact]
     public void Fullscreen_covers_the_screen_Alt_Tab_shows_the_other_window_and_F11_and_the_window_manager_agree()
     {
-        using var desk = new OpenboxDesktop(1024, 768);
+        using var desk = new WindowManagerDesktop(1024, 768);
         var title = Title("fullscreen");
         using var app = Start(desk, title);
         app.WaitFor("ready");
@@ -144,20 +147,20 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
 
         desk.Display.Xdo("windowactivate", "--sync", window);
         desk.Display.Xdo("key", "F11");
-        OpenboxDesktop.WaitUntil(() => desk.HasState(window, "_NET_WM_STATE_FULLSCREEN"), 10, "the window manager's fullscreen state");
-        OpenboxDesktop.WaitUntil(() => desk.Geometry(window) == new Moatrun.Platform.Desktop.ScreenRect(0, 0, 1024, 768), 10, "the window to cover the screen");
+        WindowManagerDesktop.WaitUntil(() => desk.HasState(window, "_NET_WM_STATE_FULLSCREEN"), 10, "the window manager's fullscreen state");
+        WindowManagerDesktop.WaitUntil(() => desk.Geometry(window) == new Moatrun.Platform.Desktop.ScreenRect(0, 0, 1024, 768), 10, "the window to cover the screen");
         using (var full = Capture(desk, app, window)) AssertLayout(full, 1024, 768, "fullscreen");
 
         // Another window, then back to the game, then Alt+Tab: the other window is in front, over the game.
         using (var other = Other(desk, "other", "-geometry", "300x200+100+100"))
         {
             desk.Display.Xdo("windowactivate", "--sync", window);
-            OpenboxDesktop.WaitUntil(() => desk.ActiveWindow() == window, 10, "the game to be active");
+            WindowManagerDesktop.WaitUntil(() => desk.ActiveWindow() == window, 10, "the game to be active");
             desk.Display.Xdo("key", "alt+Tab");
-            OpenboxDesktop.WaitUntil(() => desk.ActiveWindow() == other.Window, 10, "Alt+Tab to reach the other window");
+            WindowManagerDesktop.WaitUntil(() => desk.ActiveWindow() == other.Window, 10, "Alt+Tab to reach the other window");
             var g = desk.Geometry(other.Window);
             SKColor seen = default;
-            OpenboxDesktop.WaitUntil(() =>
+            WindowManagerDesktop.WaitUntil(() =>
             {
                 using var screen = desk.CaptureScreen();
                 seen = screen.GetPixel(g.X + g.Width / 2, g.Y + g.Height / 2);
@@ -168,13 +171,13 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
         // F11 leaves the fullscreen, and leaves one the window manager set.
         desk.Display.Xdo("windowactivate", "--sync", window);
         desk.Display.Xdo("key", "F11");
-        OpenboxDesktop.WaitUntil(() => !desk.HasState(window, "_NET_WM_STATE_FULLSCREEN"), 10, "F11 to leave fullscreen");
-        OpenboxDesktop.WaitUntil(() => desk.Geometry(window) == windowed, 10, $"the window to come back to {windowed}");
+        WindowManagerDesktop.WaitUntil(() => !desk.HasState(window, "_NET_WM_STATE_FULLSCREEN"), 10, "F11 to leave fullscreen");
+        WindowManagerDesktop.WaitUntil(() => desk.Geometry(window) == windowed, 10, $"the window to come back to {windowed}");
         desk.Wmctrl("-i", "-r", window, "-b", "add,fullscreen");
-        OpenboxDesktop.WaitUntil(() => desk.HasState(window, "_NET_WM_STATE_FULLSCREEN"), 10, "the window manager's own fullscreen");
+        WindowManagerDesktop.WaitUntil(() => desk.HasState(window, "_NET_WM_STATE_FULLSCREEN"), 10, "the window manager's own fullscreen");
         desk.Display.Xdo("windowactivate", "--sync", window);
         desk.Display.Xdo("key", "F11");
-        OpenboxDesktop.WaitUntil(() => !desk.HasState(window, "_NET_WM_STATE_FULLSCREEN"), 10, "F11 to leave the window manager's fullscreen");
+        WindowManagerDesktop.WaitUntil(() => !desk.HasState(window, "_NET_WM_STATE_FULLSCREEN"), 10, "F11 to leave the window manager's fullscreen");
     }
 
     [Fact]
@@ -205,7 +208,7 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
     }
 
     /// <summary>Another program's window: xmessage, all red, found by its title.</summary>
-    private static OtherWindow Other(OpenboxDesktop desk, string name, params string[] args)
+    private static OtherWindow Other(WindowManagerDesktop desk, string name, params string[] args)
     {
         var xmessage = Tools.Require("xmessage", "x11-utils");
         var title = $"{name}-{Guid.NewGuid().ToString("N")[..8]}";

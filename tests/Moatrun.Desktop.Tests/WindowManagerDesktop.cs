@@ -6,24 +6,29 @@ using SkiaSharp;
 namespace Moatrun.Desktop.Tests;
 
 /// <summary>
-/// A desktop with a real window manager: an Xvfb of the test's own with a screen of the given size and Debian's
-/// openbox running on it, as a player's session has, with the tools to read and work the windows as the window
-/// manager sees them (wmctrl, xprop, xwininfo, xwd). Everything is stopped when the test is done with it.
+/// A desktop with a real window manager: an Xvfb of the test's own with a screen of the given size and one of
+/// Debian's window managers running on it (openbox; fluxbox, which says how thick its frame is only once a window
+/// is shown), as a player's session has, with the tools to read and work the windows as the window manager sees them
+/// (wmctrl, xprop, xwininfo, xwd). Everything is stopped when the test is done with it.
 /// </summary>
-internal sealed class OpenboxDesktop : IDisposable
+internal sealed class WindowManagerDesktop : IDisposable
 {
-    private readonly Process openbox;
+    private readonly Process manager;
     private readonly Dictionary<string, string?> env;
+    private readonly string home;
 
+    /// <param name="windowManager">"openbox" or "fluxbox".</param>
     /// <param name="contentScale">Above 1, the desktop asks for that content scale (Xft.dpi), as a high-density one does.</param>
-    public OpenboxDesktop(int width, int height, int contentScale = 1)
+    public WindowManagerDesktop(int width, int height, int contentScale = 1, string windowManager = "openbox")
     {
-        var program = Tools.Require("openbox", "openbox");
+        var program = Tools.Require(windowManager, windowManager);
         Tools.Require("wmctrl", "wmctrl");
         Tools.Require("xwininfo", "x11-utils");
         Tools.Require("xwd", "x11-apps");
         Display = VirtualDisplay.WithScreen(width, height);
         env = new Dictionary<string, string?> { ["DISPLAY"] = Display.Display };
+        // A home of its own: a window manager writes its settings there on its first start.
+        home = Directory.CreateTempSubdirectory("moatrun-wm-home-").FullName;
         var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
@@ -32,25 +37,27 @@ internal sealed class OpenboxDesktop : IDisposable
         };
         // The packaged configuration, not whatever the user running the tests has made of theirs.
         const string config = "/etc/xdg/openbox/rc.xml";
-        if (File.Exists(config))
+        if (windowManager == "openbox" && File.Exists(config))
         {
             psi.ArgumentList.Add("--config-file");
             psi.ArgumentList.Add(config);
         }
-        psi.ArgumentList.Add("--sm-disable");
+        if (windowManager == "openbox") psi.ArgumentList.Add("--sm-disable");
         psi.Environment["DISPLAY"] = Display.Display;
+        psi.Environment["HOME"] = home;
         try
         {
-            // Set before anything else connects; openbox's own connection keeps the server from forgetting it.
+            // Set before anything else connects; the window manager's own connection keeps the server from forgetting it.
             if (contentScale > 1) Tools.Run(Tools.Require("xprop", "x11-utils"), ["-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", $"Xft.dpi:\t{96 * contentScale}\n"], env);
-            openbox = Process.Start(psi) ?? throw new InvalidOperationException("openbox did not start");
-            openbox.StandardOutput.ReadToEndAsync();
-            openbox.StandardError.ReadToEndAsync();
-            WaitUntil(() => Prop("-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal), 15, "openbox to manage the screen");
+            manager = Process.Start(psi) ?? throw new InvalidOperationException($"{windowManager} did not start");
+            manager.StandardOutput.ReadToEndAsync();
+            manager.StandardError.ReadToEndAsync();
+            WaitUntil(() => Prop("-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal), 15, $"{windowManager} to manage the screen");
         }
         catch
         {
             Display.Dispose();
+            Directory.Delete(home, recursive: true);
             throw;
         }
         Width = width;
@@ -181,13 +188,20 @@ internal sealed class OpenboxDesktop : IDisposable
     {
         try
         {
-            if (!openbox.HasExited) openbox.Kill(entireProcessTree: true);
-            openbox.WaitForExit(5000);
+            if (!manager.HasExited) manager.Kill(entireProcessTree: true);
+            manager.WaitForExit(5000);
         }
         catch (InvalidOperationException)
         {
         }
-        openbox.Dispose();
+        manager.Dispose();
         Display.Dispose();
+        try
+        {
+            Directory.Delete(home, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
