@@ -192,19 +192,28 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
             using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
             File.WriteAllBytes(Path.Combine(content, "Icon.png"), data.ToArray());
         }
+        // And one whose icon is no picture.
+        var broken = Path.Combine(dir, "broken");
+        CopyTree(Content, broken);
+        File.WriteAllText(Path.Combine(broken, "Icon.png"), "not a picture");
+
         var xprop = Tools.Require("xprop", "x11-utils");
-        string IconOf(string title, string? from)
+        (string Icon, string Log) IconOf(string title, string? from)
         {
             using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
                 ["--content", from ?? Content, "--scene", "Fixture", "--data-dir", Path.Combine(dir, "data"), "--title", title, "--frames", "3600"],
                 display.Display, lifetime: TimeSpan.FromSeconds(45));
             app.WaitFor("ready");
             var window = display.FindWindow(title, TimeSpan.FromSeconds(15));
-            return Tools.Run(xprop, ["-id", window, "_NET_WM_ICON"], new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+            return (Tools.Run(xprop, ["-id", window, "_NET_WM_ICON"], new Dictionary<string, string?> { ["DISPLAY"] = display.Display }), app.StandardError);
         }
 
-        Assert.Contains("Icon (48 x 48)", IconOf(Title("icon"), content));
-        Assert.Contains("not found", IconOf(Title("no icon"), null));
+        Assert.Contains("Icon (48 x 48)", IconOf(Title("icon"), content).Icon);
+        Assert.Contains("not found", IconOf(Title("no icon"), null).Icon);
+        var (icon, log) = IconOf(Title("broken icon"), broken);
+        Assert.Contains("not found", icon);
+        Assert.Contains("icon", log, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("could not be read", log);
     }
 
     /// <summary>Another program's window: xmessage, all red, found by its title.</summary>
