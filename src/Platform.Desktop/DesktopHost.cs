@@ -35,33 +35,20 @@ public static class DesktopHost
         RaylibLogBridge.Install(log, options.Verbose);
         // The sound library's own complaints are noise even in a verbose log: the host says once what device there is.
         AlsaQuiet.Apply();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.FrameRateCap != 0) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth ?? (int)App.CanvasWidth, options.WindowHeight ?? (int)App.CanvasHeight, options.Title ?? "Moatrun");
+        // The window: its size, place, scale, icon and fullscreen (DesktopWindow.cs).
+        using var window = DesktopWindow.Open(options.WindowWidth, options.WindowHeight, options.Title ?? "Moatrun",
+            options.FrameRateCap ?? TargetFps, options.FrameRateCap != 0, options.Icon ?? DesktopWindow.IconIn(content.Root), log);
+        // The display check's own connection is let go only now that the window has one: a virtual display with no
+        // other client would otherwise reset between the two.
         display.Dispose();
-        if (!Raylib.IsWindowReady())
-        {
-            log.Error("Could not open a window (is there a display? DISPLAY is " + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
-            return 1;
-        }
-        try
-        {
-            return RunInWindow(options, log, content);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        if (window == null) return 1;
+        return RunInWindow(options, log, content, window);
     }
 
-    private static int RunInWindow(DesktopOptions options, StandardErrorLog log, ContentStore content)
+    private static int RunInWindow(DesktopOptions options, StandardErrorLog log, ContentStore content, DesktopWindow window)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
-        if (options.Icon != null) WindowIcon.Set(options.Icon, log);
         Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
-        if (options.WindowWidth == null && options.WindowHeight == null) FitToMonitor();
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 
         var audio = RaylibAudio.Open(log, Raylib.GetTime, options.Title ?? "Moatrun");
@@ -99,7 +86,7 @@ public static class DesktopHost
                 Raylib.SetWindowTitle($"{options.Title ?? "Moatrun"} (not saving: {notSaving})");
             using var app = new App(services, options.Components, content);
             var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log),
-                boards, new BoardsOverlay(boards), web);
+                boards, new BoardsOverlay(boards), web, window);
             if (options.Scene != null)
             {
                 try
@@ -132,21 +119,10 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>A first window no larger than nine tenths of the screen, with the canvas's shape.</summary>
-    private static void FitToMonitor()
-    {
-        var m = Raylib.GetCurrentMonitor();
-        var mw = Raylib.GetMonitorWidth(m);
-        var mh = Raylib.GetMonitorHeight(m);
-        if (mw <= 0 || mh <= 0) return;
-        var s = Math.Min(1f, Math.Min(mw * 0.9f / App.CanvasWidth, mh * 0.9f / App.CanvasHeight));
-        if (s < 1f) Raylib.SetWindowSize((int)(App.CanvasWidth * s), (int)(App.CanvasHeight * s));
-    }
-
     /// <summary>The frame loop and what it keeps between frames.</summary>
     private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
         DesktopDialog dialog, DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, HouseAdvertView advertView,
-        LocalBoards boards, BoardsOverlay boardsView, DesktopWebOpener web)
+        LocalBoards boards, BoardsOverlay boardsView, DesktopWebOpener web, DesktopWindow window)
     {
         private readonly InputRouter input = new(app);
         private readonly KeyPresses keys = new();
@@ -158,7 +134,7 @@ public static class DesktopHost
             while (!Raylib.WindowShouldClose() && !app.QuitRequested && (options.MaxFrames == null || frames < options.MaxFrames))
             {
                 frames++;
-                var dt = options.FrameStep ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+                var dt = options.FrameStep ?? Math.Clamp(window.FrameTime(), 0f, MaxFrameSeconds);
                 keys.Poll();
                 var consumed = WindowKeys(keys);
                 var vp = CurrentViewport();
@@ -209,20 +185,25 @@ public static class DesktopHost
                 if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
                 texts.Atlas.Refresh();
                 var shake = vibrator.Offset(frames) * vp.Scale;
-                renderer.Update(app, vp, shake, frames);
-                Raylib.BeginDrawing();
-                // The bars, the background and the scene, each within their bounds.
-                renderer.Draw();
-                var canvas = vp.CanvasOnScreen;
-                Raylib.BeginScissorMode((int)MathF.Round(canvas.X + shake.X), (int)MathF.Round(canvas.Y + shake.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
-                boardsView.Draw(texts, vp, shake, frames); // boards' screen, under the dialog
-                dialog.Draw(texts, vp, shake);
-                advertView.Draw(texts, advert, vp, shake, frames);
-                Raylib.EndScissorMode();
+                // Nobody sees a minimised or covered window: nothing is drawn unless a picture is read back.
+                var drawn = window.WillDraw(keys[KeyboardKey.F12] || options.AfterDraw != null);
+                if (drawn) renderer.Update(app, vp, shake, frames);
+                window.BeginDrawing();
+                if (drawn)
+                {
+                    // The bars, the background and the scene, each within their bounds.
+                    renderer.Draw();
+                    var canvas = vp.CanvasOnScreen;
+                    Raylib.BeginScissorMode((int)MathF.Round(canvas.X + shake.X), (int)MathF.Round(canvas.Y + shake.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
+                    boardsView.Draw(texts, vp, shake, frames); // boards' screen, under the dialog
+                    dialog.Draw(texts, vp, shake);
+                    advertView.Draw(texts, advert, vp, shake, frames);
+                    Raylib.EndScissorMode();
+                }
 
                 options.AfterDraw?.Invoke(app, frames);
                 app.EndFrame();
-                Raylib.EndDrawing();
+                window.EndDrawing();
 
                 if (frames % PictureCache.IdleFrames == 0)
                 {
@@ -234,13 +215,13 @@ public static class DesktopHost
         }
 
         /// <summary>F11 and Alt+Enter switch between the window and the full screen; returns the key they used.</summary>
-        private static Key WindowKeys(KeyPresses keys)
+        private Key WindowKeys(KeyPresses keys)
         {
             var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             var altEnter = alt && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter]);
             if (altEnter || keys[KeyboardKey.F11])
             {
-                Raylib.ToggleBorderlessWindowed();
+                window.ToggleFullscreen();
                 return altEnter ? Key.Enter : Key.F11;
             }
             return Key.None;

@@ -7,7 +7,11 @@ public sealed class DesktopScreenCapture : IScreenCapture
 {
     public unsafe byte[] CapturePng()
     {
-        var image = Raylib.LoadImageFromScreen();
+        // The framebuffer's own pixels: raylib's screen image multiplies the window by the desktop's content
+        // scale, which a window made in plain pixels (DesktopWindow) must not have.
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var image = new Raylib_cs.Image { Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (w > 0 && h > 0) image.Data = Rlgl.ReadScreenPixels(w, h);
         try
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)

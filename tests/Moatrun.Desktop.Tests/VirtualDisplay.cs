@@ -66,6 +66,12 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
+    /// <summary>
+    /// An Xvfb of the test's own with a screen of this size (the later -screen wins), whatever DISPLAY says; it keeps
+    /// what is set on it between clients (-noreset).
+    /// </summary>
+    public static VirtualDisplay WithScreen(int width, int height) => new(own: true, "-noreset", "-screen", "0", $"{width}x{height}x24");
+
     public string Display { get; }
     public string XdoTool { get; }
     public bool Owned => xvfb != null;
