@@ -46,8 +46,9 @@ public sealed class LevelManager : Component
 
     /// <summary>
     /// Reads the first rows of a level table. LF, CR and CR LF all end a line, so a table saved on any system
-    /// reads the same; a short table, a missing field, or a field that is not a number stops the scene from
-    /// loading with a message naming the file, the row and the field.
+    /// reads the same; a short table, a missing field, a field that is not a number, a step time of zero or less, or a
+    /// threshold below the row before stops the scene from loading with a message naming the file, the row and the
+    /// field.
     /// </summary>
     public static LevelData[] ParseTable(string text, string fileName)
     {
@@ -63,6 +64,10 @@ public sealed class LevelManager : Component
             // One line break: CR LF counts once, a lone CR or LF once each.
             pos = end + (end + 1 < text.Length && text[end] == '\r' && text[end + 1] == '\n' ? 2 : 1);
             rows[r] = ParseRow(line, fileName, r + 1);
+            // A row is found by the first threshold the score has not reached, so a row out of order would hide
+            // the rows after it.
+            if (r > 0 && rows[r].lvScore < rows[r - 1].lvScore)
+                throw new SceneLoadException($"{fileName}: row {r + 1}: field 1 ({FieldNames[0]}) {rows[r].lvScore} is below row {r}'s {rows[r - 1].lvScore}; the rows must rise.");
         }
         return rows;
     }

@@ -107,6 +107,8 @@ public class LevelTableTests
     [InlineData("word", "GameB.csv", "row 7: field 3 (step time) 'fast'")]
     [InlineData("missing", "GameB.csv", "row 3: field 2 (left speed) is missing")]
     [InlineData("blank", "GameB.csv", "row 50: field 1 (score threshold) ''")]
+    [InlineData("unordered", "GameA.csv", "row 12: field 1 (score threshold) 5 is below row 11's")]
+    [InlineData("still", "GameA.csv", "row 4: field 3 (step time) must be above 0")]
     public void A_table_that_does_not_parse_stops_the_scene_naming_file_row_and_field(string fault, string file, string expected)
     {
         var lines = File.ReadAllText(Path.Combine(ContentStore.DefaultRoot, "Levels", file)).Split('\n').ToList();
@@ -116,6 +118,8 @@ public class LevelTableTests
             case "word": lines[6] = "60,0.5,fast"; break;
             case "missing": lines[2] = "20"; break;
             case "blank": lines.Insert(49, ""); break;
+            case "unordered": lines[11] = "5" + lines[11][lines[11].IndexOf(',')..]; break;
+            case "still": lines[3] = lines[3][..lines[3].LastIndexOf(',')] + ",0"; break;
         }
         var root = ContentCopy.Make(c => File.WriteAllText(Path.Combine(c, "Levels", file), string.Join('\n', lines)));
         try
