@@ -63,6 +63,9 @@ public static class GameProgram
             Verbose = verbose,
             MaxFrames = maxFrames,
             AfterDraw = script == null ? null : script.Run,
+            Title = "Moatrun",
+            LogName = "moatrun",
+            AdvertClip = new HouseAdvertClip(),
             Version = typeof(GameProgram).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
         });
     }

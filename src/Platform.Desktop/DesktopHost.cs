@@ -15,7 +15,8 @@ public static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var log = new StandardErrorLog(options.Verbose);
+        var title = options.Title ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
+        var log = new StandardErrorLog(options.Verbose, options.LogName ?? title.ToLowerInvariant());
         var content = new ContentStore(options.ContentRoot);
         if (options.Scene != null && !content.HasScene(options.Scene))
         {
@@ -36,7 +37,7 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.FrameRateCap != 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth ?? (int)App.CanvasWidth, options.WindowHeight ?? (int)App.CanvasHeight, options.Title ?? "Moatrun");
+        Raylib.InitWindow(options.WindowWidth ?? (int)App.CanvasWidth, options.WindowHeight ?? (int)App.CanvasHeight, title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("Could not open a window (is there a display? DISPLAY is " + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
@@ -85,7 +86,7 @@ public static class DesktopHost
                 Log = log,
             };
             using var app = new App(services, options.Components, content);
-            var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log));
+            var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(new AdvertCanvas(pictures, content, texts, log), options.AdvertClip));
             if (options.Scene != null)
             {
                 try

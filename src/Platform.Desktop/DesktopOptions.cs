@@ -16,8 +16,14 @@ public sealed class DesktopOptions
     /// <summary>Stop after this many frames (tests, screenshots); null runs until the window closes.</summary>
     public int? MaxFrames { get; init; }
 
-    /// <summary>The window's title; "Moatrun" when not given.</summary>
+    /// <summary>The window's title; the program's assembly name when not given.</summary>
     public string? Title { get; init; }
+
+    /// <summary>What every log line starts with ("name: level: message"); the title in lower case when not given.</summary>
+    public string? LogName { get; init; }
+
+    /// <summary>What the house advert shows inside its frame; null shows the frame around an empty screen.</summary>
+    public IAdvertClip? AdvertClip { get; init; }
 
     /// <summary>The window's first size in screen units; by default the canvas size, shrunk to fit the screen.</summary>
     public int? WindowWidth { get; init; }

@@ -1,7 +1,7 @@
 namespace Moatrun.Platform.Desktop;
 
-/// <summary>Log lines on standard error, "moatrun: level: message"; debug lines only when asked for.</summary>
-public sealed class StandardErrorLog(bool verbose, TextWriter? writer = null) : ILog
+/// <summary>Log lines on standard error, "name: level: message"; debug lines only when asked for.</summary>
+public sealed class StandardErrorLog(bool verbose, string name, TextWriter? writer = null) : ILog
 {
     private readonly TextWriter writer = writer ?? Console.Error;
 
@@ -18,6 +18,6 @@ public sealed class StandardErrorLog(bool verbose, TextWriter? writer = null) : 
 
     private void Write(string level, string message)
     {
-        lock (writer) writer.WriteLine($"moatrun: {level}: {message}");
+        lock (writer) writer.WriteLine($"{name}: {level}: {message}");
     }
 }

@@ -50,6 +50,7 @@ public static class Program
             ContentRoot = content ?? ContentStore.DefaultRoot,
             DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "moatrun-window-test"),
             Title = title,
+            LogName = "moatrun",
             MaxFrames = frames,
             WindowWidth = width,
             WindowHeight = height,
