@@ -39,7 +39,6 @@ public sealed class DesktopDialog : IDialog
 
     public bool IsOpen => onAnswer != null;
     public string Message { get; private set; } = "";
-    public int ShowCount { get; private set; }
 
     /// <summary>
     /// Opens the dialog. The close label names the way out that is neither answer; here that is Escape, which
@@ -57,7 +56,6 @@ public sealed class DesktopDialog : IDialog
         this.onAnswer = onAnswer;
         focusYes = false;
         pressed = 0;
-        ShowCount++;
     }
 
     private static List<TextRun> PlainRuns(string s, float size)

@@ -81,22 +81,6 @@ public sealed unsafe class PictureCache : IDisposable
 
     public PictureCache(ILog log) => this.log = log;
 
-    /// <summary>Rasterisations of SVGs so far; a steady frame adds none.</summary>
-    public int RasterCount { get; private set; }
-
-    public int TextureCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var e in entries.Values) n += e.Sizes.Count + (e.HasPng ? 1 : 0);
-            return n;
-        }
-    }
-
-    /// <summary>Atlas pages in use.</summary>
-    public int AtlasPageCount => pages.Count;
-
     /// <summary>Width over height of the picture as drawn, for aspect-keeping images.</summary>
     public float AspectOf(Picture p)
     {
@@ -247,7 +231,6 @@ public sealed unsafe class PictureCache : IDisposable
             log.Error($"Cannot hand the picture {p.Path} to the GPU.");
             return null;
         }
-        RasterCount++;
         return made;
     }
 
