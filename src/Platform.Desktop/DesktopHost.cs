@@ -56,6 +56,7 @@ public static class DesktopHost
     private static int RunInWindow(DesktopOptions options, StandardErrorLog log, ContentStore content)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwHooks.Install(log);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
         if (options.WindowWidth == null && options.WindowHeight == null) FitToMonitor();
@@ -69,6 +70,7 @@ public static class DesktopHost
             var texts = new TextRenderer(atlas);
             using var renderer = new SceneRenderer(pictures, texts, options.LayerCache, log.Verbose ? log : null);
             var dialog = new DesktopDialog();
+            var capture = new DesktopScreenCapture();
             var vibrator = new DesktopVibrator(Raylib.GetTime);
             var adverts = new HouseAdvertService();
             var services = new DeviceServices
@@ -78,7 +80,7 @@ public static class DesktopHost
                 Preferences = new FilePreferences(options.DataDir, log),
                 Audio = audio,
                 Dialog = dialog,
-                ScreenCapture = new DesktopScreenCapture(),
+                ScreenCapture = capture,
                 Vibrator = vibrator,
                 Web = new DesktopWebOpener(log),
                 Adverts = adverts,
@@ -86,7 +88,15 @@ public static class DesktopHost
                 Log = log,
             };
             using var app = new App(services, options.Components, content);
-            var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(new AdvertCanvas(pictures, content, texts, log), options.AdvertClip));
+            // Drawn over the scene in this order, the last open one on top and the one that takes the input.
+            var overlays = new List<IOverlay>
+            {
+                dialog,
+                new HouseAdvertView(adverts, new AdvertCanvas(pictures, content, texts, log), options.AdvertClip),
+            };
+            var loop = new Loop(app, options, renderer, texts, pictures, vibrator, audio, adverts, overlays);
+            // A screenshot reads the whole current picture, also in a frame that had nothing new to draw.
+            capture.BeforeReading = loop.DrawNow;
             if (options.Scene != null)
             {
                 try
@@ -132,42 +142,51 @@ public static class DesktopHost
 
     /// <summary>The frame loop and what it keeps between frames.</summary>
     private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
-        DesktopDialog dialog, DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, HouseAdvertView advertView)
+        DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, IReadOnlyList<IOverlay> overlays)
     {
+        /// <summary>The longest the window goes without being drawn again, whatever happens.</summary>
+        public const double RedrawAtLeastEvery = 1.0;
+
         private readonly InputRouter input = new(app);
         private readonly KeyPresses keys = new();
-        private bool modalWasOpen;
+        private readonly bool[] wasOpen = new bool[overlays.Count];
+        private bool overlayWasOpen;
+        private long frames;
+        private Viewport vp;
+        private Vector2 shake;
+        private bool drawn;
+        private double lastDrawn = double.NegativeInfinity;
+        private bool wasFocused = true, wasMinimized;
 
         public void Run()
         {
-            long frames = 0;
+            // Frames are paced here rather than by raylib, so that a frame that draws nothing waits as long as
+            // one that does; uncapped (benchmarks), every frame is drawn and none waits.
+            var fps = options.FrameRateCap ?? TargetFps;
+            Raylib.SetTargetFPS(0);
+            var period = fps > 0 ? 1.0 / fps : 0;
+            var last = Raylib.GetTime();
+            var next = last + period;
             while (!Raylib.WindowShouldClose() && !app.QuitRequested && (options.MaxFrames == null || frames < options.MaxFrames))
             {
                 frames++;
-                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+                var now = Raylib.GetTime();
+                var dt = (float)Math.Clamp(now - last, 0, MaxFrameSeconds);
+                last = now;
+
+                // Input: what went down since the last frame, the window's own keys, then the topmost open
+                // overlay or else the scene. The adverts' time moves first, so that what it brings (loaded, paid,
+                // closed) reaches the game before this frame, like the dialog's answer.
                 keys.Poll();
                 var consumed = WindowKeys(keys);
-                var vp = CurrentViewport();
-
-                // The adverts' time moves with the frames; what it brings (loaded, paid, closed) reaches the game
-                // before this frame, like the dialog's answer.
+                vp = CurrentViewport();
                 adverts.Advance(dt);
-                var advert = adverts.OnScreen;
-
-                // Input goes in before the frame, so that the frame sees it. An advert on screen, then the dialog,
-                // takes it all; the switches under them let go.
-                if (advert != null || dialog.IsOpen)
+                var top = TopOverlay();
+                if (top != null)
                 {
-                    if (!modalWasOpen) input.Cancel();
-                    if (advert != null)
-                    {
-                        advertView.HandleInput(advert, vp, keys);
-                        advert = adverts.Refresh();
-                    }
-                    else
-                    {
-                        dialog.HandleInput(vp, keys);
-                    }
+                    // The switches under an overlay let go as it opens.
+                    if (!overlayWasOpen) input.Cancel();
+                    top.HandleInput(vp, keys);
                     // The screenshot key still works over them.
                     if (keys[KeyboardKey.F12]) app.QueueKeyDown(Key.F12);
                 }
@@ -175,29 +194,38 @@ public static class DesktopHost
                 {
                     input.Route(vp, keys, consumed);
                 }
-                modalWasOpen = advert != null || dialog.IsOpen;
+                overlayWasOpen = TopOverlay() != null;
                 audio.Update();
 
+                // The game's frame.
                 app.BeginFrame(dt);
 
-                // Everything is drawn before the end of the frame, where a screenshot reads it back.
-                var textSize = Math.Max(Math.Max(renderer.Prepare(app), dialog.Prepare(texts)), advertView.Prepare(texts, advert));
+                // Prepare: the labels are laid out so the font learns this frame's characters, then the scene's
+                // drawings are collected and compared with the last frame's.
+                var textSize = renderer.Prepare(app);
+                for (var i = 0; i < overlays.Count; i++)
+                    if (overlays[i].IsOpen) textSize = Math.Max(textSize, overlays[i].Prepare(texts));
                 if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
                 texts.Atlas.Refresh();
-                var shake = vibrator.Offset(frames) * vp.Scale;
+                var shakeBefore = shake;
+                shake = vibrator.Offset(frames) * vp.Scale;
                 renderer.Update(app, vp, shake, frames);
-                Raylib.BeginDrawing();
-                // The bars, the background and the scene, each within their bounds.
-                renderer.Draw();
-                var canvas = vp.CanvasOnScreen;
-                Raylib.BeginScissorMode((int)MathF.Round(canvas.X + shake.X), (int)MathF.Round(canvas.Y + shake.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
-                dialog.Draw(texts, vp, shake);
-                advertView.Draw(texts, advert, vp, shake, frames);
-                Raylib.EndScissorMode();
 
+                // Draw, when the picture would differ from the one on screen; a screenshot asked for in a frame
+                // that draws nothing draws it then (see DrawNow).
+                drawn = false;
+                if (MustDraw(now, shake != shakeBefore)) DrawNow();
                 options.AfterDraw?.Invoke(app, frames);
                 app.EndFrame();
-                Raylib.EndDrawing();
+                if (drawn)
+                {
+                    Raylib.EndDrawing();
+                    lastDrawn = now;
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
 
                 if (frames % PictureCache.IdleFrames == 0)
                 {
@@ -205,7 +233,61 @@ public static class DesktopHost
                     texts.Sweep();
                     renderer.Sweep();
                 }
+
+                // Wait for the next frame's time; a frame that ran late starts the count again.
+                if (period > 0)
+                {
+                    var wait = next - Raylib.GetTime();
+                    if (wait > 0) Raylib.WaitTime(wait);
+                    next = Math.Max(next + period, Raylib.GetTime());
+                }
             }
+        }
+
+        /// <summary>
+        /// Whether this frame must be drawn: anything in the picture changed, an overlay opened, closed or moves,
+        /// the window changed, a screenshot is coming, or a second went by without a frame.
+        /// </summary>
+        private bool MustDraw(double now, bool shakeMoved)
+        {
+            if (options.FrameRateCap == 0) return true;
+            var must = renderer.Changed || shakeMoved || keys[KeyboardKey.F12] || now - lastDrawn >= RedrawAtLeastEvery;
+            for (var i = 0; i < overlays.Count; i++)
+            {
+                var open = overlays[i].IsOpen;
+                if (open != wasOpen[i] || overlays[i].Changed) must = true;
+                wasOpen[i] = open;
+            }
+            // A restored, resized or refocused window shows whatever its buffer last held: draw it again.
+            var focused = Raylib.IsWindowFocused();
+            var minimized = Raylib.IsWindowMinimized();
+            if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized || GlfwHooks.TakeExposed()) must = true;
+            wasFocused = focused;
+            wasMinimized = minimized;
+            return must && !minimized;
+        }
+
+        /// <summary>Draws the whole frame into the window's back buffer, once per frame; it shows at the frame's end.</summary>
+        public void DrawNow()
+        {
+            if (drawn) return;
+            drawn = true;
+            Raylib.BeginDrawing();
+            // The bars, the background and the scene, each within their bounds, then the overlays over the canvas.
+            renderer.Draw();
+            var canvas = vp.CanvasOnScreen;
+            Scissor.Push(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height));
+            for (var i = 0; i < overlays.Count; i++)
+                if (overlays[i].IsOpen) overlays[i].Draw(texts, vp, shake, frames);
+            Scissor.Pop();
+        }
+
+        /// <summary>The last open overlay in drawing order, which is the one on top.</summary>
+        private IOverlay? TopOverlay()
+        {
+            for (var i = overlays.Count - 1; i >= 0; i--)
+                if (overlays[i].IsOpen) return overlays[i];
+            return null;
         }
 
         /// <summary>F11 and Alt+Enter switch between the window and the full screen; returns the key they used.</summary>

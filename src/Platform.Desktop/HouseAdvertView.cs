@@ -7,9 +7,10 @@ namespace Moatrun.Platform.Desktop;
 /// Draws the house advert over the canvas and takes the mouse and keys while it is up: the program's clip inside
 /// a frame of the host's own (a shade over the game, the caption saying what watching pays, a progress bar, the
 /// countdown and a close button). Escape and the close button close it. Without a clip the frame shows an empty
-/// screen, and the advert runs and pays the same.
+/// screen, and the advert runs and pays the same. It is open while the advertising service has an advert on
+/// screen, and drawn every frame meanwhile: the clip moves.
 /// </summary>
-public sealed class HouseAdvertView
+public sealed class HouseAdvertView : IOverlay
 {
     /// <summary>The clip's frame on the canvas (y up).</summary>
     public static readonly Rect Video = new(176, 100, 928, 522);
@@ -37,6 +38,7 @@ public sealed class HouseAdvertView
     private static readonly Rect TagArea = new(Video.X + 70, Video.Top - 52, 150, 32);
     private static readonly Rect CaptionArea = new(Video.X, Video.Y + 8, Video.Width, CaptionTop - Video.Y - 8);
 
+    private readonly HouseAdvertService adverts;
     private readonly AdvertCanvas canvas;
     private readonly IAdvertClip? clip;
     private readonly TextLayout tag = new(), caption = new();
@@ -46,8 +48,9 @@ public sealed class HouseAdvertView
     private bool closePressed;
     private bool clipPressed;
 
-    public HouseAdvertView(AdvertCanvas canvas, IAdvertClip? clip)
+    public HouseAdvertView(HouseAdvertService adverts, AdvertCanvas canvas, IAdvertClip? clip)
     {
+        this.adverts = adverts;
         this.canvas = canvas;
         this.clip = clip;
         tagRuns = Runs("HOUSE AD", TagSize);
@@ -64,16 +67,20 @@ public sealed class HouseAdvertView
     /// <summary>Whether the close button is at this canvas point.</summary>
     public static bool OverClose(Vector2 canvasPoint) => Vector2.Distance(canvasPoint, CloseCentre) <= CloseRadius + 6;
 
+    public bool IsOpen => adverts.OnScreen != null;
+
     /// <summary>The mouse and keys for this frame, while the advert is up; they reach nothing else.</summary>
-    public void HandleInput(HouseAdvert ad, in Viewport viewport, KeyPresses keys)
+    public void HandleInput(Viewport viewport, KeyPresses keys)
     {
+        var ad = adverts.OnScreen;
+        if (ad == null) return;
         var p = viewport.ToCanvas(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (keys.MousePressed)
         {
             closePressed = OverClose(p);
             clipPressed = !closePressed && Video.Contains(p);
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (keys.MouseReleased)
         {
             if (closePressed && OverClose(p)) ad.Close();
             else if (clipPressed && Video.Contains(p) && !OverClose(p)) ad.Click();
@@ -81,11 +88,14 @@ public sealed class HouseAdvertView
         }
         if (keys[KeyboardKey.Escape]) ad.Close();
         if (!ad.OnScreen) closePressed = clipPressed = false;
+        // Closed by the viewer: gone from this very frame.
+        adverts.Refresh();
     }
 
     /// <summary>Lays out the texts so the font learns their characters before drawing; returns the largest size.</summary>
-    public float Prepare(TextRenderer texts, HouseAdvert? ad)
+    public float Prepare(TextRenderer texts)
     {
+        var ad = adverts.OnScreen;
         if (ad == null || !ad.OnScreen) return 0;
         texts.Ensure(tag, tagRuns, TagArea.Width, TagArea.Height, TextAlign.Left);
         texts.Ensure(caption, captionRuns, CaptionArea.Width, CaptionArea.Height, TextAlign.Center);
@@ -94,16 +104,17 @@ public sealed class HouseAdvertView
         return Math.Max(CaptionSize, clip?.Prepare(texts) ?? 0);
     }
 
-    public void Draw(TextRenderer texts, HouseAdvert? ad, in Viewport viewport, Vector2 shake, long frameNumber)
+    public void Draw(TextRenderer texts, Viewport viewport, Vector2 shake, long frameNumber)
     {
+        var ad = adverts.OnScreen;
         if (ad == null || !ad.OnScreen) return;
         canvas.Begin(viewport, shake, frameNumber);
-        Prepare(texts, ad);
+        Prepare(texts);
         var endCard = ad.Current == HouseAdvert.Stage.EndCard;
 
         Raylib.DrawRectangleRec(canvas.Screen(new Rect(0, 0, App.CanvasWidth, App.CanvasHeight)), Shade.ToRaylib());
         var video = canvas.Screen(Video);
-        Raylib.BeginScissorMode((int)MathF.Round(video.X), (int)MathF.Round(video.Y), (int)MathF.Round(video.Width), (int)MathF.Round(video.Height));
+        Scissor.Push(video);
         if (clip != null) clip.Draw(canvas, ad.ClipTime, endCard ? ad.EndCardTime : -1);
         else Raylib.DrawRectangleRec(video, Blank.ToRaylib());
 
@@ -115,10 +126,7 @@ public sealed class HouseAdvertView
 
         DrawCountdown(ad, progress);
         canvas.DrawText(tag, TagArea, White);
-        Raylib.EndScissorMode();
-        // The scissor of the canvas was replaced by the clip's; the host's frame ends its own.
-        var canvasRect = viewport.CanvasOnScreen;
-        Raylib.BeginScissorMode((int)MathF.Round(canvasRect.X + shake.X), (int)MathF.Round(canvasRect.Y + shake.Y), (int)MathF.Round(canvasRect.Width), (int)MathF.Round(canvasRect.Height));
+        Scissor.Pop();
         DrawClose();
     }
 

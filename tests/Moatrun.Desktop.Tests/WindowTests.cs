@@ -93,6 +93,29 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void A_tap_whose_press_and_release_fall_between_two_frames_is_a_click()
+    {
+        var title = "Moatrun tap test " + Guid.NewGuid().ToString("N")[..8];
+        using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+            ["--content", Content, "--scene", "Fixture", "--data-dir", Path.Combine(dir, "data"), "--title", title,
+             "--size", "960x540", "--frames", "3600"],
+            display.Display, lifetime: TimeSpan.FromSeconds(45));
+        app.WaitFor("ready");
+        var window = display.FindWindow(title, TimeSpan.FromSeconds(15));
+        var (w, h) = display.WindowSize(window);
+        // xdotool's click sends the press and the release at once, as a touchpad's tap does: both land in one
+        // poll of the window's events, where the button is never seen down.
+        Move(display, window, w, h, TargetX, TargetY);
+        for (var i = 0; i < 3; i++)
+        {
+            display.Xdo("click", "1");
+            Assert.Equal("down Target", app.WaitFor("down", 10));
+            Assert.Equal("up Target", app.WaitFor("up", 10));
+            Assert.Equal("click Target", app.WaitFor("click", 10));
+        }
+    }
+
+    [Fact]
     public void On_a_high_density_desktop_pictures_are_rasterised_at_the_real_pixels_and_the_mouse_still_lands()
     {
         using var hidpi = VirtualDisplay.WithContentScale(2);
