@@ -26,6 +26,11 @@ public sealed class TweenRunner
     private readonly List<Tween> running = new(256);
     private readonly Stack<Tween> pool = new(256);
 
+    // The app's time at the last pass: a tween started after the time moved on and before this frame's pass was
+    // started by the frame's own work (an update reading a key, a timer), and starts with the frame, as one started
+    // by input before the frame does; so the frame that starts it shows its first step.
+    private double passTime;
+
     internal TweenRunner(App app) => this.app = app;
 
     public int RunningCount => running.Count;
@@ -59,13 +64,14 @@ public sealed class TweenRunner
         t.duration = duration;
         t.delay = Math.Max(0, delay);
         t.ease = ease;
-        t.startTime = app.Time;
+        t.startTime = Math.Min(app.Time, passTime);
         t.onComplete = onComplete;
         return t;
     }
 
     internal void Advance()
     {
+        passTime = app.Time;
         // Tweens started by a callback join the list and first move in the next frame.
         var count = running.Count;
         var write = 0;
