@@ -63,7 +63,9 @@ public static class DesktopHost
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 
         var audio = RaylibAudio.Open(log, Raylib.GetTime);
-        var pictures = new PictureCache(log);
+        var disk = options.CacheDir != null ? new RasterDiskCache(options.CacheDir, log) : null;
+        disk?.Trim();
+        var pictures = new PictureCache(log, disk);
         var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root), log);
         try
         {
@@ -220,6 +222,12 @@ public static class DesktopHost
                 if (drawn)
                 {
                     Raylib.EndDrawing();
+                    if (lastDrawn < 0)
+                    {
+                        NoteFirstFrame();
+                        // The first frame is up: the pictures not on it yet are made meanwhile.
+                        renderer.WarmPictures(app, vp);
+                    }
                     lastDrawn = now;
                 }
                 else
@@ -280,6 +288,13 @@ public static class DesktopHost
             for (var i = 0; i < overlays.Count; i++)
                 if (overlays[i].IsOpen) overlays[i].Draw(texts, vp, shake, frames);
             Scissor.Pop();
+        }
+
+        private void NoteFirstFrame()
+        {
+            // Once a run: what a start costs, for the bench and the curious.
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            app.Log.Debug($"first frame on screen {(DateTime.Now - self.StartTime).TotalSeconds:F3} s after launch");
         }
 
         /// <summary>The last open overlay in drawing order, which is the one on top.</summary>

@@ -47,6 +47,9 @@ public sealed class DesktopOptions
     /// </summary>
     public bool LayerCache { get; init; } = true;
 
+    /// <summary>Where rasterised pictures are kept between runs, so a second start is quicker; null keeps none.</summary>
+    public string? CacheDir { get; init; }
+
     /// <summary>The font for labels; by default the first .ttf or .otf in the content folder's Fonts.</summary>
     public string? FontFile { get; init; }
 }

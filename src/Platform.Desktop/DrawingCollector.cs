@@ -148,6 +148,29 @@ internal sealed class DrawingCollector(PictureCache pictures, TextRenderer texts
         });
     }
 
+    /// <summary>Every SVG picture of the scene, active or not, with the pixel size it would be drawn at now.</summary>
+    public void ListPictureSizes(App app, in Viewport viewport, List<(Picture, int, int)> into)
+    {
+        var roots = app.Roots;
+        for (var i = 0; i < roots.Count; i++) ListPictureSizes(roots[i], viewport, into);
+    }
+
+    private void ListPictureSizes(SceneObject o, in Viewport viewport, List<(Picture, int, int)> into)
+    {
+        if (o.IsDestroyed) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Image { Picture: { IsSvg: true } p } img) continue;
+            var dest = viewport.ToScreen(o.WorldRect);
+            if (img.PreserveAspect) dest = SceneRenderer.Fit(dest, pictures.AspectOf(p));
+            if (dest.Width < 0.25f || dest.Height < 0.25f) continue;
+            into.Add((p, (int)MathF.Ceiling(dest.Width * viewport.PixelsPerUnit), (int)MathF.Ceiling(dest.Height * viewport.PixelsPerUnit)));
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) ListPictureSizes(children[i], viewport, into);
+    }
+
     private void Add(in Drawing d)
     {
         if (Count == drawings.Length) Array.Resize(ref drawings, drawings.Length * 2);

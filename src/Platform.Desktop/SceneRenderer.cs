@@ -12,6 +12,7 @@ namespace Moatrun.Platform.Desktop;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
+    private readonly PictureCache pictures;
     private readonly TextRenderer texts;
     private readonly DrawingCollector collector;
     private readonly ChangeTracker tracker = new();
@@ -24,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     /// <param name="debug">Where to note each painting of the layer, or null.</param>
     public SceneRenderer(PictureCache pictures, TextRenderer texts, bool useLayer = true, ILog? debug = null)
     {
+        this.pictures = pictures;
         this.texts = texts;
         collector = new DrawingCollector(pictures, texts);
         layer = new SceneLayer(debug);
@@ -57,7 +59,15 @@ public sealed class SceneRenderer : IDisposable
         var backgroundNow = app.Camera.BackgroundColor;
         var backgroundChanged = backgroundNow != background;
         background = backgroundNow;
+        // Pictures missing at their size are made together, on every core, then the frame is collected again.
+        pictures.Deferring = true;
         collector.Collect(app, vp, offset, frameNumber);
+        pictures.Deferring = false;
+        if (pictures.HasWanted)
+        {
+            pictures.ProduceWanted();
+            collector.Collect(app, vp, offset, frameNumber);
+        }
         var drawings = collector.Drawings;
         var count = collector.Count;
         tracker.Note(drawings, count, vp, offset);
@@ -109,6 +119,17 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Forgets what it kept of images and labels no longer drawn.</summary>
     public void Sweep() => tracker.Sweep();
+
+    /// <summary>
+    /// Has every picture of the scene made in the background at the size it would be drawn at now, the hidden
+    /// ones too, so that none costs a frame when it first shows.
+    /// </summary>
+    public void WarmPictures(App app, in Viewport viewport)
+    {
+        var sizes = new List<(Picture, int, int)>();
+        collector.ListPictureSizes(app, viewport, sizes);
+        pictures.Warm(sizes);
+    }
 
     public void Dispose() => layer.Dispose();
 

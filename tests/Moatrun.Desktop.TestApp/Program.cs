@@ -8,7 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? content = null, scene = null, dataDir = null, title = null;
+        string? content = null, scene = null, dataDir = null, title = null, cacheDir = null;
+        FrameScript? script = null;
         int? frames = null, width = null, height = null;
         var verbose = false;
         var layer = true;
@@ -31,6 +32,8 @@ public static class Program
                     break;
                 case "--verbose": verbose = true; break;
                 case "--no-layer": layer = false; break;
+                case "--cache-dir": cacheDir = value; i++; break;
+                case "--script": script = FrameScript.Parse(value!); i++; break;
                 default:
                     Console.Error.WriteLine($"unknown argument {args[i]}");
                     return 2;
@@ -56,6 +59,8 @@ public static class Program
             WindowHeight = height,
             Verbose = verbose,
             LayerCache = layer,
+            CacheDir = cacheDir,
+            AfterDraw = script == null ? null : script.Run,
         });
         Report.Line($"closed {code}");
         return code;

@@ -25,7 +25,8 @@ internal sealed partial class GameSession : IDisposable
         ShotDir = Directory.CreateDirectory(Path.Combine(root, "shots")).FullName;
         if (preferencesJson != null) File.WriteAllText(Path.Combine(DataDir, "preferences.json"), preferencesJson);
         app = new ChildApp(Tools.BuiltDll("GameDll"), ["--scene", "Moatrun", "--data-dir", DataDir],
-            display.Display, lifetime: TimeSpan.FromSeconds(60), workingDirectory: WorkDir);
+            display.Display, lifetime: TimeSpan.FromSeconds(60), workingDirectory: WorkDir,
+            env: new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(root, "cache") });
         Window = display.FindWindow("Moatrun", TimeSpan.FromSeconds(20));
         // Without a window manager the keys go to the window under the pointer: keep it over the window.
         display.Xdo("mousemove", "--window", Window, "4", "4");

@@ -141,7 +141,7 @@ public sealed class IdleWindowTests(VirtualDisplay shared) : IDisposable
             using (var app = new ChildApp(Tools.BuiltDll("GameDll"),
                 ["--scene", "Moatrun", "--data-dir", run, "--script",
                  $"30:down GameAKey;40:up GameAKey;170:shot {before};170:{how};171:shot {after};172:quit"],
-                shared.Display, lifetime: TimeSpan.FromSeconds(45)))
+                shared.Display, lifetime: TimeSpan.FromSeconds(45), env: new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(run, "cache") }))
                 Assert.Equal(0, app.WaitForExit(40));
             using var a = new Shot(before);
             using var b = new Shot(after);
