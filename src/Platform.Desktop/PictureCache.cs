@@ -91,6 +91,7 @@ public sealed unsafe class PictureCache : IDisposable
 
     private readonly Dictionary<Picture, Entry> entries = new();
     private readonly List<AtlasPage> pages = new();
+    private byte[] padBuffer = new byte[256 * 1024];
     private readonly ILog log;
     private readonly RasterDiskCache? disk;
     private readonly List<(Entry Entry, int Width, int Height)> wanted = new();
@@ -408,7 +409,9 @@ public sealed unsafe class PictureCache : IDisposable
         }
         // The border repeats the picture's edge pixels, so that filtering at the edge never reads a neighbour.
         int pw = w + 2, ph = h + 2;
-        var padded = new byte[pw * ph * 4];
+        // One buffer for every upload, so that pictures made in the background cost the frame that takes them no garbage.
+        if (padBuffer.Length < pw * ph * 4) padBuffer = new byte[Math.Max(pw * ph * 4, padBuffer.Length * 2)];
+        var padded = padBuffer;
         for (var row = 0; row < ph; row++)
         {
             var sy = Math.Clamp(row - 1, 0, h - 1);
