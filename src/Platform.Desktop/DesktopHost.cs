@@ -55,6 +55,10 @@ public static class DesktopHost
 
     private static int RunInWindow(DesktopOptions options, StandardErrorLog log, ContentStore content)
     {
+        // Black until the first frame, rather than whatever the window system left in a new window.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
         Raylib.SetExitKey(KeyboardKey.Null);
         GlfwHooks.Install(log);
         Raylib.SetWindowMinSize(320, 180);
@@ -242,11 +246,13 @@ public static class DesktopHost
                     renderer.Sweep();
                 }
 
-                // Wait for the next frame's time; a frame that ran late starts the count again.
+                // Wait for the next frame's time; a frame that ran late starts the count again. The thread sleeps:
+                // raylib's own wait spins through the end of each wait, which costs an idle game a few percent of
+                // a core; a sleep a millisecond short is made up by the next frame's, the deadlines staying put.
                 if (period > 0)
                 {
                     var wait = next - Raylib.GetTime();
-                    if (wait > 0) Raylib.WaitTime(wait);
+                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
                     next = Math.Max(next + period, Raylib.GetTime());
                 }
             }
