@@ -143,7 +143,26 @@ public static class DesktopHost
         var mh = Raylib.GetMonitorHeight(m);
         if (mw <= 0 || mh <= 0) return;
         var s = Math.Min(1f, Math.Min(mw * 0.9f / App.CanvasWidth, mh * 0.9f / App.CanvasHeight));
-        if (s < 1f) Raylib.SetWindowSize((int)(App.CanvasWidth * s), (int)(App.CanvasHeight * s));
+        if (s < 1f)
+        {
+            Raylib.SetWindowSize((int)(App.CanvasWidth * s), (int)(App.CanvasHeight * s));
+            AwaitSize();
+        }
+    }
+
+    /// <summary>
+    /// Waits, a quarter of a second at most, until the window system has given the window its new size, so that
+    /// the first frame is not drawn for a framebuffer of the old one.
+    /// </summary>
+    private static void AwaitSize()
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            Raylib.PollInputEvents();
+            var expected = Raylib.GetScreenWidth() * Raylib.GetWindowScaleDPI().X;
+            if (Math.Abs(Raylib.GetRenderWidth() - expected) <= 1) return;
+            Thread.Sleep(5);
+        }
     }
 
     /// <summary>The frame loop and what it keeps between frames.</summary>

@@ -152,6 +152,25 @@ public sealed class IdleWindowTests(VirtualDisplay shared) : IDisposable
         }
     }
 
+    [Fact]
+    public void The_very_first_frame_shows_the_clock_and_never_every_segment_lit()
+    {
+        var scene = new GameScene(Tools.BuiltDll("GameDll"));
+        var shot = Path.Combine(dir, "first.png");
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "ints": { "PLAYCOUNT": 1 }, "strings": {} }""");
+        using (var app = new ChildApp(Tools.BuiltDll("GameDll"),
+            ["--scene", "Moatrun", "--data-dir", data, "--script", $"1:shot {shot};2:quit"],
+            shared.Display, lifetime: TimeSpan.FromSeconds(45), env: new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache") }))
+            Assert.Equal(0, app.WaitForExit(40));
+        using var first = new Shot(shot);
+        // Every segment lit would show Wrigg on all nine squares; the clock shows him on a few at most.
+        var lit = Enumerable.Range(0, 9).Count(i => scene.InkShare(first, "Player" + i) > 0.15);
+        Assert.True(lit <= 4, $"Wrigg on {lit} of the nine squares in the first frame");
+        var minutes = scene.ReadNumber(first, "Number_M1", "Number_M0");
+        Assert.Matches("^[0-5][0-9]$", minutes);
+    }
+
     public void Dispose()
     {
         try
