@@ -37,6 +37,8 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.FrameRateCap != 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // The pictures are read while the window opens.
+        using var pictures = NewPictureCache(options, log, content);
         Raylib.InitWindow(options.WindowWidth ?? (int)App.CanvasWidth, options.WindowHeight ?? (int)App.CanvasHeight, title);
         if (!Raylib.IsWindowReady())
         {
@@ -45,7 +47,7 @@ public static class DesktopHost
         }
         try
         {
-            return RunInWindow(options, log, content);
+            return RunInWindow(options, log, content, pictures);
         }
         finally
         {
@@ -53,7 +55,16 @@ public static class DesktopHost
         }
     }
 
-    private static int RunInWindow(DesktopOptions options, StandardErrorLog log, ContentStore content)
+    private static PictureCache NewPictureCache(DesktopOptions options, ILog log, ContentStore content)
+    {
+        var disk = options.CacheDir != null ? new RasterDiskCache(options.CacheDir, log) : null;
+        disk?.Trim();
+        var pictures = new PictureCache(log, disk);
+        pictures.Preload(content.Root);
+        return pictures;
+    }
+
+    private static int RunInWindow(DesktopOptions options, StandardErrorLog log, ContentStore content, PictureCache pictures)
     {
         // Black until the first frame, rather than whatever the window system left in a new window.
         Raylib.BeginDrawing();
@@ -67,9 +78,6 @@ public static class DesktopHost
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 
         var audio = RaylibAudio.Open(log, Raylib.GetTime);
-        var disk = options.CacheDir != null ? new RasterDiskCache(options.CacheDir, log) : null;
-        disk?.Trim();
-        var pictures = new PictureCache(log, disk);
         var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root), log);
         try
         {

@@ -98,10 +98,84 @@ public sealed unsafe class PictureCache : IDisposable
     private readonly ConcurrentQueue<Made> warmed = new();
     private Task? warming;
 
+    /// <summary>What <see cref="Preload"/> read of an SVG file ahead of the window.</summary>
+    private sealed class Preloaded
+    {
+        public string? Key;
+        public SKSvg? Svg;
+        public SKRect Bounds;
+        public bool HasBounds;
+    }
+
+    private readonly ConcurrentDictionary<string, Preloaded> preloaded = new(StringComparer.Ordinal);
+    private Task? preloading;
+
     public PictureCache(ILog log, RasterDiskCache? disk = null)
     {
         this.log = log;
         this.disk = disk;
+    }
+
+    /// <summary>
+    /// Starts reading every SVG under a folder in the background, on every core: its key and bounds from the disk
+    /// cache, with the rasterisations kept there, else the SVG itself. Nothing here needs the window, so it runs
+    /// while the window opens, and the first frame finds the pictures read.
+    /// </summary>
+    public void Preload(string folder)
+    {
+        preloading = Task.Run(() =>
+        {
+            string[] files;
+            try
+            {
+                files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
+            Parallel.ForEach(files, file =>
+            {
+                var full = Path.GetFullPath(file);
+                var pre = new Preloaded { Key = disk != null ? RasterDiskCache.KeyOf(full) : null };
+                if (pre.Key != null && disk!.TryLoadBounds(pre.Key, out var l, out var t, out var w, out var h))
+                {
+                    pre.Bounds = new SKRect(l, t, l + w, t + h);
+                    pre.HasBounds = true;
+                }
+                else
+                {
+                    // A file that does not read is left to the frame that draws it, which says why.
+                    try
+                    {
+                        var svg = new SKSvg();
+                        var pic = svg.Load(full);
+                        if (pic != null && pic.CullRect.Width > 0 && pic.CullRect.Height > 0)
+                        {
+                            pre.Svg = svg;
+                            pre.Bounds = pic.CullRect;
+                            pre.HasBounds = true;
+                        }
+                        else
+                        {
+                            svg.Dispose();
+                        }
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        log.Debug($"picture {full} not read ahead: {e.Message}");
+                    }
+                }
+                preloaded[full] = pre;
+            });
+            if (disk != null)
+            {
+                var keys = new List<string>();
+                foreach (var pre in preloaded.Values)
+                    if (pre.Key != null) keys.Add(pre.Key);
+                disk.Prefetch(keys);
+            }
+        });
     }
 
     /// <summary>While on, a picture missing at the size asked for is noted for <see cref="ProduceWanted"/> instead of made.</summary>
@@ -265,6 +339,21 @@ public sealed unsafe class PictureCache : IDisposable
         if (entries.TryGetValue(p, out var e)) return e;
         e = new Entry { Picture = p };
         entries[p] = e;
+        if (preloading != null)
+        {
+            preloading.Wait();
+            preloading = null;
+        }
+        if (preloaded.TryRemove(Path.GetFullPath(p.File), out var pre) && pre.HasBounds)
+        {
+            e.Key = pre.Key;
+            e.Bounds = pre.Bounds;
+            e.Aspect = pre.Bounds.Width / pre.Bounds.Height;
+            e.Svg = pre.Svg;
+            e.SvgTried = pre.Svg != null;
+            if (e.Svg != null && e.Key != null) disk!.StoreBounds(e.Key, e.Bounds.Left, e.Bounds.Top, e.Bounds.Width, e.Bounds.Height);
+            return e;
+        }
         try
         {
             if (p.IsSvg)
@@ -461,6 +550,9 @@ public sealed unsafe class PictureCache : IDisposable
     {
         // The background may still be reading an SVG this frees.
         warming?.Wait();
+        preloading?.Wait();
+        foreach (var pre in preloaded.Values) pre.Svg?.Dispose();
+        preloaded.Clear();
         foreach (var e in entries.Values)
         {
             foreach (var s in e.Sizes)

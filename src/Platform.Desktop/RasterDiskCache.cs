@@ -20,6 +20,7 @@ public sealed class RasterDiskCache
 
     private readonly string folder;
     private readonly long limitBytes;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> fetched = new(StringComparer.Ordinal);
     private readonly ILog log;
     private bool broken;
 
@@ -75,7 +76,8 @@ public sealed class RasterDiskCache
     /// <summary>The RGBA pixels (unpremultiplied, rows top first) of a rasterisation at this size, or null.</summary>
     public byte[]? TryLoadPixels(string key, int width, int height)
     {
-        var bytes = Read(RasterFile(key, width, height));
+        var file = RasterFile(key, width, height);
+        var bytes = fetched.TryRemove(file, out var early) ? early : Read(file);
         if (bytes == null || bytes.Length != 12 + width * height * 4) return null;
         if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic
             || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != width
@@ -95,6 +97,38 @@ public sealed class RasterDiskCache
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), height);
         rgba.CopyTo(bytes.AsSpan(PixelsAt));
         Write(RasterFile(key, width, height), bytes);
+    }
+
+    /// <summary>
+    /// Reads every rasterisation kept for these keys into memory, whatever its size, so that the frame that needs
+    /// them does not wait for the disk; what no frame takes is dropped with the cache.
+    /// </summary>
+    public void Prefetch(IReadOnlyCollection<string> keys)
+    {
+        if (broken || keys.Count == 0) return;
+        var wanted = new HashSet<string>(keys, StringComparer.Ordinal);
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            files = Directory.GetFiles(folder, "*.rgba");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        long total = 0;
+        foreach (var f in files)
+        {
+            var name = Path.GetFileName(f);
+            var dash = name.IndexOf('-');
+            if (dash < 0 || !wanted.Contains(name[..dash])) continue;
+            var bytes = Read(f);
+            if (bytes == null) continue;
+            fetched[f] = bytes;
+            // Enough for the pictures of a few window sizes; the rest come from the disk if asked for.
+            if ((total += bytes.Length) > limitBytes / 4) break;
+        }
     }
 
     /// <summary>Deletes the files used longest ago while the folder holds more than its limit.</summary>
