@@ -13,6 +13,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public const int MaxPixelSize = 128;
 
     private readonly string? file;
+    private byte[]? fileData;
     private readonly ILog log;
     private readonly HashSet<int> codepoints = new();
     private Font font;
@@ -74,10 +75,9 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             var cps = new int[codepoints.Count];
             codepoints.CopyTo(cps);
             Array.Sort(cps);
-            var f = Raylib.LoadFontEx(file, wantedPixelSize, cps, cps.Length);
+            var f = LoadWithMipmaps(file, wantedPixelSize, cps);
             if (Raylib.IsFontValid(f) && f.Texture.Id != 0 && f.GlyphCount > 0)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 font = f;
                 fromFile = true;
@@ -99,6 +99,35 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             Raylib.UnloadFont(old);
         Generation++;
         return true;
+    }
+
+    /// <summary>
+    /// What raylib's LoadFontEx does, with the mipmaps made on the CPU before the atlas goes to the GPU: made by
+    /// the GPU afterwards they cost a software renderer some 50 ms, at the start and at every new character.
+    /// </summary>
+    private Font LoadWithMipmaps(string path, int pixelSize, int[] codepoints)
+    {
+        const int Padding = 4; // raylib's own for TTF glyphs
+        try
+        {
+            fileData ??= File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Debug($"font {path}: {e.Message}");
+            return default;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* data = fileData)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, fileData.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, Padding, 0);
+        Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return new Font { BaseSize = pixelSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     public float Advance(int codepoint, float size)
