@@ -2,7 +2,9 @@ using Moatrun.Bench;
 
 // Frame cost benchmarks. Run in Release: dotnet run -c Release --project bench/Moatrun.Bench [engine|game|bot|all|window]
 // "bot [games] [sharp|human]" plays Game A and B with characters 0, 1, 4 and 5.
-// "window" opens real windows (under xvfb-run -a on a machine without a display) and is not part of "all".
+// "window [seconds] [launches]" opens real windows (under xvfb-run -a on a machine without a display) and is not part
+// of "all": CPU per minute at 60 Hz and launch to first frame against an empty Raylib window, then uncapped frames
+// ("window-frames" runs only those).
 var which = args.Length > 0 ? args[0] : "all";
 Console.WriteLine($"Moatrun frame benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
 if (which is "all" or "engine") FrameMeter.Print(EngineIdle.Run());
@@ -24,5 +26,14 @@ if (which is "all" or "bot")
         if (modes.Contains('B')) GameBot.Print(GameBot.Play(gameA: false, c, games, seed: 1, style));
     }
 }
-if (which is "window") WindowFrames.Run();
+if (which is "window")
+{
+    // CPU at the shipped rate and the launch first, then the uncapped frames.
+    var seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
+    var launches = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
+    WindowCost.Run(seconds, launches);
+    WindowFrames.Run();
+}
+if (which is "window-frames") WindowFrames.Run();
+if (which is "empty-launch") return WindowCost.EmptyWindowLaunch();
 return 0;

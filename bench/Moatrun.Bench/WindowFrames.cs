@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Moatrun.Platform;
 using Moatrun.Platform.Desktop;
 using Raylib_cs;
-using static Moatrun.GameManager;
 
 namespace Moatrun.Bench;
 
@@ -99,11 +98,10 @@ public static class WindowFrames
     public static Result Game(bool play, bool layer = true, bool reflector = false)
     {
         var meter = new Meter(Warmup, Frames);
-        GamePlayManager? gm = null;
-        PlayerManager? pl = null;
+        var driver = new PlayDriver();
         var data = Directory.CreateTempSubdirectory("moatrun-bench-").FullName;
         // The old-LCD look under the reflector plate: one more picture over the whole LCD.
-        if (reflector) File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"ints\":{\"PLAYCOUNT\":1,\"LCD\":1,\"REFLECTOR\":1},\"strings\":{}}");
+        if (reflector) File.WriteAllText(Path.Combine(data, "preferences.json"), PlayDriver.OldLookPreferences);
         try
         {
             var code = DesktopHost.Run(new DesktopOptions
@@ -112,26 +110,14 @@ public static class WindowFrames
                 Components = GameComponents.Create(),
                 DataDir = data,
                 Title = "Moatrun bench: game",
+                LogName = "moatrun",
                 WindowWidth = Width,
                 WindowHeight = Height,
                 FrameRateCap = 0,
                 LayerCache = layer,
                 AfterDraw = (app, frame) =>
                 {
-                    if (play)
-                    {
-                        if (gm == null)
-                        {
-                            var manager = app.Find("GameManager")!;
-                            gm = manager.GetComponent<GamePlayManager>()!;
-                            pl = manager.GetComponent<PlayerManager>()!;
-                        }
-                        // GAME A, then keep the game going: Wrigg waits on the square no standing beam reaches
-                        // while the lights sweep, and a game that ends anyway starts again.
-                        if (frame == 10 || gm.PlayStatus == PlayStatus.GameOver) gm.PushButton(ButtonStatus.Game_A);
-                        else if (gm.IsPlayStatusGamePlay() && pl!.GetPlayerSegment() == DisplayManager.Segment.Player1)
-                            gm.PushButton(ButtonStatus.Left);
-                    }
+                    if (play) driver.Drive(app, frame);
                     if (meter.Tick(frame)) app.Quit();
                 },
             });

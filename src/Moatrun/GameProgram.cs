@@ -90,6 +90,10 @@ public static class GameProgram
             MaxFrames = maxFrames,
             FrameStep = frameStep,
             AfterDraw = script == null ? null : script.Run,
+            Title = "Moatrun",
+            LogName = "moatrun",
+            AdvertClip = new HouseAdvertClip(),
+            CacheDir = DefaultCacheDir(),
             Version = typeof(GameProgram).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
             Icon = Path.Combine(content.Root, "Icon", "moatrun-128.png"),
         });
@@ -98,6 +102,16 @@ public static class GameProgram
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    /// <summary>$XDG_CACHE_HOME/moatrun, else ~/.cache/moatrun: what can be made again, such as rasterised pictures.</summary>
+    public static string DefaultCacheDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(baseDir, "moatrun");
+    }
 
     /// <summary>$XDG_CONFIG_HOME/moatrun, else ~/.config/moatrun.</summary>
     public static string DefaultDataDir()

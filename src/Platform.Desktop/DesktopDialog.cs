@@ -9,7 +9,7 @@ namespace Moatrun.Platform.Desktop;
 /// press the focused button (the "no" button has the focus first, so a stray Enter never says yes). The answer
 /// is handed to the game on the main thread, between frames.
 /// </summary>
-public sealed class DesktopDialog : IDialog
+public sealed class DesktopDialog : IDialog, IOverlay
 {
     /// <summary>The panel and its buttons on the canvas (y up).</summary>
     public static readonly Rect Panel = new(280, 190, 720, 340);
@@ -36,10 +36,13 @@ public sealed class DesktopDialog : IDialog
     private Action<bool>? onAnswer;
     private bool focusYes;
     private int pressed; // 0 none, 1 yes, 2 no
+    private int version, drawnVersion = -1;
 
     public bool IsOpen => onAnswer != null;
+
+    /// <summary>Still while it waits: only a new question, the focus or a press changes its picture.</summary>
+    public bool Changed => IsOpen && version != drawnVersion;
     public string Message { get; private set; } = "";
-    public int ShowCount { get; private set; }
 
     /// <summary>
     /// Opens the dialog. The close label names the way out that is neither answer; here that is Escape, which
@@ -57,7 +60,7 @@ public sealed class DesktopDialog : IDialog
         this.onAnswer = onAnswer;
         focusYes = false;
         pressed = 0;
-        ShowCount++;
+        version++;
     }
 
     private static List<TextRun> PlainRuns(string s, float size)
@@ -79,37 +82,42 @@ public sealed class DesktopDialog : IDialog
         if (a == null) return;
         onAnswer = null;
         pressed = 0;
+        version++;
         a(answer);
     }
 
-    /// <summary>The mouse and keys for this frame. Returns true when the dialog took them (it is open).</summary>
-    public bool HandleInput(in Viewport vp, KeyPresses keys)
+    /// <summary>The mouse and keys for this frame, while the question is open.</summary>
+    public void HandleInput(Viewport vp, KeyPresses keys)
     {
-        if (!IsOpen) return false;
+        if (!IsOpen) return;
+        var before = (pressed, focusYes);
         var p = vp.ToCanvas(Raylib.GetMousePosition());
         var over = YesButton.Contains(p) ? 1 : NoButton.Contains(p) ? 2 : 0;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = over;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (keys.MousePressed) pressed = over;
+        if (keys.MouseReleased)
         {
             var was = pressed;
             pressed = 0;
             if (was != 0 && was == over)
             {
                 Answer(was == 1);
-                return true;
+                return;
             }
         }
         if (keys[KeyboardKey.Escape])
         {
             Answer(false);
-            return true;
+            return;
         }
         if (keys[KeyboardKey.Left] || keys[KeyboardKey.Right] || keys[KeyboardKey.Tab])
             focusYes = !focusYes;
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (!alt && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter] || keys[KeyboardKey.Space]))
+        {
             Answer(focusYes);
-        return true;
+            return;
+        }
+        if ((pressed, focusYes) != before) version++;
     }
 
     /// <summary>Lays out the texts, so the font learns their characters before the frame is drawn.</summary>
@@ -122,9 +130,10 @@ public sealed class DesktopDialog : IDialog
         return Math.Max(messageLayout.MaxSize, yesLayout.MaxSize);
     }
 
-    public void Draw(TextRenderer texts, in Viewport vp, Vector2 offset)
+    public void Draw(TextRenderer texts, Viewport vp, Vector2 offset, long frame)
     {
         if (!IsOpen) return;
+        drawnVersion = version;
         Prepare(texts);
         Raylib.DrawRectangleRec(Moved(vp.ToScreen(new Rect(0, 0, App.CanvasWidth, App.CanvasHeight)), offset), Shade.ToRaylib());
         var panel = Moved(vp.ToScreen(Panel), offset);

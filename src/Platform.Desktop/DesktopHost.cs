@@ -15,7 +15,8 @@ public static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        using var log = new StandardErrorLog(options.Verbose);
+        var title = options.Title ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
+        using var log = new StandardErrorLog(options.Verbose, options.LogName ?? title.ToLowerInvariant());
         // Every picture a scene names is read when the scene loads, so a broken one fails there, by name.
         var content = new ContentStore(options.ContentRoot) { PictureCheck = PictureCache.Check };
         if (options.Scene != null && !content.HasScene(options.Scene))
@@ -35,30 +36,45 @@ public static class DesktopHost
         RaylibLogBridge.Install(log, options.Verbose);
         // The sound library's own complaints are noise even in a verbose log: the host says once what device there is.
         AlsaQuiet.Apply();
+        // The pictures are read while the window opens.
+        using var pictures = NewPictureCache(options, log, content);
         // The window: its size, place, scale, icon and fullscreen (DesktopWindow.cs).
-        using var window = DesktopWindow.Open(options.WindowWidth, options.WindowHeight, options.Title ?? "Moatrun",
-            options.FrameRateCap ?? TargetFps, options.FrameRateCap != 0, options.Icon ?? DesktopWindow.IconIn(content.Root), log);
+        using var window = DesktopWindow.Open(options.WindowWidth, options.WindowHeight, title, options.FrameRateCap != 0, options.Icon ?? DesktopWindow.IconIn(content.Root), log);
         // The display check's own connection is let go only now that the window has one: a virtual display with no
         // other client would otherwise reset between the two.
         display.Dispose();
         if (window == null) return 1;
-        return RunInWindow(options, log, content, window);
+        return RunInWindow(options, title, log, content, pictures, window);
     }
 
-    private static int RunInWindow(DesktopOptions options, StandardErrorLog log, ContentStore content, DesktopWindow window)
+    private static PictureCache NewPictureCache(DesktopOptions options, ILog log, ContentStore content)
     {
+        var disk = options.CacheDir != null ? new RasterDiskCache(options.CacheDir, log) : null;
+        disk?.Trim();
+        var pictures = new PictureCache(log, disk);
+        pictures.Preload(content.Root);
+        return pictures;
+    }
+
+    private static int RunInWindow(DesktopOptions options, string title, StandardErrorLog log, ContentStore content, PictureCache pictures, DesktopWindow window)
+    {
+        // Black until the first frame, rather than whatever the window system left in a new window.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
         Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwHooks.Install(log);
         Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 
-        var audio = RaylibAudio.Open(log, Raylib.GetTime, options.Title ?? "Moatrun");
-        var pictures = new PictureCache(log);
+        var audio = RaylibAudio.Open(log, Raylib.GetTime, title);
         var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root, log), log);
         try
         {
             var texts = new TextRenderer(atlas);
             using var renderer = new SceneRenderer(pictures, texts, options.LayerCache, log.Verbose ? log : null);
             var dialog = new DesktopDialog();
+            var capture = new DesktopScreenCapture();
             var vibrator = new DesktopVibrator(Raylib.GetTime);
             var adverts = new HouseAdvertService();
             // Holds the data folder for this run; let go when the run ends, for a later run in the same process.
@@ -73,7 +89,7 @@ public static class DesktopHost
                 Preferences = preferences,
                 Audio = audio,
                 Dialog = dialog,
-                ScreenCapture = new DesktopScreenCapture(),
+                ScreenCapture = capture,
                 Vibrator = vibrator,
                 Web = web,
                 Adverts = adverts,
@@ -83,10 +99,19 @@ public static class DesktopHost
             };
             // A second copy on the same data folder, or a store it cannot read, runs without saving: say so in the window too.
             if (preferences.NotSaving is { } notSaving)
-                Raylib.SetWindowTitle($"{options.Title ?? "Moatrun"} (not saving: {notSaving})");
+                Raylib.SetWindowTitle($"{title} (not saving: {notSaving})");
             using var app = new App(services, options.Components, content);
-            var loop = new Loop(app, options, renderer, texts, pictures, dialog, vibrator, audio, adverts, new HouseAdvertView(pictures, content, log),
-                boards, new BoardsOverlay(boards), web, window);
+            // Drawn over the scene in this order, the last open one on top and the one that takes the input: the
+            // boards' screen, the exit question (asked over the boards too), the house advert.
+            var overlays = new List<IOverlay>
+            {
+                new BoardsOverlay(boards),
+                dialog,
+                new HouseAdvertView(adverts, new AdvertCanvas(pictures, content, texts, log), options.AdvertClip),
+            };
+            var loop = new Loop(app, options, renderer, texts, pictures, vibrator, audio, adverts, overlays, boards, web, window);
+            // A screenshot reads the whole current picture, also in a frame that had nothing new to draw.
+            capture.BeforeReading = loop.DrawNow;
             if (options.Scene != null)
             {
                 try
@@ -121,52 +146,56 @@ public static class DesktopHost
 
     /// <summary>The frame loop and what it keeps between frames.</summary>
     private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
-        DesktopDialog dialog, DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, HouseAdvertView advertView,
-        LocalBoards boards, BoardsOverlay boardsView, DesktopWebOpener web, DesktopWindow window)
+        DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, IReadOnlyList<IOverlay> overlays,
+        LocalBoards boards, DesktopWebOpener web, DesktopWindow window)
     {
+        /// <summary>The longest the window goes without being drawn again, whatever happens.</summary>
+        public const double RedrawAtLeastEvery = 1.0;
+
         private readonly InputRouter input = new(app);
         private readonly KeyPresses keys = new();
-        private bool modalWasOpen;
+        private readonly bool[] wasOpen = new bool[overlays.Count];
+        private bool overlayWasOpen;
+        private long frames;
+        private Viewport vp;
+        private Vector2 shake;
+        private bool drawn;
+        private double lastDrawn = double.NegativeInfinity;
+        private bool wasFocused = true, wasMinimized;
+        private bool visible = true, wasVisible = true;
 
         public void Run()
         {
-            long frames = 0;
+            // Frames are paced here rather than by raylib, so that a frame that draws nothing waits as long as
+            // one that does; uncapped (benchmarks), every frame is drawn and none waits.
+            var fps = options.FrameRateCap ?? TargetFps;
+            Raylib.SetTargetFPS(0);
+            var period = fps > 0 ? 1.0 / fps : 0;
+            var last = Raylib.GetTime();
+            var next = last + period;
             while (!Raylib.WindowShouldClose() && !app.QuitRequested && (options.MaxFrames == null || frames < options.MaxFrames))
             {
                 frames++;
-                var dt = options.FrameStep ?? Math.Clamp(window.FrameTime(), 0f, MaxFrameSeconds);
+                var now = Raylib.GetTime();
+                var dt = options.FrameStep ?? (float)Math.Clamp(now - last, 0, MaxFrameSeconds);
+                last = now;
+
+                // Input: what went down since the last frame, the window's own keys, then the topmost open
+                // overlay or else the scene. The adverts' time moves first, so that what it brings (loaded, paid,
+                // closed) reaches the game before this frame, like the dialog's answer; so do the boards' answers.
                 keys.Poll();
                 var consumed = WindowKeys(keys);
-                var vp = CurrentViewport();
-
-                // The adverts' time moves with the frames; what it brings (loaded, paid, closed) reaches the game
-                // before this frame, like the dialog's answer.
+                vp = CurrentViewport();
                 adverts.Advance(dt);
-                var advert = adverts.OnScreen;
-                // Boards' screen: the answers of the boards reach the game before the frame, too.
                 boards.Pump();
                 // An opener that found no browser says so in the window.
                 web.DeliverNotices();
-
-                // Input goes in before the frame, so that the frame sees it. An advert on screen, then the dialog,
-                // takes it all; the switches under them let go.
-                if (advert != null || dialog.IsOpen || boardsView.IsOpen)
+                var top = TopOverlay();
+                if (top != null)
                 {
-                    if (!modalWasOpen) input.Cancel();
-                    if (advert != null)
-                    {
-                        advertView.HandleInput(advert, vp, keys);
-                        advert = adverts.Refresh();
-                    }
-                    else if (dialog.IsOpen)
-                    {
-                        dialog.HandleInput(vp, keys);
-                    }
-                    else
-                    {
-                        // Boards' screen, under the dialog and the advert.
-                        boardsView.HandleInput(vp, keys);
-                    }
+                    // The switches under an overlay let go as it opens.
+                    if (!overlayWasOpen) input.Cancel();
+                    top.HandleInput(vp, keys);
                     // The screenshot key still works over them.
                     if (keys[KeyboardKey.F12]) app.QueueKeyDown(Key.F12);
                 }
@@ -174,36 +203,46 @@ public static class DesktopHost
                 {
                     input.Route(vp, keys, consumed);
                 }
-                modalWasOpen = advert != null || dialog.IsOpen || boardsView.IsOpen;
+                overlayWasOpen = TopOverlay() != null;
                 audio.Update();
 
+                // The game's frame.
                 app.BeginFrame(dt);
 
-                // Everything is drawn before the end of the frame, where a screenshot reads it back.
-                var textSize = Math.Max(Math.Max(renderer.Prepare(app), dialog.Prepare(texts)), advertView.Prepare(texts, advert));
-                textSize = Math.Max(textSize, boardsView.Prepare(texts)); // boards' screen
+                // Prepare: the labels are laid out so the font learns this frame's characters, then the scene's
+                // drawings are collected and compared with the last frame's.
+                var textSize = renderer.Prepare(app);
+                for (var i = 0; i < overlays.Count; i++)
+                    if (overlays[i].IsOpen) textSize = Math.Max(textSize, overlays[i].Prepare(texts));
                 if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
                 texts.Atlas.Refresh();
-                var shake = vibrator.Offset(frames) * vp.Scale;
-                // Nobody sees a minimised or covered window: nothing is drawn unless a picture is read back.
-                var drawn = window.WillDraw(keys[KeyboardKey.F12] || options.AfterDraw != null);
-                if (drawn) renderer.Update(app, vp, shake, frames);
-                window.BeginDrawing();
-                if (drawn)
-                {
-                    // The bars, the background and the scene, each within their bounds.
-                    renderer.Draw();
-                    var canvas = vp.CanvasOnScreen;
-                    Raylib.BeginScissorMode((int)MathF.Round(canvas.X + shake.X), (int)MathF.Round(canvas.Y + shake.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
-                    boardsView.Draw(texts, vp, shake, frames); // boards' screen, under the dialog
-                    dialog.Draw(texts, vp, shake);
-                    advertView.Draw(texts, advert, vp, shake, frames);
-                    Raylib.EndScissorMode();
-                }
+                var shakeBefore = shake;
+                shake = vibrator.Offset(frames) * vp.Scale;
+                renderer.Update(app, vp, shake, frames);
+                // Nobody sees a minimised or covered window: it is drawn only when a picture is read back.
+                visible = window.WillDraw(keys[KeyboardKey.F12]);
 
+                // Draw, when the picture would differ from the one on screen; a screenshot asked for in a frame
+                // that draws nothing draws it then (see DrawNow).
+                drawn = false;
+                if (MustDraw(now, shake != shakeBefore)) DrawNow();
                 options.AfterDraw?.Invoke(app, frames);
                 app.EndFrame();
-                window.EndDrawing();
+                if (drawn)
+                {
+                    Raylib.EndDrawing();
+                    if (lastDrawn < 0)
+                    {
+                        NoteFirstFrame();
+                        // The first frame is up: the pictures not on it yet are made meanwhile.
+                        renderer.WarmPictures(app, vp);
+                    }
+                    lastDrawn = now;
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
 
                 if (frames % PictureCache.IdleFrames == 0)
                 {
@@ -211,7 +250,73 @@ public static class DesktopHost
                     texts.Sweep();
                     renderer.Sweep();
                 }
+
+                // Wait for the next frame's time; a frame that ran late starts the count again. The thread sleeps:
+                // raylib's own wait spins through the end of each wait, which costs an idle game a few percent of
+                // a core; a sleep a millisecond short is made up by the next frame's, the deadlines staying put.
+                if (period > 0)
+                {
+                    var wait = next - Raylib.GetTime();
+                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    next = Math.Max(next + period, Raylib.GetTime());
+                }
             }
+        }
+
+        /// <summary>
+        /// Whether this frame must be drawn: anything in the picture changed, an overlay opened, closed or moves,
+        /// the window changed, a screenshot is coming, or a second went by without a frame.
+        /// </summary>
+        private bool MustDraw(double now, bool shakeMoved)
+        {
+            if (options.FrameRateCap == 0) return true;
+            var must = renderer.Changed || shakeMoved || keys[KeyboardKey.F12] || now - lastDrawn >= RedrawAtLeastEvery;
+            for (var i = 0; i < overlays.Count; i++)
+            {
+                var open = overlays[i].IsOpen;
+                if (open != wasOpen[i] || overlays[i].Changed) must = true;
+                wasOpen[i] = open;
+            }
+            // A restored, resized or refocused window shows whatever its buffer last held: draw it again.
+            var focused = Raylib.IsWindowFocused();
+            var minimized = Raylib.IsWindowMinimized();
+            if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized || GlfwHooks.TakeExposed()) must = true;
+            wasFocused = focused;
+            wasMinimized = minimized;
+            // A window that comes out from under others shows a stale buffer too.
+            if (visible && !wasVisible) must = true;
+            wasVisible = visible;
+            return must && visible;
+        }
+
+        /// <summary>Draws the whole frame into the window's back buffer, once per frame; it shows at the frame's end.</summary>
+        public void DrawNow()
+        {
+            if (drawn) return;
+            drawn = true;
+            Raylib.BeginDrawing();
+            // The bars, the background and the scene, each within their bounds, then the overlays over the canvas.
+            renderer.Draw();
+            var canvas = vp.CanvasOnScreen;
+            Scissor.Push(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height));
+            for (var i = 0; i < overlays.Count; i++)
+                if (overlays[i].IsOpen) overlays[i].Draw(texts, vp, shake, frames);
+            Scissor.Pop();
+        }
+
+        private void NoteFirstFrame()
+        {
+            // Once a run: what a start costs, for the bench and the curious.
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            app.Log.Debug($"first frame on screen {(DateTime.Now - self.StartTime).TotalSeconds:F3} s after launch");
+        }
+
+        /// <summary>The last open overlay in drawing order, which is the one on top.</summary>
+        private IOverlay? TopOverlay()
+        {
+            for (var i = overlays.Count - 1; i >= 0; i--)
+                if (overlays[i].IsOpen) return overlays[i];
+            return null;
         }
 
         /// <summary>F11 and Alt+Enter switch between the window and the full screen; returns the key they used.</summary>

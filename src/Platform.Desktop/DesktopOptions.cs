@@ -16,11 +16,17 @@ public sealed class DesktopOptions
     /// <summary>Stop after this many frames (tests, screenshots); null runs until the window closes.</summary>
     public int? MaxFrames { get; init; }
 
-    /// <summary>The window's title, also the name a sound server shows for the game; "Moatrun" when not given.</summary>
+    /// <summary>The window's title, also the name a sound server shows for the game; the program's assembly name when not given.</summary>
     public string? Title { get; init; }
+
+    /// <summary>What every log line starts with ("name: level: message"); the title in lower case when not given.</summary>
+    public string? LogName { get; init; }
 
     /// <summary>A PNG for the window's icon; none leaves the desktop's default.</summary>
     public string? Icon { get; init; }
+
+    /// <summary>What the house advert shows inside its frame; null shows the frame around an empty screen.</summary>
+    public IAdvertClip? AdvertClip { get; init; }
 
     /// <summary>The window's first size in screen units; by default the canvas size, shrunk to fit the screen.</summary>
     public int? WindowWidth { get; init; }
@@ -49,6 +55,9 @@ public sealed class DesktopOptions
     /// happens at a frame number does not depend on how fast the machine is); null follows the wall clock.
     /// </summary>
     public float? FrameStep { get; init; }
+
+    /// <summary>Where rasterised pictures are kept between runs, so a second start is quicker; null keeps none.</summary>
+    public string? CacheDir { get; init; }
 
     /// <summary>The font for labels; by default the first .ttf or .otf in the content folder's Fonts.</summary>
     public string? FontFile { get; init; }

@@ -5,8 +5,12 @@ namespace Moatrun.Platform.Desktop;
 /// <summary>Reads the frame drawn so far (called at the end of a frame) and encodes it as an RGB PNG.</summary>
 public sealed class DesktopScreenCapture : IScreenCapture
 {
+    /// <summary>Called before the screen is read, so that a frame the host had nothing new to draw is drawn whole.</summary>
+    public Action? BeforeReading { get; set; }
+
     public unsafe byte[] CapturePng()
     {
+        BeforeReading?.Invoke();
         // The framebuffer's own pixels: raylib's screen image multiplies the window by the desktop's content
         // scale, which a window made in plain pixels (DesktopWindow) must not have.
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();

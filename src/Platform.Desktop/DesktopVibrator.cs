@@ -13,12 +13,9 @@ public sealed class DesktopVibrator(Func<double> now) : IVibrator
 
     private double until = double.NegativeInfinity;
 
-    public int PulseCount { get; private set; }
-
     public void Vibrate(long milliseconds)
     {
         if (milliseconds <= 0) return;
-        PulseCount++;
         until = Math.Max(until, now() + Math.Min(milliseconds, 10_000) / 1000.0);
     }
 

@@ -25,9 +25,6 @@ public sealed class DesktopWindow : IDisposable
     private readonly ILog log;
     private readonly X11Desktop? x11;
     private readonly bool fullscreenByWindowManager;
-    private readonly double idleFrameSeconds;
-    private double lastFrameStart = -1, lastFrameEnd;
-    private bool drawing;
 
     // What the first placement was worked out from, to work it out again once the frame is known.
     private ScreenRect workArea;
@@ -38,12 +35,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Frames after showing in which a frame the window manager did not announce beforehand is waited for.</summary>
     private const int SettleFrames = 120;
 
-    private DesktopWindow(ILog log, X11Desktop? x11, int frameRate)
+    private DesktopWindow(ILog log, X11Desktop? x11)
     {
         this.log = log;
         this.x11 = x11;
         fullscreenByWindowManager = x11 != null && x11.WindowManagerSupports("_NET_WM_STATE_FULLSCREEN");
-        idleFrameSeconds = 1.0 / (frameRate > 0 ? frameRate : DesktopHost.TargetFps);
     }
 
     /// <summary>The desktop's content scale the first size was multiplied by (2 on a desktop set to 192 dpi).</summary>
@@ -53,7 +49,7 @@ public sealed class DesktopWindow : IDisposable
     public ScreenRect FirstPlacement { get; private set; }
     public FrameExtents Frame { get; private set; }
 
-    /// <summary>Whether the last frame was drawn (false while nobody could see the window).</summary>
+    /// <summary>Whether the window could be seen at the last frame (false while minimised, hidden or covered).</summary>
     public bool Drawn { get; private set; } = true;
 
     /// <summary>
@@ -62,7 +58,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     /// <param name="width">The first width in desktop units; with no size given, the canvas's size, shrunk to fit.</param>
     /// <param name="iconFile">A PNG for the window's icon, used when the file is there.</param>
-    public static DesktopWindow? Open(int? width, int? height, string title, int frameRate, bool vsync, string? iconFile, ILog log)
+    public static DesktopWindow? Open(int? width, int? height, string title, bool vsync, string? iconFile, ILog log)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow
             // Raylib would otherwise stop in its event wait while the window is minimised, and a close request
@@ -77,7 +73,7 @@ public sealed class DesktopWindow : IDisposable
             log.Error("Could not open a window (is there a display? DISPLAY is " + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
             return null;
         }
-        var window = new DesktopWindow(log, X11Desktop.Connect(title, log), frameRate);
+        var window = new DesktopWindow(log, X11Desktop.Connect(title, log));
         try
         {
             window.Place(width, height);
@@ -152,15 +148,6 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The window's icon in a content folder: Icon.png at its top, when the game has one.</summary>
     public static string IconIn(string contentRoot) => Path.Combine(contentRoot, "Icon.png");
 
-    /// <summary>Seconds since the previous frame began (0 for the first), measured whether or not frames are drawn.</summary>
-    public float FrameTime()
-    {
-        var now = Raylib.GetTime();
-        var dt = lastFrameStart < 0 ? 0 : now - lastFrameStart;
-        lastFrameStart = now;
-        return (float)dt;
-    }
-
     /// <summary>Whether any of the window can be seen now: not minimised, hidden or wholly covered by other windows.</summary>
     public bool CanBeSeen()
     {
@@ -202,31 +189,6 @@ public sealed class DesktopWindow : IDisposable
         if (again.Width != p.Width || again.Height != p.Height) Raylib.SetWindowSize(again.Width, again.Height);
         Raylib.SetWindowPosition(again.X, again.Y);
         log.Debug($"window: centred again with the frame {frame.Left},{frame.Right},{frame.Top},{frame.Bottom}: {again.Width}x{again.Height} at {again.X},{again.Y}");
-    }
-
-    /// <summary>Begins the frame's drawing, when this frame is drawn.</summary>
-    public void BeginDrawing()
-    {
-        drawing = Drawn;
-        if (drawing) Raylib.BeginDrawing();
-    }
-
-    /// <summary>
-    /// Ends the frame: a drawn frame is shown (and paced by raylib); an undrawn one waits out its share of time
-    /// and reads the input, as raylib does at the end of a drawn frame.
-    /// </summary>
-    public void EndDrawing()
-    {
-        if (drawing)
-        {
-            Raylib.EndDrawing();
-            lastFrameEnd = Raylib.GetTime();
-            return;
-        }
-        var left = idleFrameSeconds - (Raylib.GetTime() - lastFrameEnd);
-        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, idleFrameSeconds)));
-        lastFrameEnd = Raylib.GetTime();
-        Raylib.PollInputEvents();
     }
 
     /// <summary>

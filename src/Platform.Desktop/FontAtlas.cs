@@ -15,6 +15,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public const int MaxPixelSize = 128;
 
     private string? file;
+    private byte[]? fileData;
     private readonly ILog log;
     private readonly HashSet<int> codepoints = new();
     private Font font;
@@ -41,8 +42,6 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     /// <summary>The pixel size the glyphs are rasterised at now.</summary>
     public int PixelSize => loaded ? font.BaseSize : 0;
-
-    public int CodepointCount => codepoints.Count;
 
     public bool NeedsReload => dirty;
 
@@ -80,11 +79,10 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             var cps = new int[codepoints.Count];
             codepoints.CopyTo(cps);
             Array.Sort(cps);
-            var f = Raylib.LoadFontEx(file, wantedPixelSize, cps, cps.Length);
-            // A font raylib cannot process comes back as its own default font.
+            var f = LoadWithMipmaps(file, wantedPixelSize, cps);
+            // A font raylib cannot process comes back empty, or as its own default font.
             if (Raylib.IsFontValid(f) && f.Texture.Id != 0 && f.GlyphCount > 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 font = f;
                 fromFile = true;
@@ -108,6 +106,35 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             Raylib.UnloadFont(old);
         Generation++;
         return true;
+    }
+
+    /// <summary>
+    /// What raylib's LoadFontEx does, with the mipmaps made on the CPU before the atlas goes to the GPU: made by
+    /// the GPU afterwards they cost a software renderer some 50 ms, at the start and at every new character.
+    /// </summary>
+    private Font LoadWithMipmaps(string path, int pixelSize, int[] codepoints)
+    {
+        const int Padding = 4; // raylib's own for TTF glyphs
+        try
+        {
+            fileData ??= File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Debug($"font {path}: {e.Message}");
+            return default;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* data = fileData)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, fileData.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, Padding, 0);
+        Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return new Font { BaseSize = pixelSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     public float Advance(int codepoint, float size)

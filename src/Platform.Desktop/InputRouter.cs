@@ -24,7 +24,7 @@ public sealed class InputRouter
     public void Route(in Viewport vp, KeyPresses keys, Key consumed)
     {
         var mouse = vp.ToCanvas(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && heldByMouse == null)
+        if (keys.MousePressed && heldByMouse == null)
         {
             var b = app.ButtonAt(mouse);
             if (b != null)
@@ -33,7 +33,7 @@ public sealed class InputRouter
                 app.PointerDown(b);
             }
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && heldByMouse != null)
+        if (keys.MouseReleased && heldByMouse != null)
         {
             var b = heldByMouse;
             heldByMouse = null;

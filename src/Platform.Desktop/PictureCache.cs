@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 using SkiaSharp;
 using Svg.Skia;
@@ -10,6 +11,13 @@ namespace Moatrun.Platform.Desktop;
 /// texture of an old size goes once it has not been drawn for a while. A PNG is loaded once, at its own size.
 /// Small rasterisations share atlas pages, so that a scene of many small pictures (the LCD's segments) draws
 /// from one texture and the renderer can batch them: every change of texture costs a draw call.
+/// <para>
+/// With a disk cache, a rasterisation made once is read back in later runs, and an SVG whose every size on screen
+/// is on disk is never read at all. While <see cref="Deferring"/> is on, a picture missing at its size is only
+/// noted; <see cref="ProduceWanted"/> then makes all of them at once, on every core, so a first frame of many
+/// pictures waits for the slowest rather than for all of them in a row. <see cref="Warm"/> makes pictures that are
+/// not on screen yet in the background, so that a segment lit for the first time later costs nothing then.
+/// </para>
 /// </summary>
 public sealed unsafe class PictureCache : IDisposable
 {
@@ -66,6 +74,9 @@ public sealed unsafe class PictureCache : IDisposable
 
     private sealed class Entry
     {
+        public Picture Picture = null!;
+        public string? Key;
+        public bool SvgTried;
         public SKSvg? Svg;
         public SKRect Bounds;
         public Texture2D Png;
@@ -75,27 +86,103 @@ public sealed unsafe class PictureCache : IDisposable
         public readonly List<Sized> Sizes = new(2);
     }
 
+    /// <summary>Pixels made off the main thread, waiting to become a texture.</summary>
+    private sealed record Made(Entry Entry, int Width, int Height, byte[] Pixels, int Offset);
+
     private readonly Dictionary<Picture, Entry> entries = new();
     private readonly List<AtlasPage> pages = new();
+    private byte[] padBuffer = new byte[256 * 1024];
     private readonly ILog log;
+    private readonly RasterDiskCache? disk;
+    private readonly List<(Entry Entry, int Width, int Height)> wanted = new();
+    private readonly ConcurrentQueue<Made> warmed = new();
+    private Task? warming;
 
-    public PictureCache(ILog log) => this.log = log;
-
-    /// <summary>Rasterisations of SVGs so far; a steady frame adds none.</summary>
-    public int RasterCount { get; private set; }
-
-    public int TextureCount
+    /// <summary>What <see cref="Preload"/> read of an SVG file ahead of the window.</summary>
+    private sealed class Preloaded
     {
-        get
-        {
-            var n = 0;
-            foreach (var e in entries.Values) n += e.Sizes.Count + (e.HasPng ? 1 : 0);
-            return n;
-        }
+        public string? Key;
+        public SKSvg? Svg;
+        public SKRect Bounds;
+        public bool HasBounds;
     }
 
-    /// <summary>Atlas pages in use.</summary>
-    public int AtlasPageCount => pages.Count;
+    private readonly ConcurrentDictionary<string, Preloaded> preloaded = new(StringComparer.Ordinal);
+    private Task? preloading;
+
+    public PictureCache(ILog log, RasterDiskCache? disk = null)
+    {
+        this.log = log;
+        this.disk = disk;
+    }
+
+    /// <summary>
+    /// Starts reading every SVG under a folder in the background, on every core: its key and bounds from the disk
+    /// cache, with the rasterisations kept there, else the SVG itself. Nothing here needs the window, so it runs
+    /// while the window opens, and the first frame finds the pictures read.
+    /// </summary>
+    public void Preload(string folder)
+    {
+        preloading = Task.Run(() =>
+        {
+            string[] files;
+            try
+            {
+                files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
+            Parallel.ForEach(files, file =>
+            {
+                var full = Path.GetFullPath(file);
+                var pre = new Preloaded { Key = disk != null ? RasterDiskCache.KeyOf(full) : null };
+                if (pre.Key != null && disk!.TryLoadBounds(pre.Key, out var l, out var t, out var w, out var h))
+                {
+                    pre.Bounds = new SKRect(l, t, l + w, t + h);
+                    pre.HasBounds = true;
+                }
+                else
+                {
+                    // A file that does not read is left to the frame that draws it, which says why.
+                    try
+                    {
+                        var svg = new SKSvg();
+                        var pic = svg.Load(full);
+                        if (pic != null && pic.CullRect.Width > 0 && pic.CullRect.Height > 0)
+                        {
+                            pre.Svg = svg;
+                            pre.Bounds = pic.CullRect;
+                            pre.HasBounds = true;
+                        }
+                        else
+                        {
+                            svg.Dispose();
+                        }
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        log.Debug($"picture {full} not read ahead: {e.Message}");
+                    }
+                }
+                preloaded[full] = pre;
+            });
+            if (disk != null)
+            {
+                var keys = new List<string>();
+                foreach (var pre in preloaded.Values)
+                    if (pre.Key != null) keys.Add(pre.Key);
+                disk.Prefetch(keys);
+            }
+        });
+    }
+
+    /// <summary>While on, a picture missing at the size asked for is noted for <see cref="ProduceWanted"/> instead of made.</summary>
+    public bool Deferring { get; set; }
+
+    /// <summary>Whether pictures were noted as missing since the last <see cref="ProduceWanted"/>.</summary>
+    public bool HasWanted => wanted.Count > 0;
 
     /// <summary>Width over height of the picture as drawn, for aspect-keeping images.</summary>
     public float AspectOf(Picture p)
@@ -137,12 +224,87 @@ public sealed unsafe class PictureCache : IDisposable
         // Within a pixel or within the tolerance, the texture at hand is as good as a new one.
         if (best == null || (bestErr > SizeTolerance && (Math.Abs(best.Width - w) > 1 || Math.Abs(best.Height - h) > 1)))
         {
-            var made = Rasterise(p, e, w, h);
-            if (made == null) return best != null && Use(best, frame, out texture, out source);
-            e.Sizes.Add(made);
-            best = made;
+            var ready = TakeWarmed(e, w, h);
+            if (ready != null)
+            {
+                best = ready;
+            }
+            else if (Deferring)
+            {
+                wanted.Add((e, w, h));
+                return best != null && Use(best, frame, out texture, out source);
+            }
+            else
+            {
+                var made = Upload(e, w, h, MakePixels(e, w, h));
+                if (made == null) return best != null && Use(best, frame, out texture, out source);
+                e.Sizes.Add(made);
+                best = made;
+            }
         }
         return Use(best, frame, out texture, out source);
+    }
+
+    /// <summary>Makes every picture noted while deferring, the pixels on all cores and the textures here.</summary>
+    public void ProduceWanted()
+    {
+        if (wanted.Count == 0) return;
+        var jobs = new List<(Entry Entry, int Width, int Height)>(wanted.Count);
+        foreach (var want in wanted)
+            if (!jobs.Contains(want)) jobs.Add(want);
+        wanted.Clear();
+        var pixels = new (byte[] Bytes, int Offset)?[jobs.Count];
+        Parallel.For(0, jobs.Count, i => pixels[i] = MakePixels(jobs[i].Entry, jobs[i].Width, jobs[i].Height));
+        for (var i = 0; i < jobs.Count; i++)
+        {
+            var (e, w, h) = jobs[i];
+            var made = Upload(e, w, h, pixels[i]);
+            if (made != null) e.Sizes.Add(made);
+        }
+    }
+
+    /// <summary>
+    /// Makes pictures at these sizes in the background, one core's worth, for pictures that are not drawn yet;
+    /// each becomes a texture the first time it is asked for. A call while the last one still runs does nothing.
+    /// </summary>
+    public void Warm(IReadOnlyList<(Picture Picture, int Width, int Height)> sizes)
+    {
+        if (warming is { IsCompleted: false }) return;
+        var jobs = new List<(Entry Entry, int Width, int Height)>();
+        foreach (var (p, pw, ph) in sizes)
+        {
+            var e = EntryOf(p);
+            if (e.Failed || e.HasPng) continue;
+            int w = Math.Clamp(pw, 1, MaxTextureSize), h = Math.Clamp(ph, 1, MaxTextureSize);
+            var have = false;
+            foreach (var s in e.Sizes) have |= Math.Abs(s.Width - w) <= 1 && Math.Abs(s.Height - h) <= 1;
+            if (!have && !jobs.Contains((e, w, h))) jobs.Add((e, w, h));
+        }
+        if (jobs.Count == 0) return;
+        warming = Task.Run(() =>
+        {
+            foreach (var (e, w, h) in jobs)
+            {
+                var px = MakePixels(e, w, h);
+                if (px is { } made) warmed.Enqueue(new Made(e, w, h, made.Bytes, made.Offset));
+            }
+        });
+    }
+
+    /// <summary>A picture the background made at this size, as a texture; null when there is none.</summary>
+    private Sized? TakeWarmed(Entry e, int w, int h)
+    {
+        if (warmed.IsEmpty) return null;
+        // Everything that came in is uploaded now: few pictures, and each only once.
+        Sized? hit = null;
+        while (warmed.TryDequeue(out var m))
+        {
+            var made = Upload(m.Entry, m.Width, m.Height, (m.Pixels, m.Offset));
+            if (made == null) continue;
+            m.Entry.Sizes.Add(made);
+            if (m.Entry == e && Math.Abs(m.Width - w) <= 1 && Math.Abs(m.Height - h) <= 1) hit = made;
+        }
+        return hit;
     }
 
     private static bool Use(Sized s, long frame, out Texture2D texture, out Rectangle source)
@@ -236,24 +398,37 @@ public sealed unsafe class PictureCache : IDisposable
     private Entry EntryOf(Picture p)
     {
         if (entries.TryGetValue(p, out var e)) return e;
-        e = new Entry();
+        e = new Entry { Picture = p };
         entries[p] = e;
+        if (preloading != null)
+        {
+            preloading.Wait();
+            preloading = null;
+        }
+        if (preloaded.TryRemove(Path.GetFullPath(p.File), out var pre) && pre.HasBounds)
+        {
+            e.Key = pre.Key;
+            e.Bounds = pre.Bounds;
+            e.Aspect = pre.Bounds.Width / pre.Bounds.Height;
+            e.Svg = pre.Svg;
+            e.SvgTried = pre.Svg != null;
+            if (e.Svg != null && e.Key != null) disk!.StoreBounds(e.Key, e.Bounds.Left, e.Bounds.Top, e.Bounds.Width, e.Bounds.Height);
+            return e;
+        }
         try
         {
             if (p.IsSvg)
             {
-                var svg = new SKSvg();
-                var pic = svg.Load(p.File);
-                if (pic == null || pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0)
+                // With its bounds on disk, the SVG is read only if a size it is drawn at is not.
+                e.Key = disk != null ? RasterDiskCache.KeyOf(p.File) : null;
+                if (e.Key != null && disk!.TryLoadBounds(e.Key, out var l, out var t, out var bw, out var bh))
                 {
-                    svg.Dispose();
-                    Fail(e, p, "it has no drawable size");
+                    e.Bounds = new SKRect(l, t, l + bw, t + bh);
+                    e.Aspect = bw / bh;
                 }
-                else
+                else if (LoadSvg(e))
                 {
-                    e.Svg = svg;
-                    e.Bounds = pic.CullRect;
-                    e.Aspect = pic.CullRect.Width / pic.CullRect.Height;
+                    if (e.Key != null) disk!.StoreBounds(e.Key, e.Bounds.Left, e.Bounds.Top, e.Bounds.Width, e.Bounds.Height);
                 }
             }
             else
@@ -283,52 +458,97 @@ public sealed unsafe class PictureCache : IDisposable
         log.Error($"Cannot draw the picture {p.Path} ({p.File}): {why}.");
     }
 
-    private Sized? Rasterise(Picture p, Entry e, int w, int h)
+    /// <summary>Reads the SVG of an entry, once; false (and the entry failed) when it cannot be drawn.</summary>
+    private bool LoadSvg(Entry e)
     {
-        var pic = e.Svg?.Picture;
-        if (pic == null) return null;
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        if (e.SvgTried) return e.Svg != null;
+        e.SvgTried = true;
+        var svg = new SKSvg();
+        var pic = svg.Load(e.Picture.File);
+        if (pic == null || pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0)
         {
-            canvas.Clear(SKColors.Transparent);
-            canvas.Scale(w / e.Bounds.Width, h / e.Bounds.Height);
-            canvas.Translate(-e.Bounds.Left, -e.Bounds.Top);
-            canvas.DrawPicture(pic);
-            canvas.Flush();
+            svg.Dispose();
+            Fail(e, e.Picture, "it has no drawable size");
+            return false;
         }
-        if (bitmap.RowBytes != w * 4)
+        e.Svg = svg;
+        e.Bounds = pic.CullRect;
+        e.Aspect = pic.CullRect.Width / pic.CullRect.Height;
+        return true;
+    }
+
+    /// <summary>
+    /// The pixels of a picture at a size, from the disk cache or rasterised from its SVG (and then kept on disk);
+    /// null when it cannot be made. Safe on any thread: one entry is made by one thread at a time.
+    /// </summary>
+    private (byte[] Bytes, int Offset)? MakePixels(Entry e, int w, int h)
+    {
+        lock (e)
         {
-            log.Error($"Cannot hand the picture {p.Path} to the GPU: unexpected row length.");
-            return null;
+            try
+            {
+                if (e.Key != null && disk!.TryLoadPixels(e.Key, w, h) is { } stored) return (stored, RasterDiskCache.PixelsAt);
+                if (!LoadSvg(e)) return null;
+                var pic = e.Svg!.Picture;
+                if (pic == null) return null;
+                var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                using var bitmap = new SKBitmap(info);
+                using (var canvas = new SKCanvas(bitmap))
+                {
+                    canvas.Clear(SKColors.Transparent);
+                    canvas.Scale(w / e.Bounds.Width, h / e.Bounds.Height);
+                    canvas.Translate(-e.Bounds.Left, -e.Bounds.Top);
+                    canvas.DrawPicture(pic);
+                    canvas.Flush();
+                }
+                if (bitmap.RowBytes != w * 4)
+                {
+                    log.Error($"Cannot hand the picture {e.Picture.Path} to the GPU: unexpected row length.");
+                    return null;
+                }
+                var pixels = new ReadOnlySpan<byte>((void*)bitmap.GetPixels(), w * h * 4).ToArray();
+                if (e.Key != null) disk!.StorePixels(e.Key, w, h, pixels);
+                return (pixels, 0);
+            }
+            catch (Exception x) when (x is not OutOfMemoryException)
+            {
+                log.Error($"Cannot draw the picture {e.Picture.Path} ({e.Picture.File}): {x.Message}.");
+                return null;
+            }
         }
-        var made = w <= AtlasMaxPiece && h <= AtlasMaxPiece ? IntoAtlas(bitmap, w, h) : OwnTexture(bitmap, w, h);
-        if (made == null)
-        {
-            log.Error($"Cannot hand the picture {p.Path} to the GPU.");
-            return null;
-        }
-        RasterCount++;
+    }
+
+    /// <summary>Turns pixels into a texture or an atlas piece; null (and an error logged) when the GPU refuses.</summary>
+    private Sized? Upload(Entry e, int w, int h, (byte[] Bytes, int Offset)? pixels)
+    {
+        if (pixels is not { } px) return null;
+        var rgba = px.Bytes.AsSpan(px.Offset, w * h * 4);
+        var made = w <= AtlasMaxPiece && h <= AtlasMaxPiece ? IntoAtlas(rgba, w, h) : OwnTexture(rgba, w, h);
+        if (made == null) log.Error($"Cannot hand the picture {e.Picture.Path} to the GPU.");
         return made;
     }
 
-    private static Sized? OwnTexture(SKBitmap bitmap, int w, int h)
+    private static Sized? OwnTexture(ReadOnlySpan<byte> rgba, int w, int h)
     {
-        var image = new Raylib_cs.Image
+        Texture2D tex;
+        fixed (byte* data = rgba)
         {
-            Data = (void*)bitmap.GetPixels(),
-            Width = w,
-            Height = h,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        var tex = Raylib.LoadTextureFromImage(image);
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = w,
+                Height = h,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
         if (tex.Id == 0) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         return new Sized { Texture = tex, Source = new Rectangle(0, 0, w, h), Width = w, Height = h };
     }
 
-    private Sized? IntoAtlas(SKBitmap bitmap, int w, int h)
+    private Sized? IntoAtlas(ReadOnlySpan<byte> src, int w, int h)
     {
         var page = pages.Count > 0 ? pages[^1] : null;
         int x = 0, y = 0;
@@ -339,8 +559,9 @@ public sealed unsafe class PictureCache : IDisposable
         }
         // The border repeats the picture's edge pixels, so that filtering at the edge never reads a neighbour.
         int pw = w + 2, ph = h + 2;
-        var padded = new byte[pw * ph * 4];
-        var src = new ReadOnlySpan<byte>((void*)bitmap.GetPixels(), w * h * 4);
+        // One buffer for every upload, so that pictures made in the background cost the frame that takes them no garbage.
+        if (padBuffer.Length < pw * ph * 4) padBuffer = new byte[Math.Max(pw * ph * 4, padBuffer.Length * 2)];
+        var padded = padBuffer;
         for (var row = 0; row < ph; row++)
         {
             var sy = Math.Clamp(row - 1, 0, h - 1);
@@ -388,6 +609,11 @@ public sealed unsafe class PictureCache : IDisposable
 
     public void Dispose()
     {
+        // The background may still be reading an SVG this frees.
+        warming?.Wait();
+        preloading?.Wait();
+        foreach (var pre in preloaded.Values) pre.Svg?.Dispose();
+        preloaded.Clear();
         foreach (var e in entries.Values)
         {
             foreach (var s in e.Sizes)

@@ -1,6 +1,7 @@
 namespace Moatrun.Platform.Desktop;
 
-internal static class RaylibColors
+/// <summary>The engine's colours as Raylib's.</summary>
+public static class RaylibColors
 {
     public static Raylib_cs.Color ToRaylib(this Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 

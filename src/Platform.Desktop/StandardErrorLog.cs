@@ -4,11 +4,11 @@ using System.Text;
 namespace Moatrun.Platform.Desktop;
 
 /// <summary>
-/// Log lines on standard error, "moatrun: level: message"; debug lines only when asked for. A line that comes
+/// Log lines on standard error, "name: level: message"; debug lines only when asked for. A line that comes
 /// again and again (the same words, whatever the numbers in it) is written the first few times, then counted, and
 /// the count is written now and then and at the end, so that a log of a long run stays one a person can read.
 /// </summary>
-public sealed class StandardErrorLog(bool verbose, TextWriter? writer = null, Func<TimeSpan>? clock = null) : ILog, IDisposable
+public sealed class StandardErrorLog(bool verbose, string name, TextWriter? writer = null, Func<TimeSpan>? clock = null) : ILog, IDisposable
 {
     /// <summary>Lines of one kind written in full before the rest are only counted.</summary>
     public const int ShownPerKind = 5;
@@ -86,8 +86,8 @@ public sealed class StandardErrorLog(bool verbose, TextWriter? writer = null, Fu
             kind.Seen++;
             if (kind.Seen <= ShownPerKind)
             {
-                writer.WriteLine($"moatrun: {level}: {message}");
-                if (kind.Seen == ShownPerKind) writer.WriteLine($"moatrun: {level}: (more lines like the last are counted, not shown)");
+                writer.WriteLine($"{name}: {level}: {message}");
+                if (kind.Seen == ShownPerKind) writer.WriteLine($"{name}: {level}: (more lines like the last are counted, not shown)");
             }
             else
             {
@@ -103,7 +103,7 @@ public sealed class StandardErrorLog(bool verbose, TextWriter? writer = null, Fu
         foreach (var k in kinds.Values)
         {
             if (k.Held == 0) continue;
-            writer.WriteLine($"moatrun: {k.Level}: {k.Held} more like \"{k.Example}\"");
+            writer.WriteLine($"{name}: {k.Level}: {k.Held} more like \"{k.Example}\"");
             k.Held = 0;
         }
         if (forget) kinds.Clear();

@@ -19,9 +19,6 @@ public sealed class TextRenderer
 
     public FontAtlas Atlas => atlas;
 
-    /// <summary>Layouts built so far; a steady frame builds none.</summary>
-    public int BuildCount { get; private set; }
-
     /// <summary>The layout of a label in its rectangle on the canvas, built again only when something changed.</summary>
     public TextLayout LayoutOf(Text text, Rect rect, float scale)
     {
@@ -60,7 +57,6 @@ public sealed class TextRenderer
         l.BuiltHeight = height;
         l.BuiltAlign = align;
         l.BuiltGeneration = atlas.Generation;
-        BuildCount++;
     }
 
     /// <summary>Draws a layout in a canvas rectangle; glyphs without a colour of their own take <paramref name="color"/>.</summary>
@@ -122,6 +118,4 @@ public sealed class TextRenderer
         foreach (var t in gone) layouts.Remove(t);
         gone.Clear();
     }
-
-    public int CachedLayouts => layouts.Count;
 }

@@ -8,7 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? content = null, scene = null, dataDir = null, title = null;
+        string? content = null, scene = null, dataDir = null, title = null, cacheDir = null;
+        FrameScript? script = null;
         int? frames = null, width = null, height = null;
         var verbose = false;
         var layer = true;
@@ -38,6 +39,8 @@ public static class Program
                 case "--quit-at": SoundProbe.QuitAt = int.Parse(value!, CultureInfo.InvariantCulture); i++; break;
                 case "--verbose": verbose = true; break;
                 case "--no-layer": layer = false; break;
+                case "--cache-dir": cacheDir = value; i++; break;
+                case "--script": script = FrameScript.Parse(value!); i++; break;
                 default:
                     Console.Error.WriteLine($"unknown argument {args[i]}");
                     return 2;
@@ -61,12 +64,15 @@ public static class Program
             ContentRoot = content ?? ContentStore.DefaultRoot,
             DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "moatrun-window-test"),
             Title = title,
+            LogName = "moatrun",
             MaxFrames = frames,
             WindowWidth = width,
             WindowHeight = height,
             Verbose = verbose,
             LayerCache = layer,
             FrameStep = frameStep,
+            CacheDir = cacheDir,
+            AfterDraw = script == null ? null : script.Run,
         });
         Report.Line($"closed {code}");
         return code;

@@ -37,7 +37,8 @@ internal sealed partial class GameSession : IDisposable
         string[] start = scene == null ? [] : ["--scene", scene];
         app = new ChildApp(Tools.BuiltDll("GameDll"),
             [.. start, "--data-dir", DataDir, "--frame-step", FrameStep, "--script", script.ToString()],
-            display.Display, lifetime: TimeSpan.FromSeconds(60), workingDirectory: WorkDir);
+            display.Display, lifetime: TimeSpan.FromSeconds(60), workingDirectory: WorkDir,
+            env: new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(root, "cache") });
         Window = display.FindWindow("Moatrun", TimeSpan.FromSeconds(20));
         // Without a window manager the keys go to the window under the pointer: keep it over the window.
         display.Xdo("mousemove", "--window", Window, "4", "4");

@@ -8,9 +8,14 @@ internal sealed class Shot : IDisposable
     private readonly SKBitmap bitmap;
     private readonly float scale, offX, offY;
 
-    public Shot(string file)
+    public Shot(string file) : this(SKBitmap.Decode(file) ?? throw new InvalidDataException($"{file} is not a picture"))
     {
-        bitmap = SKBitmap.Decode(file) ?? throw new InvalidDataException($"{file} is not a picture");
+    }
+
+    /// <summary>A picture already in memory; the shot owns it from then on.</summary>
+    public Shot(SKBitmap picture)
+    {
+        bitmap = picture;
         scale = Math.Min(bitmap.Width / 1280f, bitmap.Height / 720f);
         offX = (bitmap.Width - 1280 * scale) / 2;
         offY = (bitmap.Height - 720 * scale) / 2;

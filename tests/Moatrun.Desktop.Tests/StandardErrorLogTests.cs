@@ -9,7 +9,7 @@ public sealed class StandardErrorLogTests
     {
         var now = TimeSpan.Zero;
         var text = new StringWriter();
-        var log = new StandardErrorLog(verbose: true, text, () => now);
+        var log = new StandardErrorLog(verbose: true, "moatrun", text, () => now);
         for (var i = 0; i < 40; i++)
         {
             log.Debug($"layer painted: {i} drawings in it, {86 - i} over it");
@@ -29,7 +29,7 @@ public sealed class StandardErrorLogTests
     {
         var now = TimeSpan.Zero;
         var text = new StringWriter();
-        var log = new StandardErrorLog(verbose: false, text, () => now);
+        var log = new StandardErrorLog(verbose: false, "moatrun", text, () => now);
         for (var i = 0; i < 10; i++) log.Error($"Cannot draw the picture Image/Number/{i}.");
         now += StandardErrorLog.SummaryEvery;
         log.Warning("something else");
@@ -44,7 +44,7 @@ public sealed class StandardErrorLogTests
     public void An_error_that_ends_the_run_shows_where_it_happened_only_in_a_verbose_log(bool verbose)
     {
         var text = new StringWriter();
-        var log = new StandardErrorLog(verbose, text);
+        var log = new StandardErrorLog(verbose, "moatrun", text);
         Exception caught;
         try
         {

@@ -72,6 +72,24 @@ public sealed class VirtualDisplay : IDisposable
     /// </summary>
     public static VirtualDisplay WithScreen(int width, int height) => new(own: true, "-noreset", "-screen", "0", $"{width}x{height}x24");
 
+    /// <summary>
+    /// An Xvfb of the test's own that keeps its screen in a file, so that a test can see what the window shows
+    /// without asking the program (a screenshot of its own would draw the frame it reads).
+    /// </summary>
+    public static VirtualDisplay WithScreenFile()
+    {
+        var folder = Directory.CreateTempSubdirectory("moatrun-screen-").FullName;
+        var d = new VirtualDisplay(own: true, "-fbdir", folder);
+        d.ScreenFile = Path.Combine(folder, "Xvfb_screen0");
+        d.screenFolder = folder;
+        return d;
+    }
+
+    private string? screenFolder;
+
+    /// <summary>The screen's contents in XWD form, for a display made by <see cref="WithScreenFile"/>.</summary>
+    public string? ScreenFile { get; private set; }
+
     public string Display { get; }
     public string XdoTool { get; }
     public bool Owned => xvfb != null;
@@ -101,6 +119,18 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
+    /// <summary>Where a window's top left corner is on the screen, in pixels.</summary>
+    public (int X, int Y) WindowPosition(string window)
+    {
+        int x = 0, y = 0;
+        foreach (var line in Xdo("getwindowgeometry", "--shell", window).Split('\n'))
+        {
+            if (line.StartsWith("X=", StringComparison.Ordinal)) x = int.Parse(line[2..]);
+            if (line.StartsWith("Y=", StringComparison.Ordinal)) y = int.Parse(line[2..]);
+        }
+        return (x, y);
+    }
+
     /// <summary>A window's size in pixels.</summary>
     public (int Width, int Height) WindowSize(string window)
     {
@@ -127,7 +157,11 @@ public sealed class VirtualDisplay : IDisposable
         xvfb.Dispose();
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        if (screenFolder != null) Directory.Delete(screenFolder, recursive: true);
+    }
 }
 
 [CollectionDefinition("window")]

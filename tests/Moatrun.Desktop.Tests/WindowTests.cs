@@ -93,6 +93,29 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void A_tap_whose_press_and_release_fall_between_two_frames_is_a_click()
+    {
+        var title = "Moatrun tap test " + Guid.NewGuid().ToString("N")[..8];
+        using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+            ["--content", Content, "--scene", "Fixture", "--data-dir", Path.Combine(dir, "data"), "--title", title,
+             "--size", "960x540", "--frames", "3600"],
+            display.Display, lifetime: TimeSpan.FromSeconds(45));
+        app.WaitFor("ready");
+        var window = display.FindWindow(title, TimeSpan.FromSeconds(15));
+        var (w, h) = display.WindowSize(window);
+        // xdotool's click sends the press and the release at once, as a touchpad's tap does: both land in one
+        // poll of the window's events, where the button is never seen down.
+        Move(display, window, w, h, TargetX, TargetY);
+        for (var i = 0; i < 3; i++)
+        {
+            display.Xdo("click", "1");
+            Assert.Equal("down Target", app.WaitFor("down", 10));
+            Assert.Equal("up Target", app.WaitFor("up", 10));
+            Assert.Equal("click Target", app.WaitFor("click", 10));
+        }
+    }
+
+    [Fact]
     public void On_a_high_density_desktop_pictures_are_rasterised_at_the_real_pixels_and_the_mouse_still_lands()
     {
         using var hidpi = VirtualDisplay.WithContentScale(2);
@@ -117,6 +140,36 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void Pictures_kept_on_disk_draw_the_same_frame_and_a_broken_cache_file_is_drawn_again()
+    {
+        var cache = Path.Combine(dir, "cache");
+        byte[] Frame(string name)
+        {
+            var shot = Path.Combine(dir, name + ".png");
+            using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+                ["--content", Content, "--scene", "Fixture", "--data-dir", Path.Combine(dir, "data"), "--size", "960x540",
+                 "--cache-dir", cache, "--script", $"5:shot {shot};6:quit"],
+                display.Display, lifetime: TimeSpan.FromSeconds(45));
+            Assert.Equal(0, app.WaitForExit(40));
+            using var bitmap = SkiaSharp.SKBitmap.Decode(shot);
+            return bitmap.Bytes;
+        }
+
+        // The first run draws from the SVGs and keeps what it made; the second draws from the disk alone.
+        var cold = Frame("cold");
+        var rasters = Directory.GetFiles(Path.Combine(cache, "pictures"), "*.rgba");
+        Assert.NotEmpty(rasters);
+        Assert.Equal(cold, Frame("warm"));
+
+        // A file cut short, or of another picture's size, is not used: the picture is made again, the same.
+        var lengths = rasters.Select(f => new FileInfo(f).Length).ToArray();
+        foreach (var f in rasters) File.WriteAllBytes(f, File.ReadAllBytes(f)[..(int)(new FileInfo(f).Length / 2)]);
+        Assert.Equal(cold, Frame("broken"));
+        Assert.Equal(lengths, rasters.Select(f => new FileInfo(f).Length).ToArray());
+        using (var shot = new Shot(Path.Combine(dir, "broken.png"))) AssertMarkDrawnSharp(shot);
+    }
+
+    [Fact]
     public void Steady_frames_of_the_window_allocate_nothing()
     {
         // The probe in the fixture scene measures frames 60 to 180, long after the pictures and font are made.
@@ -132,7 +185,7 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
     public void Game_opens_its_window_and_closes_cleanly_after_a_number_of_frames()
     {
         using var app = new ChildApp(Tools.BuiltDll("GameDll"), ["--frames", "30", "--data-dir", Path.Combine(dir, "data")],
-            display.Display, lifetime: TimeSpan.FromSeconds(45));
+            display.Display, lifetime: TimeSpan.FromSeconds(45), env: new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache") });
         Assert.Equal(0, app.WaitForExit(40));
         Assert.DoesNotContain("error", app.StandardError, StringComparison.OrdinalIgnoreCase);
     }

@@ -9,11 +9,59 @@ namespace Moatrun.Platform;
 /// </summary>
 public sealed class RectTransform
 {
-    public Vector2 Anchor = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 Size = new(100, 100);
-    public Vector2 AnchoredPosition;
-    public float Scale = 1f;
+    private Vector2 anchor = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 size = new(100, 100);
+    private Vector2 anchoredPosition;
+    private float scale = 1f;
+
+    public Vector2 Anchor
+    {
+        get => anchor;
+        set => Set(ref anchor, value);
+    }
+
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set => Set(ref pivot, value);
+    }
+
+    public Vector2 Size
+    {
+        get => size;
+        set => Set(ref size, value);
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set => Set(ref anchoredPosition, value);
+    }
+
+    public float Scale
+    {
+        get => scale;
+        set
+        {
+            if (value == scale) return;
+            scale = value;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever the rectangle changes, so a host can keep what it drew; an object's place on the canvas
+    /// also depends on its parents' rectangles.
+    /// </summary>
+    public int Version { get; private set; }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (value == field) return;
+        field = value;
+        Version++;
+    }
 }
 
 /// <summary>An axis-aligned rectangle in canvas units, y up.</summary>

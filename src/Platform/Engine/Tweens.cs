@@ -34,6 +34,11 @@ public sealed class TweenRunner
     // True while the pass calls back tweens that were started earlier in the same pass.
     private bool advancingLateComers;
 
+    // The app's time at the last pass: a tween started after the time moved on and before this frame's pass was
+    // started by the frame's own work (an update reading a key, a timer), and starts with the frame, as one started
+    // by input before the frame does; so the frame that starts it shows its first step.
+    private double passTime;
+
     internal TweenRunner(App app) => this.app = app;
 
     public int RunningCount => running.Count;
@@ -67,7 +72,7 @@ public sealed class TweenRunner
         t.duration = duration;
         t.delay = Math.Max(0, delay);
         t.ease = ease;
-        t.startTime = app.Time;
+        t.startTime = Math.Min(app.Time, passTime);
         t.onComplete = onComplete;
         // A chain of tweens each starting the next from its first call would otherwise never let the frame end.
         t.waitsForNextFrame = advancingLateComers;
@@ -76,6 +81,7 @@ public sealed class TweenRunner
 
     internal void Advance()
     {
+        passTime = app.Time;
         // The list may grow while it is walked: tweens started by a callback are advanced in this pass too, after
         // the one that started them.
         var count = running.Count;

@@ -88,9 +88,10 @@ public class TitleSetupTests
         var start = icons.Select(i => t.Y(i.Name)).ToArray();
         foreach (var s in start) Assert.True(s < 0, "the icons start below the screen");
 
-        // Set-up is in the first frame; the rise runs from there.
-        t.Step();
+        // Set-up is in the first frame, and that frame already shows the rise's first step: it runs from the
+        // frame's start.
         var t0 = t.Host.App.Time;
+        t.Step();
         for (var frame = 0; frame < 30; frame++)
         {
             t.Step();

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Globalization;
+using Moatrun.Platform;
+using Moatrun.Platform.Desktop;
+using Raylib_cs;
+
+namespace Moatrun.Bench;
+
+/// <summary>
+/// What the game costs a player's machine, against an empty Raylib window of the same size in the same run: CPU
+/// time per minute at the shipped 60 Hz (every thread of the process, the software renderer's included), and the
+/// time from launch to the first frame on screen, for the built program with no picture cache (cold) and with the
+/// one its last start left (warm).
+/// </summary>
+public static class WindowCost
+{
+    public const int Width = WindowFrames.Width, Height = WindowFrames.Height;
+    private const double WarmupSeconds = 2;
+
+    /// <summary>CPU seconds per minute of an empty window at 60 Hz: clear, present.</summary>
+    public static double EmptyWindowCpu(double seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Width, Height, "Moatrun bench: empty window");
+        Raylib.SetTargetFPS(DesktopHost.TargetFps);
+        var meter = new CpuMeter(seconds);
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.EndDrawing();
+                if (meter.Tick()) break;
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return meter.PerMinute;
+    }
+
+    /// <summary>CPU seconds per minute of the game scene at its own rate, in clock mode or in a game kept going.</summary>
+    public static double GameCpu(double seconds, bool play, bool oldLook)
+    {
+        var meter = new CpuMeter(seconds);
+        var driver = new PlayDriver();
+        var data = Directory.CreateTempSubdirectory("moatrun-bench-").FullName;
+        if (oldLook) File.WriteAllText(Path.Combine(data, "preferences.json"), PlayDriver.OldLookPreferences);
+        try
+        {
+            var code = DesktopHost.Run(new DesktopOptions
+            {
+                Scene = "Moatrun",
+                Components = GameComponents.Create(),
+                DataDir = data,
+                Title = "Moatrun bench: game",
+                LogName = "moatrun",
+                WindowWidth = Width,
+                WindowHeight = Height,
+                AfterDraw = (app, frame) =>
+                {
+                    if (play) driver.Drive(app, frame);
+                    if (meter.Tick()) app.Quit();
+                },
+            });
+            if (code != 0 || !meter.Done) throw new InvalidOperationException($"the game's window run ended with {code} before the measured time was over");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        return meter.PerMinute;
+    }
+
+    /// <summary>CPU time of the process over a stretch of wall time after a warm-up.</summary>
+    private sealed class CpuMeter(double seconds)
+    {
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private bool started;
+        private double startWall;
+        private TimeSpan startCpu, cpu;
+
+        public bool Done { get; private set; }
+        public double PerMinute => cpu.TotalSeconds / seconds * 60;
+
+        public bool Tick()
+        {
+            if (Done) return true;
+            var now = clock.Elapsed.TotalSeconds;
+            if (!started && now >= WarmupSeconds)
+            {
+                started = true;
+                startWall = now;
+                startCpu = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+            else if (started && now - startWall >= seconds)
+            {
+                cpu = Process.GetCurrentProcess().TotalProcessorTime - startCpu;
+                seconds = now - startWall;
+                Done = true;
+            }
+            return Done;
+        }
+    }
+
+    /// <summary>Run as a child by <see cref="Launches"/>: an empty window's first frame, timed as the game times its own.</summary>
+    public static int EmptyWindowLaunch()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Width, Height, "Moatrun bench: empty window");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        using var self = Process.GetCurrentProcess();
+        Console.Error.WriteLine($"first frame on screen {(DateTime.Now - self.StartTime).TotalSeconds.ToString("F3", CultureInfo.InvariantCulture)} s after launch");
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Median seconds from launch to the first frame: the empty window, the game cold, the game warm.</summary>
+    public static (double Empty, double Cold, double Warm) Launches(int runs)
+    {
+        var game = GameDll();
+        var bench = typeof(WindowCost).Assembly.Location;
+        var empty = new List<double>();
+        var cold = new List<double>();
+        var warm = new List<double>();
+        var root = Directory.CreateTempSubdirectory("moatrun-bench-launch-").FullName;
+        try
+        {
+            // Taken in turns, so that a machine that slows down meanwhile slows all three alike.
+            for (var i = 0; i < runs; i++)
+            {
+                empty.Add(FirstFrame(bench, ["empty-launch"], null, root));
+                var cache = Path.Combine(root, "cache" + i);
+                cold.Add(FirstFrame(game, ["--scene", "Moatrun", "--frames", "2", "--verbose"], cache, root));
+                warm.Add(FirstFrame(game, ["--scene", "Moatrun", "--frames", "2", "--verbose"], cache, root));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        return (Median(empty), Median(cold), Median(warm));
+    }
+
+    private static double FirstFrame(string dll, string[] args, string? cache, string root)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(root, "data"));
+        if (cache != null) psi.Environment["XDG_CACHE_HOME"] = cache;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + dll);
+        p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(60_000)) p.Kill(entireProcessTree: true);
+        const string Mark = "first frame on screen ";
+        var at = errors.IndexOf(Mark, StringComparison.Ordinal);
+        if (at < 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} did not say when its first frame was up:\n{errors}");
+        var rest = errors[(at + Mark.Length)..];
+        return double.Parse(rest[..rest.IndexOf(' ')], CultureInfo.InvariantCulture);
+    }
+
+    private static string GameDll()
+    {
+        foreach (var a in typeof(WindowCost).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+        {
+            var m = (System.Reflection.AssemblyMetadataAttribute)a;
+            if (m.Key == "GameDll" && m.Value != null && File.Exists(m.Value)) return Path.GetFullPath(m.Value);
+        }
+        throw new FileNotFoundException("the game program is not built beside the bench");
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    public static void Run(double seconds, int launches)
+    {
+        var empty = EmptyWindowCpu(seconds);
+        Print("empty Raylib window (clear, present)", empty, empty);
+        Print("game scene, clock mode", GameCpu(seconds, play: false, oldLook: false), empty);
+        Print("game scene, Game A play", GameCpu(seconds, play: true, oldLook: false), empty);
+        Print("game scene, Game A play, old-LCD look, reflector", GameCpu(seconds, play: true, oldLook: true), empty);
+        var again = EmptyWindowCpu(seconds);
+        Print("empty Raylib window again", again, empty);
+        Console.WriteLine($"CPU time per minute at {DesktopHost.TargetFps} Hz, {Width}x{Height}, {seconds:F0} s measured after {WarmupSeconds:F0} s; ratios against the first empty window");
+
+        var (e, cold, warm) = Launches(launches);
+        Console.WriteLine($"{"launch to first frame, empty Raylib window",-52} {e,6:F3} s (1.00x)");
+        Console.WriteLine($"{"launch to first frame, the game, cold (no cache)",-52} {cold,6:F3} s ({cold / e,4:F2}x)");
+        Console.WriteLine($"{"launch to first frame, the game, warm",-52} {warm,6:F3} s ({warm / e,4:F2}x)");
+        Console.WriteLine($"medians of {launches} launches of the built program, taken in turns");
+    }
+
+    private static void Print(string name, double cpuPerMinute, double empty)
+        => Console.WriteLine($"{name,-52} cpu {cpuPerMinute,6:F2} s/min ({cpuPerMinute / 60:P0} of a core, {cpuPerMinute / empty,4:F2}x)");
+}
