@@ -11,6 +11,9 @@ public sealed class ControlHint : Component
     /// <summary>The switch whose keys are printed; empty for the object this hint sits on.</summary>
     public string button = "";
 
+    /// <summary>The smallest size a long print shrinks to.</summary>
+    public float minFontSize = 12;
+
     private Text text = null!;
     private Button target = null!;
 
@@ -27,6 +30,31 @@ public sealed class ControlHint : Component
                 ?? throw new MissingSceneObjectException($"ControlHint on '{GameObject.Name}' names no button, and its parent has none.");
         }
         text.Value = Print(target.Shortcut, target.GamepadButton);
+        // The print has the width of its place on the case; a long name ("Backspace · pad Start") is set smaller
+        // rather than running onto the switch or the print beside it.
+        var width = EstimatedWidth(text.Value, text.FontSize);
+        var room = GameObject.Rect.Size.X;
+        if (width > room && room > 0) text.FontSize = MathF.Max(minFontSize, MathF.Floor(text.FontSize * room / width));
+    }
+
+    /// <summary>
+    /// About how wide a line of the case's font is at a size: narrow letters and marks a quarter of the size, capitals
+    /// and the arrows wider, the rest a little under half. It errs on the wide side, so a print it passes fits.
+    /// </summary>
+    public static float EstimatedWidth(string s, float size)
+    {
+        var em = 0f;
+        foreach (var c in s)
+        {
+            em += c switch
+            {
+                ' ' or '·' or 'i' or 'l' or 'j' or 't' or 'f' or 'r' or 'I' or '1' or '.' or ',' => 0.27f,
+                >= 'A' and <= 'Z' or 'm' or 'w' => 0.6f,
+                < (char)128 => 0.47f,
+                _ => 0.9f,
+            };
+        }
+        return em * size;
     }
 
     /// <summary>The print for a key and a pad button, either of which may be None.</summary>
