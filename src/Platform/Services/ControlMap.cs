@@ -76,6 +76,12 @@ public sealed class ControlMap
     public static ControlMap Load(ContentStore content, string path)
     {
         string? json;
+        if (Directory.Exists(path))
+        {
+            var map = Read(content, null, path);
+            ((List<string>)map.Messages).Add($"{path}: is a folder, not a file; the built-in keys are used");
+            return map;
+        }
         try
         {
             json = File.Exists(path) ? File.ReadAllText(path) : null;

@@ -80,6 +80,23 @@ public sealed class ControlMapTests
     }
 
     [Fact]
+    public void A_folder_in_the_files_place_is_the_built_in_keys_with_a_warning()
+    {
+        var dir = Directory.CreateTempSubdirectory("moatrun-controls-").FullName;
+        try
+        {
+            var path = Directory.CreateDirectory(Path.Combine(dir, "controls.json")).FullName;
+            var map = ControlMap.Load(new ContentStore(ContentStore.DefaultRoot), path);
+            Assert.Contains(path + ": is a folder", Assert.Single(map.Messages));
+            Assert.Equal((Key.A, PadButton.DpadLeft), Of(map, "LEFT"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void No_file_is_the_keys_of_the_scene_files()
     {
         var map = ControlMap.Load(new ContentStore(ContentStore.DefaultRoot), Path.Combine(Path.GetTempPath(), "moatrun-none-" + Guid.NewGuid(), "controls.json"));
