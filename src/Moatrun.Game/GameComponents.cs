@@ -37,6 +37,7 @@ public static class GameComponents
         r.Register<ManualButton>();
         r.Register<BlinkText>();
         r.Register<CountUp>();
+        r.Register<ControlHint>();
         return r;
     }
 }

@@ -61,6 +61,8 @@ public static class GameProgram
 
                         Exit codes: 0 done; 1 no display, or the game or a script step stopped on an error;
                         2 a wrong argument, or a scene or content folder that is not there.
+
+                        Keys: F1 shows them in the manual; controls.json in the data folder changes them.
                         """);
                     return 0;
                 default:

@@ -94,6 +94,7 @@ public static class DesktopHost
                 Web = web,
                 Adverts = adverts,
                 GameServices = boards,
+                Controls = ControlsFile.Load(content, options.DataDir, log),
                 AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
                 Log = log,
             };

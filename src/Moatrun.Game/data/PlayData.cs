@@ -126,6 +126,7 @@ public sealed class PlayData : Component
         }
         GameObject.DontDestroyOnLoad();
         flags.isCreated = true;
+        live = true;
         prefs = App.Services.Preferences;
         onDialogAnswer = OnDialogAnswer;
 
@@ -142,8 +143,13 @@ public sealed class PlayData : Component
 
     public override void Update(float dt)
     {
+        if (!live) return;
         if (App.Services.AppInfo.HasBackKey && App.GetKeyDown(Key.Escape)) dialogOpen();
+        if (App.GetKeyDown(Key.F1)) ManualManager.OpenAtControls(App);
     }
+
+    // The copy a later scene brings along is on its way out, and must not answer keys in its last frame.
+    private bool live;
 
     // ---- loading ----
 

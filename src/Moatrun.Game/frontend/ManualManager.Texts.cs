@@ -90,34 +90,34 @@ public sealed partial class ManualManager
     [
         "",
         "",
-        "Moves Wrigg one step to the left.   Key A or ←, pad d-pad left\n" +
-        "Moves Wrigg one step to the right.   Key D or →, pad d-pad right\n" +
+        "Moves Wrigg one step to the left.   Key {key:LEFT} or ←, pad {pad:LEFT}\n" +
+        "Moves Wrigg one step to the right.   Key {key:RIGHT} or →, pad {pad:RIGHT}\n" +
         "Let go of it to start Game A; while you hold it,\n" +
         "the best score so far is shown.\n" +
-        "Key 1, pad A (cross)\n" +
+        "Key {key:GAME A}, pad {pad:GAME A}\n" +
         "Let go of it to start Game B; while you hold it,\n" +
         "the best score so far is shown.\n" +
-        "Key 2, pad B (circle)\n" +
+        "Key {key:GAME B}, pad {pad:GAME B}\n" +
         "Shows the time; while you hold it, the credits\n" +
-        "you own are shown.   Key T, pad Y (triangle)\n" +
-        "Resets the game.   Key R, pad left shoulder\n" +
-        "Ends the game and returns to the menu.   Key M, pad select",
+        "you own are shown.   Key {key:TIME}, pad {pad:TIME}\n" +
+        "Resets the game.   Key {key:ACL}, pad {pad:ACL}\n" +
+        "Ends the game and returns to the menu.   Key {key:MENU}, pad {pad:MENU}",
         "",
         "",
         "The Moatrun team\n\nThe Moatrun team\n\nThe Moatrun team\n\nThe Moatrun team, made by program\n\nVL PGothic\n(VL Gothic Font Family, M+ FONTS)\n\nEveryone who plays",
         "",
-        "ウリッグを左に１歩動かします。　キーA・←、パッド十字左\n" +
-        "ウリッグを右に１歩動かします。　キーD・→、パッド十字右\n" +
+        "ウリッグを左に１歩動かします。　キー{key:LEFT}・←、パッド{pad:LEFT}\n" +
+        "ウリッグを右に１歩動かします。　キー{key:RIGHT}・→、パッド{pad:RIGHT}\n" +
         "はなすとゲームAが始まります。押している間は、\n" +
         "これまでの最高得点が表示されます。\n" +
-        "キー1、パッドA（×）\n" +
+        "キー{key:GAME A}、パッド{pad:GAME A}\n" +
         "はなすとゲームBが始まります。押している間は、\n" +
         "これまでの最高得点が表示されます。\n" +
-        "キー2、パッドB（○）\n" +
+        "キー{key:GAME B}、パッド{pad:GAME B}\n" +
         "時刻を表示します。押している間は、持っている\n" +
-        "クレジットが表示されます。　キーT、パッドY（△）\n" +
-        "ゲームをリセットします。　キーR、パッドLボタン\n" +
-        "ゲームを終えてメニューにもどります。　キーM、パッドセレクト",
+        "クレジットが表示されます。　キー{key:TIME}、パッド{pad:TIME}\n" +
+        "ゲームをリセットします。　キー{key:ACL}、パッド{pad:ACL}\n" +
+        "ゲームを終えてメニューにもどります。　キー{key:MENU}、パッド{pad:MENU}",
         "",
         "",
         "Moatrun チーム\n\nMoatrun チーム\n\nMoatrun チーム\n\nMoatrun チーム（プログラムで作成）\n\nVL Pゴシック\n（VL Gothic Font Family、M+ FONTS）\n\n遊んでくれたみなさん",

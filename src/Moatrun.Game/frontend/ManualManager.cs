@@ -10,6 +10,16 @@ public sealed partial class ManualManager : Component
 {
     public const int ManualPageNum = 12;
     public const string TitleSceneName = "HS_Title";
+    public const string SceneName = "Moatrun_Manual";
+
+    /// <summary>How the next visit to the manual begins: at the controls page, and where BACK leads afterwards.</summary>
+    public sealed class Visit
+    {
+        public bool atControls;
+        public string? returnScene;
+    }
+
+    private string backScene = TitleSceneName;
 
     public int dispPageNum;
     public bool titleMoveFlag;
@@ -58,8 +68,12 @@ public sealed partial class ManualManager : Component
     {
         initDispData();
         if (backText != null) backText.Value = pd.IsLanguageEnglish() ? "BACK" : "もどる";
-        dispPageNum = 0;
-        setManualPage(0);
+        var visit = App.RunState<Visit>();
+        backScene = visit.returnScene ?? TitleSceneName;
+        dispPageNum = visit.atControls ? ControlsPage : 0;
+        visit.atControls = false;
+        visit.returnScene = null;
+        setManualPage(dispPageNum);
         timer = 0;
     }
 
@@ -71,7 +85,7 @@ public sealed partial class ManualManager : Component
         {
             // Asked for once; the load happens at the end of this frame.
             titleRequested = true;
-            App.LoadScene(TitleSceneName);
+            App.LoadScene(backScene);
         }
     }
 
@@ -175,7 +189,7 @@ public sealed partial class ManualManager : Component
         manualImage.Enabled = true;
         left.Value = Game_TextLeft[pageNum];
         left.Enabled = true;
-        right.Value = Game_TextRight[pageNum];
+        right.Value = FillControls(Game_TextRight[pageNum]);
         right.Enabled = true;
     }
 

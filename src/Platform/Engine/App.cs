@@ -38,6 +38,10 @@ public sealed partial class App : IDisposable
     public Camera Camera { get; } = new();
     public ILog Log => Services.Log;
 
+    /// <summary>The keys and pad buttons of the named switches: the host's map, or the scenes' own when it gave none.</summary>
+    public ControlMap Controls => controls ??= Services.Controls ?? ControlMap.Read(Content, null, "");
+    private ControlMap? controls;
+
     /// <summary>Seconds since the run started, in frame time.</summary>
     public double Time { get; private set; }
     public long FrameCount { get; private set; }

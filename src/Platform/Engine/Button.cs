@@ -17,6 +17,9 @@ public sealed class Button : Component
     /// <summary>A gamepad button that works this button the same way, or None.</summary>
     public PadButton GamepadButton;
 
+    /// <summary>The switch's name in the player's controls file, or null for a button whose keys stay as built.</summary>
+    public string? Control { get; internal set; }
+
     /// <summary>True from pointer down to pointer up.</summary>
     public bool IsHeld { get; internal set; }
 }

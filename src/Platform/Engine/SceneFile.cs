@@ -50,6 +50,7 @@ internal sealed partial class SceneFile
         public bool Interactable = true;
         public Key Shortcut;
         public PadButton Gamepad;
+        public string? Control;
     }
 
     private sealed class ComponentSpec
@@ -63,6 +64,7 @@ internal sealed partial class SceneFile
     private readonly List<ObjectSpec> roots = new();
 
     public Color Background { get; private set; } = Color.Black;
+    public List<Key> ReservedKeys { get; } = new();
 
     /// <summary>The scene file's full path, for messages.</summary>
     public string File { get; }
@@ -110,6 +112,16 @@ internal sealed partial class SceneFile
                         }
                         break;
                     case "objects":
+                        break;
+                    case "reservedKeys":
+                        // Keys the scene's components read themselves; the controls file may not give them to a switch.
+                        if (p.Value.ValueKind != JsonValueKind.Array) throw scene.Fail(null, "'reservedKeys' must be an array of key names");
+                        foreach (var k in p.Value.EnumerateArray())
+                        {
+                            if (k.ValueKind != JsonValueKind.String || ControlMap.ParseKey(k.GetString()!) is not { } reserved)
+                                throw scene.Fail(null, $"reserved key {k} is not a known key");
+                            scene.ReservedKeys.Add(reserved);
+                        }
                         break;
                     default:
                         throw scene.Fail(null, $"unknown top-level entry '{p.Name}'");
@@ -298,7 +310,11 @@ internal sealed partial class SceneFile
                     if (pad.Length == 0 || !char.IsLetter(pad[0]) || !Enum.TryParse(pad, false, out b.Gamepad) || b.Gamepad is PadButton.None or PadButton.Count)
                         throw Fail(node, $"unknown gamepad button '{p.Value}' (one of {string.Join(", ", Enum.GetNames<PadButton>()[1..^1])})");
                     break;
-                default: throw Fail(node, $"unknown button entry '{p.Name}' (onPointerDown, onPointerUp, onClick, interactable, key, gamepad)");
+                case "control":
+                    b.Control = ReadString(p.Value).Trim();
+                    if (b.Control.Length == 0) throw Fail(node, "button control name is empty");
+                    break;
+                default: throw Fail(node, $"unknown button entry '{p.Name}' (onPointerDown, onPointerUp, onClick, interactable, key, gamepad, control)");
             }
         }
         return b;

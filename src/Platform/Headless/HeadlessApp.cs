@@ -25,6 +25,9 @@ public sealed class HeadlessOptions
 
     /// <summary>The game-services client; by default a <see cref="HeadlessGameServices"/> that records its calls.</summary>
     public IGameServices? GameServices { get; init; }
+
+    /// <summary>The text of a controls file, checked as the desktop checks its file; its messages go to the log.</summary>
+    public string? ControlsJson { get; init; }
 }
 
 /// <summary>
@@ -57,6 +60,13 @@ public sealed class HeadlessApp : IDisposable
         var web = new HeadlessWeb();
         var prefs = options.Preferences ?? new MemoryPreferences();
         App? app = null;
+        var content = new ContentStore(options.ContentRoot ?? ContentStore.DefaultRoot);
+        ControlMap? controls = null;
+        if (options.ControlsJson != null)
+        {
+            controls = ControlMap.Read(content, options.ControlsJson, "controls.json");
+            foreach (var m in controls.Messages) log.Warning(m);
+        }
         var services = new DeviceServices
         {
             Clock = options.Clock ?? new FixedClock(new DateTime(2026, 1, 1, 9, 0, 0)),
@@ -71,8 +81,9 @@ public sealed class HeadlessApp : IDisposable
             Log = log,
             Adverts = options.Adverts ?? new HeadlessRewardedVideoService(),
             GameServices = options.GameServices ?? new HeadlessGameServices(),
+            Controls = controls,
         };
-        app = new App(services, registry, new ContentStore(options.ContentRoot ?? ContentStore.DefaultRoot));
+        app = new App(services, registry, content);
         var host = new HeadlessApp(app, log, dialog, vibrator, web, prefs);
         try
         {

@@ -109,6 +109,9 @@ public sealed class DeviceServices
 
     /// <summary>Sign-in and score boards; a host without any gets a client where nothing happens.</summary>
     public IGameServices GameServices { get; init; } = new NoGameServices();
+
+    /// <summary>The player's keys and pad buttons for the named switches; null for the ones the scenes give.</summary>
+    public ControlMap? Controls { get; init; }
 }
 
 /// <summary>A real clock.</summary>

@@ -117,8 +117,9 @@ public sealed class ManualSceneTests
             var named = m.Game_TextLeft[page].Split('\n').Select((l, i) => (l, i)).Where(x => x.l.Length > 0).Select(x => x.i + 1);
             Assert.Equal([1, 2, 3, 6, 9, 11, 12], named);
         }
+        m.setManualPage(2);
         foreach (var key in new[] { "A", "D", "1", "2", "T", "R", "M" })
-            Assert.Contains("Key " + key, m.Game_TextRight[2]);
+            Assert.Contains("Key " + key, s.TextOf("ManualTextRight_EN").Value);
     }
 
     [Fact]
