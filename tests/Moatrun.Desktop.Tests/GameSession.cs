@@ -65,6 +65,9 @@ internal sealed partial class GameSession : IDisposable
     // The last frame whose picture is known to be there.
     private int seenFrame;
 
+    // The frame of the picture FrameUntil last returned.
+    private int lastReturned;
+
     public GameScene Scene { get; }
     public string WorkDir { get; }
     public string DataDir { get; }
@@ -193,9 +196,13 @@ internal sealed partial class GameSession : IDisposable
     /// The game's own pictures from the next one it saves on, in frame order, until one satisfies the condition
     /// or the game has run the given number of frames; returns the picture that satisfied it, or the last one.
     /// </summary>
-    public Shot FrameUntil(string label, Func<Shot, bool> done, int frames)
+    /// <param name="sinceLastPicture">
+    /// Look from the picture the last call returned on, not from the frame the game has reached now: for what may
+    /// come and go while the test was busy pressing (the game runs on meanwhile).
+    /// </param>
+    public Shot FrameUntil(string label, Func<Shot, bool> done, int frames, bool sinceLastPicture = false)
     {
-        var first = Frame + ShotEvery;
+        var first = (sinceLastPicture && lastReturned > 0 ? lastReturned : Frame) + ShotEvery;
         for (var f = first; ; f += ShotEvery)
         {
             WaitFrames(f - Frame);
@@ -204,6 +211,7 @@ internal sealed partial class GameSession : IDisposable
             {
                 var kept = Path.Combine(ShotDir, $"{++shots:00}-{label}-f{f}.png");
                 File.Copy(FramePath(f), kept, overwrite: true);
+                lastReturned = f;
                 return shot;
             }
             shot.Dispose();

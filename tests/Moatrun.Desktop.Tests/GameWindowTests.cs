@@ -122,7 +122,9 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
             Assert.True(AdvertUp(under), "the advert was gone before the switches were pressed");
 
         // Five seconds of clip, a moment of "+1 CREDIT", then the panel shows the four credits.
-        using (var after = game.FrameUntil("credited", x => !AdvertUp(x) && s.ReadNumber(x, Readout) == "   4", frames: 10 * Fps + RewardDelayFrames))
+        // Counted from the picture that showed the advert still up: the credit must not slip by while the switches
+        // were being pressed on a busy machine.
+        using (var after = game.FrameUntil("credited", x => !AdvertUp(x) && s.ReadNumber(x, Readout) == "   4", frames: 10 * Fps + RewardDelayFrames, sinceLastPicture: true))
         {
             Assert.False(AdvertUp(after), "the advert closes by itself at the end");
             Assert.Equal("   4", s.ReadNumber(after, Readout));
