@@ -16,8 +16,11 @@ namespace Moatrun.Platform.Desktop;
 /// </remarks>
 public sealed class DesktopWindow : IDisposable
 {
-    /// <summary>The smallest window, in desktop units, that still shows the switches and their print.</summary>
-    public const int MinWidth = 320, MinHeight = 180;
+    /// <summary>
+    /// The smallest window, in desktop units, in which the print on the case (the switches' names and keys) can
+    /// still be read: half the handheld's size. Smaller, the letters are a few pixels high.
+    /// </summary>
+    public const int MinWidth = 640, MinHeight = 360;
 
     /// <summary>How long the window manager is given to say how thick its frame is, before the window is shown.</summary>
     private static readonly TimeSpan FrameWait = TimeSpan.FromMilliseconds(500);
