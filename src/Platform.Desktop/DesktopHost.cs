@@ -173,6 +173,8 @@ public static class DesktopHost
             var period = fps > 0 ? 1.0 / fps : 0;
             var last = Raylib.GetTime();
             var next = last + period;
+            // While an overlay is open the game's time stands still behind it.
+            app.TimeStandsWhile = AnOverlayIsOpen;
             while (!Raylib.WindowShouldClose() && !app.QuitRequested && (options.MaxFrames == null || frames < options.MaxFrames))
             {
                 frames++;
@@ -310,6 +312,8 @@ public static class DesktopHost
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             app.Log.Debug($"first frame on screen {(DateTime.Now - self.StartTime).TotalSeconds:F3} s after launch");
         }
+
+        private bool AnOverlayIsOpen() => TopOverlay() != null;
 
         /// <summary>The last open overlay in drawing order, which is the one on top.</summary>
         private IOverlay? TopOverlay()
