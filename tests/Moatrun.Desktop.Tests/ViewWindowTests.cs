@@ -66,9 +66,19 @@ public sealed class ViewWindowTests(VirtualDisplay display) : IDisposable
         using (var started = game.FrameUntil("game-a", x => s.InkShare(x.Viewing(view), "GAME_A") > 0.2, frames: 10 * Fps))
             Assert.True(s.InkShare(started.Viewing(view), "GAME_A") > 0.2, "Game A did not start from its key in the LCD view");
         var scale = Math.Min(game.Width / view.Width, game.Height / view.Height);
-        var edgeX = (game.Width - view.Width * scale) / 2 + 40 * scale;
-        display.Xdo("mousemove", "--window", game.Window, ((int)edgeX).ToString(), (game.Height / 2).ToString(), "sleep", "0.1");
-        display.Xdo("mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        var panelLeft = (game.Width - view.Width * scale) / 2;
+        var panelTop = (game.Height - view.Height * scale) / 2;
+        void ClickAt(float x, float y)
+        {
+            display.Xdo("mousemove", "--window", game.Window, ((int)x).ToString(), ((int)y).ToString(), "sleep", "0.1");
+            display.Xdo("mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        }
+        // The LEFT switch lies behind the backdrop, out of view: a click there is on nothing.
+        var hidden = s["LeftSwitch"];
+        ClickAt(panelLeft - (view.X - (hidden.X + hidden.Width / 2)) * scale, panelTop + (view.Top - (hidden.Y + hidden.Height / 2)) * scale);
+        using (var still = game.FrameUntil("backdrop-click", _ => false, frames: Fps / 2))
+            Assert.True(s.InkShare(still.Viewing(view), "Player1") < 0.03, "a click on the backdrop pressed the switch out of view");
+        ClickAt(panelLeft + 40 * scale, game.Height / 2);
         using (var stepped = game.FrameUntil("edge-step", x => s.InkShare(x.Viewing(view), "Player1") > 0.15, frames: 10 * Fps))
             Assert.True(s.InkShare(stepped.Viewing(view), "Player1") > 0.15, "a click on the LCD's left edge did not walk Wrigg");
 
