@@ -41,3 +41,18 @@ shoot title-ja "30:click CharButton;60:click Char3;70:click CloseButton;110:shot
   "{ \"ints\": { $records, \"LANGUAGE\": 0 }, \"strings\": {} }" HS_Title
 shoot character-window "30:click CharButton;60:click Char3;90:shot $out/character-window.png;91:quit" \
   "{ \"ints\": { $records }, \"strings\": {} }" HS_Title
+# The LCD view in a game.
+shoot lcd-view "40:down GameAKey;80:up GameAKey;100:click LcdEdgeLeft;130:shot $out/lcd-view.png;131:quit" \
+  '{ "ints": { "PLAYCOUNT": 1, "LCDVIEW": 1 }, "strings": {} }'
+# A wide window: the backdrop beside the handheld (the window is made wider once it is up).
+widen() {
+  "$exe" --scene Moatrun --data-dir "$tmp/backdrop" --frame-step 0.016666668 --script "$1" &
+  local pid=$! w=""
+  for _ in $(seq 1 100); do w=$(xdotool search --name Moatrun 2>/dev/null | head -1 || true); [[ -n "$w" ]] && break; sleep 0.1; done
+  sleep 1
+  xdotool windowsize "$w" 1500 600
+  wait "$pid"
+}
+mkdir -p "$tmp/backdrop"
+timeout 120 xvfb-run -a -s "-screen 0 1600x900x24" bash -c "exe='$exe' tmp='$tmp'; $(declare -f widen); widen '300:shot $out/backdrop.png;301:quit'"
+echo "wrote $out/backdrop.png"

@@ -14,6 +14,7 @@ public static class GameComponents
         r.Register<ScreenShot>();
         r.Register<ButtonVibrate>();
         r.Register<LcdLook>();
+        r.Register<LcdView>();
         r.Register<SwitchLook>();
         r.Register<GamePlayManager>();
         r.Register<DisplayManager>();

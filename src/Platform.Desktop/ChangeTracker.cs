@@ -126,5 +126,5 @@ internal sealed class ChangeTracker
     }
 
     public static bool SameViewport(in Viewport a, in Viewport b)
-        => a.WindowWidth == b.WindowWidth && a.WindowHeight == b.WindowHeight && a.PixelsPerUnit == b.PixelsPerUnit;
+        => a.WindowWidth == b.WindowWidth && a.WindowHeight == b.WindowHeight && a.PixelsPerUnit == b.PixelsPerUnit && a.View == b.View;
 }

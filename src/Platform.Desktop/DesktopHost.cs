@@ -158,7 +158,7 @@ public static class DesktopHost
         private readonly bool[] wasOpen = new bool[overlays.Count];
         private bool overlayWasOpen;
         private long frames;
-        private Viewport vp;
+        private Viewport vp, overlayVp;
         private Vector2 shake;
         private bool drawn;
         private double lastDrawn = double.NegativeInfinity;
@@ -174,6 +174,8 @@ public static class DesktopHost
             var period = fps > 0 ? 1.0 / fps : 0;
             var last = Raylib.GetTime();
             var next = last + period;
+            // While an overlay is open the game's time stands still behind it.
+            app.TimeStandsWhile = AnOverlayIsOpen;
             while (!Raylib.WindowShouldClose() && !app.QuitRequested && (options.MaxFrames == null || frames < options.MaxFrames))
             {
                 frames++;
@@ -186,7 +188,9 @@ public static class DesktopHost
                 // closed) reaches the game before this frame, like the dialog's answer; so do the boards' answers.
                 keys.Poll();
                 var consumed = WindowKeys(keys);
-                vp = CurrentViewport();
+                vp = CurrentViewport(app.Camera.View);
+                // The overlays always lie over the whole canvas's place, also while the scene shows a part of it.
+                overlayVp = app.Camera.View == null ? vp : CurrentViewport(null);
                 adverts.Advance(dt);
                 boards.Pump();
                 // An opener that found no browser says so in the window.
@@ -196,7 +200,7 @@ public static class DesktopHost
                 {
                     // The switches under an overlay let go as it opens.
                     if (!overlayWasOpen) input.Cancel();
-                    top.HandleInput(vp, keys);
+                    top.HandleInput(overlayVp, keys);
                     // The screenshot key still works over them.
                     if (keys[KeyboardKey.F12]) app.QueueKeyDown(Key.F12);
                 }
@@ -296,12 +300,12 @@ public static class DesktopHost
             if (drawn) return;
             drawn = true;
             Raylib.BeginDrawing();
-            // The bars, the background and the scene, each within their bounds, then the overlays over the canvas.
+            // The backdrop, the background and the scene, each within their bounds, then the overlays over the canvas.
             renderer.Draw();
-            var canvas = vp.CanvasOnScreen;
+            var canvas = overlayVp.CanvasOnScreen;
             Scissor.Push(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height));
             for (var i = 0; i < overlays.Count; i++)
-                if (overlays[i].IsOpen) overlays[i].Draw(texts, vp, shake, frames);
+                if (overlays[i].IsOpen) overlays[i].Draw(texts, overlayVp, shake, frames);
             Scissor.Pop();
         }
 
@@ -311,6 +315,8 @@ public static class DesktopHost
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             app.Log.Debug($"first frame on screen {(DateTime.Now - self.StartTime).TotalSeconds:F3} s after launch");
         }
+
+        private bool AnOverlayIsOpen() => TopOverlay() != null;
 
         /// <summary>The last open overlay in drawing order, which is the one on top.</summary>
         private IOverlay? TopOverlay()
@@ -333,11 +339,11 @@ public static class DesktopHost
             return Key.None;
         }
 
-        private static Viewport CurrentViewport()
+        private static Viewport CurrentViewport(Rect? view)
         {
             float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             var ppu = sw > 0 ? Raylib.GetRenderWidth() / sw : 1f;
-            return new Viewport(sw, sh, ppu);
+            return new Viewport(sw, sh, ppu, view);
         }
     }
 }

@@ -24,7 +24,8 @@ public sealed class InputRouter
     public void Route(in Viewport vp, KeyPresses keys, Key consumed)
     {
         var mouse = vp.ToCanvas(Raylib.GetMousePosition());
-        if (keys.MousePressed && heldByMouse == null)
+        // A press on the backdrop is on nothing, also where a part of the canvas out of view lies behind it.
+        if (keys.MousePressed && heldByMouse == null && vp.IsOnCanvas(Raylib.GetMousePosition()))
         {
             var b = app.ButtonAt(mouse);
             if (b != null)

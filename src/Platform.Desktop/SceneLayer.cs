@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Moatrun.Platform.Desktop;
 
 /// <summary>
-/// A render texture at the window's real pixel size holding the bars, the background and the drawings that have
+/// A render texture at the window's real pixel size holding the backdrop, the background and the drawings that have
 /// not changed for a while, painted again only when one of them changes or another joins; a frame copies it to
 /// the window, which costs about what clearing it does.
 /// </summary>
@@ -75,6 +75,9 @@ internal sealed class SceneLayer : IDisposable
         var ppu = vp.PixelsPerUnit;
         if (ppu != 1f) Rlgl.Scalef(ppu, ppu, 1f);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Backdrop.Draw(vp.WindowWidth, vp.WindowHeight);
+        // Drawn before the canvas's scissor applies: the batch goes out first.
+        Rlgl.DrawRenderBatchActive();
         var canvas = vp.CanvasOnScreen;
         int cx = (int)MathF.Round(canvas.X), cy = (int)MathF.Round(canvas.Y), cw = (int)MathF.Round(canvas.Width), ch = (int)MathF.Round(canvas.Height);
         Rlgl.EnableScissorTest();

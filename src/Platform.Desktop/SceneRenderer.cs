@@ -93,7 +93,7 @@ public sealed class SceneRenderer : IDisposable
         tracker.NoteLayer(drawings, count);
     }
 
-    /// <summary>Draws the frame's canvas: the bars and background, then the scene. Call between begin and end of drawing.</summary>
+    /// <summary>Draws the frame's canvas: the backdrop around it and its background, then the scene. Call between begin and end of drawing.</summary>
     public void Draw()
     {
         var canvas = vp.CanvasOnScreen;
@@ -110,7 +110,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.EndScissorMode();
             return;
         }
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Backdrop.Draw(vp.WindowWidth, vp.WindowHeight);
         BeginCanvasScissor(canvas);
         PaintBackground(canvas, background);
         for (var i = 0; i < count; i++) DrawOne(in drawings[i]);

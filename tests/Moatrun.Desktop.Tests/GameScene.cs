@@ -51,6 +51,10 @@ internal sealed partial class GameScene
     /// <summary>A top-level object's rectangle on the canvas (y up, origin bottom left).</summary>
     public Rect this[string name] => rects.TryGetValue(name, out var r) ? r : throw new KeyNotFoundException($"no object {name} in the scene");
 
+    /// <summary>The names of the scene's objects that start with a prefix ("Light" for every beam piece).</summary>
+    public IReadOnlyList<string> NamesStartingWith(string prefix)
+        => rects.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+
     public (float X, float Y) Centre(string name)
     {
         var r = this[name];

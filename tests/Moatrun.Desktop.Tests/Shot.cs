@@ -6,7 +6,7 @@ namespace Moatrun.Desktop.Tests;
 internal sealed class Shot : IDisposable
 {
     private readonly SKBitmap bitmap;
-    private readonly float scale, offX, offY;
+    private float scale, offX, offY;
 
     public Shot(string file) : this(SKBitmap.Decode(file) ?? throw new InvalidDataException($"{file} is not a picture"))
     {
@@ -19,6 +19,18 @@ internal sealed class Shot : IDisposable
         scale = Math.Min(bitmap.Width / 1280f, bitmap.Height / 720f);
         offX = (bitmap.Width - 1280 * scale) / 2;
         offY = (bitmap.Height - 720 * scale) / 2;
+    }
+
+    /// <summary>
+    /// From now on addresses the picture as a window showing only this part of the canvas, scaled to fit and
+    /// centred (the LCD view); returns the same shot.
+    /// </summary>
+    public Shot Viewing(Moatrun.Platform.Rect view)
+    {
+        scale = Math.Min(bitmap.Width / view.Width, bitmap.Height / view.Height);
+        offX = (bitmap.Width - view.Width * scale) / 2 - view.X * scale;
+        offY = (bitmap.Height - view.Height * scale) / 2 - (720 - view.Top) * scale;
+        return this;
     }
 
     public int Width => bitmap.Width;

@@ -59,6 +59,9 @@ public sealed class PlayData : Component
     public const string LcdKey = "LCD";
     public const string BgmKey = "BGM";
 
+    /// <summary>1 while the game scene shows the LCD alone, filling the window; 0 (the default) for the whole handheld.</summary>
+    public const string LcdViewKey = "LCDVIEW";
+
     /// <summary>The line under the title that names the series this game belongs to.</summary>
     public const string SeriesCaption = "Lampwick Pocket Series";
 
@@ -101,6 +104,7 @@ public sealed class PlayData : Component
     public bool reflectorFlag;
     public bool lcdFlag;
     public bool bgmFlag;
+    public bool lcdViewFlag;
 
     private IPreferences prefs = null!;
     private Action<bool>? onDialogAnswer;
@@ -138,6 +142,7 @@ public sealed class PlayData : Component
         loadReflectorData();
         loadLcdData();
         loadBgmData();
+        loadLcdViewData();
         addPlayCount();
     }
 
@@ -190,6 +195,7 @@ public sealed class PlayData : Component
     private void loadReflectorData() => reflectorFlag = prefs.GetInt(ReflectorKey, 0) == 1;
     private void loadLcdData() => lcdFlag = prefs.GetInt(LcdKey, 0) == 1;
     private void loadBgmData() => bgmFlag = prefs.GetInt(BgmKey, 0) == 1;
+    private void loadLcdViewData() => lcdViewFlag = prefs.GetInt(LcdViewKey, 0) == 1;
 
     private void addPlayCount()
     {
@@ -204,11 +210,13 @@ public sealed class PlayData : Component
     public bool IsReflectorOn() => reflectorFlag;
     public bool IsVibrateOn() => vibrateFlag;
     public bool IsLanguageEnglish() => englishFlag;
+    public bool IsLcdViewOn() => lcdViewFlag;
 
     public void FlipBgmSetting() => Flip(ref bgmFlag, BgmKey);
     public void FlipLcdSetting() => Flip(ref lcdFlag, LcdKey);
     public void FlipReflectorSetting() => Flip(ref reflectorFlag, ReflectorKey);
     public void FlipLanguageSetting() => Flip(ref englishFlag, LanguageKey);
+    public void FlipLcdViewSetting() => Flip(ref lcdViewFlag, LcdViewKey);
 
     public void FlipVibrateSetting()
     {

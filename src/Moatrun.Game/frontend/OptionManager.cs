@@ -4,7 +4,8 @@ using Moatrun.Platform;
 namespace Moatrun;
 
 /// <summary>
-/// The options screen: the four on/off settings, the language, the privacy link and the way back to the title.
+/// The options screen: the four on/off settings, the language, the view (the whole handheld or the LCD alone),
+/// the privacy link and the way back to the title.
 /// Every press is stored by the player data at once; this screen only redraws its own buttons and previews.
 /// </summary>
 public sealed class OptionManager : Component
@@ -23,7 +24,7 @@ public sealed class OptionManager : Component
     private static readonly Color LcdPreview = new(0.1f, 0.1f, 0.1f, 1.0f);
 
     private static readonly string[] SettingNames = ["VibrateButton", "ReflectorButton", "LcdButton", "BgmButton"];
-    private static readonly string[] SystemNames = ["LanguageButton", "PrivacyButton", "BackButton"];
+    private static readonly string[] SystemNames = ["LanguageButton", "ViewButton", "PrivacyButton", "BackButton"];
 
     /// <summary>Shown exactly while the reflector look is on.</summary>
     public SceneObject? HanshabanObj;
@@ -33,12 +34,13 @@ public sealed class OptionManager : Component
 
     public bool moveFlag;
     public SceneObject[] settingObj = new SceneObject[4];
-    public SceneObject[] sysObj = new SceneObject[3];
+    public SceneObject[] sysObj = new SceneObject[4];
 
     private Sequence? moveSequence;
     private PlayData pd = null!;
     private Text languageText = null!;
     private Text optionText = null!;
+    private Text viewText = null!;
     private Text? privacyText;
     private Text? backText;
     private string privacyAddress = "";
@@ -62,11 +64,13 @@ public sealed class OptionManager : Component
         languageText = Require("LanguageButton").FindChild("Text")?.GetComponent<Text>()
             ?? throw new MissingSceneObjectException("The object 'LanguageButton' needs a child 'Text' with a text.");
         optionText = Require<Text>("OptionText");
+        viewText = Require("ViewButton").FindChild("Text")?.GetComponent<Text>()
+            ?? throw new MissingSceneObjectException("The object 'ViewButton' needs a child 'Text' with a text.");
         privacyText = Find("PrivacyButton")?.FindChild("Text")?.GetComponent<Text>();
         backText = Find("BackButton")?.FindChild("Text")?.GetComponent<Text>();
         privacyAddress = ReadPrivacyAddress();
         settingMoves = [MoveSettingIcon0, MoveSettingIcon1, MoveSettingIcon2, MoveSettingIcon3];
-        systemMoves = [MoveSysIcon0, MoveSysIcon1, MoveSysIcon2];
+        systemMoves = [MoveSysIcon0, MoveSysIcon1, MoveSysIcon2, MoveSysIcon3];
 
         refreshVibrateButton();
         refreshReflectorButton();
@@ -141,6 +145,14 @@ public sealed class OptionManager : Component
         refreshOptionText();
     }
 
+    public void PushViewButton()
+    {
+        if (moveFlag) return;
+        PlayClick(0.8f);
+        pd.FlipLcdViewSetting();
+        refreshViewButton();
+    }
+
     public void PushBackButton()
     {
         if (moveFlag) return;
@@ -202,9 +214,19 @@ public sealed class OptionManager : Component
     public void dispLanguageText()
         => languageText.Value = pd.IsLanguageEnglish() ? "LANGUAGE<size=16>\nENG</size>" : "LANGUAGE<size=16>\nJPN</size>";
 
-    /// <summary>The heading, and the labels of the link and back buttons, in the chosen language.</summary>
+    /// <summary>What the game scene shows, in the chosen language.</summary>
+    public void refreshViewButton()
+    {
+        var lcdAlone = pd.IsLcdViewOn();
+        viewText.Value = pd.IsLanguageEnglish()
+            ? (lcdAlone ? "VIEW<size=16>\nLCD ONLY</size>" : "VIEW<size=16>\nHANDHELD</size>")
+            : (lcdAlone ? "表示<size=16>\n液晶のみ</size>" : "表示<size=16>\n本体全体</size>");
+    }
+
+    /// <summary>The heading, and the labels of the view, link and back buttons, in the chosen language.</summary>
     public void refreshOptionText()
     {
+        refreshViewButton();
         var english = pd.IsLanguageEnglish();
         optionText.Value = english ? "SCREEN SETTINGS" : "スクリーン設定";
         if (privacyText != null) privacyText.Value = english ? "PRIVACY<size=16>\nPOLICY</size>" : "プライバシー<size=16>\nポリシー</size>";
@@ -235,6 +257,7 @@ public sealed class OptionManager : Component
     public void MoveSysIcon0(Vector2 pos) => sysObj[0].Rect.AnchoredPosition = pos;
     public void MoveSysIcon1(Vector2 pos) => sysObj[1].Rect.AnchoredPosition = pos;
     public void MoveSysIcon2(Vector2 pos) => sysObj[2].Rect.AnchoredPosition = pos;
+    public void MoveSysIcon3(Vector2 pos) => sysObj[3].Rect.AnchoredPosition = pos;
 
     // ---- leaving ----
 

@@ -74,6 +74,7 @@ public sealed partial class App
 
         for (var i = outgoing.Count - 1; i >= 0; i--) DestroyNow(outgoing[i]);
         Camera.BackgroundColor = file.Background;
+        Camera.View = null;
         ProcessDestroys();
     }
 

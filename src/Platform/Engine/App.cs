@@ -42,8 +42,19 @@ public sealed partial class App : IDisposable
     public ControlMap Controls => controls ??= Services.Controls ?? ControlMap.Read(Content, null, "");
     private ControlMap? controls;
 
-    /// <summary>Seconds since the run started, in frame time.</summary>
+    /// <summary>Seconds since the run started, in frame time: the game's time, which stands while <see cref="TimeStands"/>.</summary>
     public double Time { get; private set; }
+
+    /// <summary>
+    /// Asked by the host's rule at the start of every frame: while it answers true (a question, an advert or the
+    /// boards' screen is over the game), the game's time stands still. Components update with no time passing,
+    /// timed waits and tweens hold, and all of it continues exactly where it was once the answer is false again.
+    /// The device clock keeps the real time meanwhile.
+    /// </summary>
+    public Func<bool>? TimeStandsWhile { get; set; }
+
+    /// <summary>Whether the game's time stands still in this frame (see <see cref="TimeStandsWhile"/>).</summary>
+    public bool TimeStands { get; private set; }
     public long FrameCount { get; private set; }
 
     public string SceneName { get; private set; } = "";
@@ -83,8 +94,11 @@ public sealed partial class App : IDisposable
         if (dt < 0 || float.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt));
         current = this;
         FrameCount++;
-        Time += dt;
+        // The device clock is the real time; the game's time is the frames' unless something stands over the game.
         Services.Clock.Advance(dt);
+        TimeStands = TimeStandsWhile?.Invoke() == true;
+        if (TimeStands) dt = 0;
+        Time += dt;
         TakeQueuedKeys();
 
         // Start before the first frame, then the frame's update; objects created meanwhile wait for the next frame.
@@ -106,7 +120,8 @@ public sealed partial class App : IDisposable
             if (c.started && !c.destroyed && c.Enabled && c.GameObject.ActiveInHierarchy) c.Update(dt);
         }
 
-        RunSequences(Wait.Kind.Seconds);
+        // A timed wait holds while time stands, even one of no seconds, so that no step of a sequence happens behind the question.
+        if (!TimeStands) RunSequences(Wait.Kind.Seconds);
         Tweens.Advance();
     }
 

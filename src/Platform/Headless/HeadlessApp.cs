@@ -84,6 +84,9 @@ public sealed class HeadlessApp : IDisposable
             Controls = controls,
         };
         app = new App(services, registry, content);
+        // The same rule as the window's overlays: while the question is open, the game's time stands. (The test
+        // adverts have no screen of their own: a test drives the game while one plays.)
+        app.TimeStandsWhile = () => dialog.IsOpen;
         var host = new HeadlessApp(app, log, dialog, vibrator, web, prefs);
         try
         {

@@ -256,12 +256,40 @@ public sealed class OptionSceneTests
         Assert.InRange(s.Host.App.Time, 0.6 + FrontEnd.Dt, 0.6 + 3 * FrontEnd.Dt);
     }
 
+    [Theory]
+    [InlineData(true, false, "VIEW\nHANDHELD", "VIEW\nLCD ONLY")]
+    [InlineData(true, true, "VIEW\nLCD ONLY", "VIEW\nHANDHELD")]
+    [InlineData(false, false, "表示\n本体全体", "表示\n液晶のみ")]
+    [InlineData(false, true, "表示\n液晶のみ", "表示\n本体全体")]
+    public void The_view_button_shows_the_stored_view_in_the_language_and_a_press_stores_the_other(bool english, bool lcdAlone, string before, string after)
+    {
+        static string Plain(string s) => s.Replace("<size=16>", "").Replace("</size>", "");
+        using var s = new FrontEnd("Option", p =>
+        {
+            p.SetInt(PlayData.LanguageKey, english ? 1 : 0);
+            p.SetInt(PlayData.LcdViewKey, lcdAlone ? 1 : 0);
+        });
+        s.Step();
+        Assert.Equal(before, Plain(s.TextOf("ViewButton/Text").Value));
+        s.Advance(0.5f);
+        s.Prefs.Writes.Clear();
+        s.Click("ViewButton");
+        Assert.Equal(after, Plain(s.TextOf("ViewButton/Text").Value));
+        Assert.Equal([(PlayData.LcdViewKey, lcdAlone ? 0 : 1)], s.Prefs.Writes.Select(w => (w.Key, w.Value)));
+        Assert.Equal(["obj@0.8"], s.Sounds);
+
+        // The language follows at once.
+        s.Click("LanguageButton");
+        var otherLanguage = english ? (lcdAlone ? "表示\n本体全体" : "表示\n液晶のみ") : (lcdAlone ? "VIEW\nHANDHELD" : "VIEW\nLCD ONLY");
+        Assert.Equal(otherLanguage, Plain(s.TextOf("ViewButton/Text").Value));
+    }
+
     [Fact]
-    public void The_seven_buttons_rise_together_in_their_order_and_stand_at_64_within_a_third_of_a_second()
+    public void The_eight_buttons_rise_together_in_their_order_and_stand_at_64_within_a_third_of_a_second()
     {
         using var s = new FrontEnd("Option");
         var settings = new[] { "VibrateButton", "ReflectorButton", "LcdButton", "BgmButton" };
-        var system = new[] { "LanguageButton", "PrivacyButton", "BackButton" };
+        var system = new[] { "LanguageButton", "ViewButton", "PrivacyButton", "BackButton" };
         var start = settings.Concat(system).ToDictionary(n => n, n => s.Host.Find(n).Rect.AnchoredPosition);
         Assert.All(start.Values, p => Assert.True(p.Y < 64));
 

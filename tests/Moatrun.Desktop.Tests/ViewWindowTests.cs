@@ -1,0 +1,124 @@
+using Moatrun.Platform;
+
+namespace Moatrun.Desktop.Tests;
+
+/// <summary>
+/// The LCD view and the backdrop in the real window: where the layout's segments land when the LCD alone fills
+/// the window, the edges of the LCD as switches, V back to the whole handheld, and the quiet table top around
+/// the handheld in a window of another shape.
+/// </summary>
+[Collection("window")]
+public sealed class ViewWindowTests(VirtualDisplay display) : IDisposable
+{
+    private static readonly string[] Readout = ["Number_H1", "Number_H0", "Number_M1", "Number_M0"];
+    private const int Fps = GameSession.FramesPerSecond;
+    private readonly string dir = Directory.CreateTempSubdirectory("moatrun-view-window-").FullName;
+
+    /// <summary>The backdrop at a window pixel: not black, and a dark grey rather than anything of the handheld.</summary>
+    private static void AssertBackdrop(Shot s, int x, int y, string where)
+    {
+        var c = s.Pixel(x, y);
+        Assert.True(Shot.Brightness(c) is > 12 and < 80, $"{where}: {c} is not the backdrop");
+        Assert.True(Math.Abs(c.Red - c.Blue) < 16, $"{where}: {c} is tinted");
+    }
+
+    /// <summary>The table top is lit from above: lighter at the top than at the bottom, the same on both sides.</summary>
+    private static void AssertBackdropSides(Shot s, int x)
+    {
+        var right = s.Width - 1 - x;
+        foreach (var px in new[] { x, right })
+        {
+            AssertBackdrop(s, px, 4, $"top at x {px}");
+            AssertBackdrop(s, px, s.Height - 5, $"bottom at x {px}");
+            Assert.True(Shot.Brightness(s.Pixel(px, 4)) > Shot.Brightness(s.Pixel(px, s.Height - 5)) + 8, $"no gradient at x {px}");
+        }
+        Assert.Equal(s.Pixel(x, s.Height / 2), s.Pixel(right, s.Height / 2));
+    }
+
+    [Fact]
+    public void The_LCD_alone_fills_the_window_its_edges_walk_Wrigg_and_V_brings_the_whole_handheld_back()
+    {
+        using var game = new GameSession(display, dir, """{ "ints": { "PLAYCOUNT": 1, "LCDVIEW": 1 }, "strings": {} }""");
+        var s = game.Scene;
+        var view = s["LcdView"];
+
+        // The clock where the layout puts it in the LCD view, and the backdrop beside the printed panel.
+        var (name, clock) = game.Capture("lcd-view");
+        using (clock)
+        {
+            clock.Viewing(view);
+            Assert.True(GameSession.TryReadShotTime(name, out var stamp), $"screenshot file name '{name}'");
+            var minutes = s.ReadNumber(clock, "Number_M1", "Number_M0");
+            Assert.Contains(minutes, new[] { stamp.ToString("mm"), stamp.AddMinutes(1).ToString("mm") });
+            // Filling the window's height: the printed panel runs from top to bottom, the switches are out of view.
+            var (left, top) = clock.ToPixel(view.X, view.Top);
+            var (right, bottom) = clock.ToPixel(view.Right, view.Y);
+            Assert.InRange(top, -1, 1);
+            Assert.InRange(bottom, clock.Height - 1, clock.Height + 1);
+            Assert.True(left > 20, $"the panel starts at x {left}");
+            AssertBackdropSides(clock, left / 2);
+            // A figure drawn at the view's scale, not the whole handheld's: the readout's digit is that much larger.
+            Assert.True(clock.Scale > 1.1f * Math.Min(clock.Width / 1280f, clock.Height / 720f));
+        }
+
+        // The keys still work the switches: Game A starts from its key; the LCD's left edge walks Wrigg.
+        game.Key("1");
+        using (var started = game.FrameUntil("game-a", x => s.InkShare(x.Viewing(view), "GAME_A") > 0.2, frames: 10 * Fps))
+            Assert.True(s.InkShare(started.Viewing(view), "GAME_A") > 0.2, "Game A did not start from its key in the LCD view");
+        var scale = Math.Min(game.Width / view.Width, game.Height / view.Height);
+        var panelLeft = (game.Width - view.Width * scale) / 2;
+        var panelTop = (game.Height - view.Height * scale) / 2;
+        void ClickAt(float x, float y)
+        {
+            display.Xdo("mousemove", "--window", game.Window, ((int)x).ToString(), ((int)y).ToString(), "sleep", "0.1");
+            display.Xdo("mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        }
+        // The LEFT switch lies behind the backdrop, out of view: a click there is on nothing.
+        var hidden = s["LeftSwitch"];
+        ClickAt(panelLeft - (view.X - (hidden.X + hidden.Width / 2)) * scale, panelTop + (view.Top - (hidden.Y + hidden.Height / 2)) * scale);
+        using (var still = game.FrameUntil("backdrop-click", _ => false, frames: Fps / 2))
+            Assert.True(s.InkShare(still.Viewing(view), "Player1") < 0.03, "a click on the backdrop pressed the switch out of view");
+        ClickAt(panelLeft + 40 * scale, game.Height / 2);
+        using (var stepped = game.FrameUntil("edge-step", x => s.InkShare(x.Viewing(view), "Player1") > 0.15, frames: 10 * Fps))
+            Assert.True(s.InkShare(stepped.Viewing(view), "Player1") > 0.15, "a click on the LCD's left edge did not walk Wrigg");
+
+        // V: the whole handheld, the same game on it, and the choice stored.
+        game.Key("v");
+        using (var whole = game.FrameUntil("whole", x => s.InkShare(x, "LeftSwitch") > 0.05, frames: 10 * Fps))
+        {
+            Assert.True(s.InkShare(whole, "GAME_A") > 0.2, "the game is not on in the whole view");
+            Assert.True(s.InkShare(whole, "Player1") > 0.15, "Wrigg is not where he was");
+            var sw = s["LeftSwitch"];
+            var knob = whole.At(sw.X + sw.Width / 2, sw.Y + sw.Height / 2);
+            Assert.True(knob.Red > knob.Blue + 60, $"the LEFT switch is not in view: {knob}");
+        }
+        Assert.Equal(0, game.WaitForStoredInt("LCDVIEW", 0, seconds: 15));
+    }
+
+    [Fact]
+    public void A_wide_window_shows_the_backdrop_beside_the_handheld_laid_out_as_always()
+    {
+        using var game = new GameSession(display, dir);
+        var s = game.Scene;
+        display.Xdo("windowsize", game.Window, "1500", "600");
+        using var wide = game.FrameUntil("wide", x => x.Width == 1500 && x.Height == 600, frames: 20 * Fps);
+        Assert.Equal((1500, 600), (wide.Width, wide.Height));
+        // The handheld fills the height, centred; the clock reads where the layout puts it.
+        var (left, _) = wide.ToPixel(0, 720);
+        Assert.InRange(left, 215, 220);
+        Assert.Matches("^[ 1][0-9][0-5][0-9]$", s.ReadNumber(wide, Readout));
+        AssertBackdropSides(wide, left / 2);
+    }
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("MOATRUN_KEEP_SHOTS") == "1") return;
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
