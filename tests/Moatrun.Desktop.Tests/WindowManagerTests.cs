@@ -69,11 +69,13 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
 
         using (var first = Capture(desk, app, window)) AssertLayout(first, g.Width, g.Height, "first picture");
 
-        // The window manager gives the window a size of its own.
-        desk.Wmctrl("-i", "-r", window, "-e", "0,40,40,900,506");
-        WindowManagerDesktop.WaitUntil(() => desk.Geometry(window) is { Width: 900, Height: 506 }, 10, "the window to take 900 x 506");
-        using (var resized = Capture(desk, app, window)) AssertLayout(resized, 900, 506, "after the resize");
-        Click(desk.Display, window, 900, 506, TargetX, TargetY);
+        // The window manager gives the window a size of its own, not the canvas's shape, above the smallest window
+        // (half the handheld in desktop units: 1280 x 720 pixels on a high-density desktop).
+        var (rw, rh) = contentScale > 1 ? (1400, 788) : (900, 506);
+        desk.Wmctrl("-i", "-r", window, "-e", $"0,40,40,{rw},{rh}");
+        WindowManagerDesktop.WaitUntil(() => desk.Geometry(window).Width == rw && desk.Geometry(window).Height == rh, 10, $"the window to take {rw} x {rh}");
+        using (var resized = Capture(desk, app, window)) AssertLayout(resized, rw, rh, "after the resize");
+        Click(desk.Display, window, rw, rh, TargetX, TargetY);
         Assert.Equal("click Target", app.WaitFor("click"));
     }
 
