@@ -65,16 +65,19 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : IDisposable
 
     /// <summary>Pixels of the old LCD ink: brown at half opacity over the printed backing, far from near-black.</summary>
     private static double BrownShare(Shot shot, Rect r)
+        => Share(shot, r, c => c.Red - c.Blue > 50 && Shot.Brightness(c) < 175);
+
+    /// <summary>The share of a rectangle, sampled once a canvas unit, whose colour matches.</summary>
+    private static double Share(Shot shot, Rect r, Func<SkiaSharp.SKColor, bool> matches)
     {
-        int brown = 0, all = 0;
+        int hit = 0, all = 0;
         for (var y = r.Y; y < r.Top; y += 1f)
             for (var x = r.X; x < r.Right; x += 1f)
             {
-                var c = shot.At(x, y);
                 all++;
-                if (c.Red - c.Blue > 50 && Shot.Brightness(c) < 175) brown++;
+                if (matches(shot.At(x, y))) hit++;
             }
-        return all == 0 ? 0 : brown / (double)all;
+        return all == 0 ? 0 : hit / (double)all;
     }
 
     [Fact]
@@ -121,17 +124,7 @@ public sealed class OptionsWindowTests(VirtualDisplay display) : IDisposable
 
     /// <summary>The share of a rectangle in the heading's red.</summary>
     private static double RedShare(Shot shot, Rect r)
-    {
-        int red = 0, all = 0;
-        for (var y = r.Y; y < r.Top; y += 1f)
-            for (var x = r.X; x < r.Right; x += 1f)
-            {
-                var c = shot.At(x, y);
-                all++;
-                if (c.Red > 140 && c.Red - c.Green > 70 && c.Red - c.Blue > 70) red++;
-            }
-        return all == 0 ? 0 : red / (double)all;
-    }
+        => Share(shot, r, c => c.Red > 140 && c.Red - c.Green > 70 && c.Red - c.Blue > 70);
 
     private static ulong Fingerprint(Shot shot, Rect r)
     {
