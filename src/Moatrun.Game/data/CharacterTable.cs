@@ -21,10 +21,7 @@ public sealed class CharacterTable
 
     /// <summary>This run's table, read and checked the first time it is asked for.</summary>
     public static CharacterTable Of(App app)
-    {
-        var holder = app.RunState<Holder>();
-        return holder.Table ??= Load(app);
-    }
+        => TableReader.Cached(app, Load);
 
     public int Count => rows.Length;
 
@@ -36,11 +33,6 @@ public sealed class CharacterTable
                 throw new ArgumentOutOfRangeException(nameof(number), number, $"There are characters 0 to {rows.Length - 1}.");
             return rows[number];
         }
-    }
-
-    private sealed class Holder
-    {
-        public CharacterTable? Table;
     }
 
     private static CharacterTable Load(App app)

@@ -20,6 +20,18 @@ internal readonly struct TableReader
         this.element = element;
     }
 
+    /// <summary>This run's copy of a table, read by <paramref name="load"/> the first time it is asked for.</summary>
+    public static T Cached<T>(App app, Func<App, T> load) where T : class
+    {
+        var holder = app.RunState<Holder<T>>();
+        return holder.Table ??= load(app);
+    }
+
+    private sealed class Holder<T> where T : class
+    {
+        public T? Table;
+    }
+
     /// <summary>Parses a table file and returns the array under <paramref name="listName"/>.</summary>
     public static JsonElement[] Rows(App app, string path, string listName)
     {

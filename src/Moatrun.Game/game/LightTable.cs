@@ -26,10 +26,7 @@ public sealed class LightTable
 
     /// <summary>This run's table, read and checked the first time it is asked for.</summary>
     public static LightTable Of(App app)
-    {
-        var holder = app.RunState<Holder>();
-        return holder.Table ??= Load(app);
-    }
+        => TableReader.Cached(app, Load);
 
     public Light this[int register] => lights[register];
 
@@ -85,11 +82,6 @@ public sealed class LightTable
 
         /// <summary>Past the highest position it comes back at the lowest (otherwise it turns).</summary>
         public bool WrapsAtHigh { get; }
-    }
-
-    private sealed class Holder
-    {
-        public LightTable? Table;
     }
 
     private static LightTable Load(App app)

@@ -16,20 +16,12 @@ public sealed class ClockLayoutTable
 
     /// <summary>This run's table, read and checked the first time it is asked for.</summary>
     public static ClockLayoutTable Of(App app)
-    {
-        var holder = app.RunState<Holder>();
-        return holder.Table ??= Load(app);
-    }
+        => TableReader.Cached(app, Load);
 
     public int Count => layouts.Length;
 
     /// <summary>The figures of one picture, in the order they are drawn.</summary>
     public ReadOnlySpan<DisplayManager.Segment> this[int layout] => layouts[layout];
-
-    private sealed class Holder
-    {
-        public ClockLayoutTable? Table;
-    }
 
     private static ClockLayoutTable Load(App app)
     {

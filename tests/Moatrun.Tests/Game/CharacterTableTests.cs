@@ -6,26 +6,9 @@ namespace Moatrun.Tests.Game;
 
 public class CharacterTableTests
 {
-    private static string CopyWithTable(Action<JsonArray> change)
-        => ContentCopy.Make(c =>
-        {
-            var file = Path.Combine(c, "Tables", "Characters.json");
-            var doc = JsonNode.Parse(File.ReadAllText(file))!;
-            change(doc["characters"]!.AsArray());
-            File.WriteAllText(file, doc.ToJsonString());
-        });
+    private static string CopyWithTable(Action<JsonArray> change) => ContentCopy.WithTable("Characters.json", "characters", change);
 
-    private static void WithContent(string root, Action body)
-    {
-        try
-        {
-            body();
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
-    }
+    private static void WithContent(string root, Action body) => ContentCopy.Use(root, body);
 
     [Fact]
     public void The_roster_reads_in_number_order_with_names_pictures_and_both_rule_lines()

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Moatrun.Tests.Game;
 
 /// <summary>A private copy of the game's content folder, for tests that need to change a file in it.</summary>
@@ -13,6 +15,29 @@ internal static class ContentCopy
             File.Copy(file, Path.Combine(dst, Path.GetRelativePath(src, file)));
         change(dst);
         return dst;
+    }
+
+    /// <summary>A copy whose table <paramref name="file"/> has its array <paramref name="list"/> changed.</summary>
+    public static string WithTable(string file, string list, Action<JsonArray> change)
+        => Make(c =>
+        {
+            var path = Path.Combine(c, "Tables", file);
+            var doc = JsonNode.Parse(File.ReadAllText(path))!;
+            change(doc[list]!.AsArray());
+            File.WriteAllText(path, doc.ToJsonString());
+        });
+
+    /// <summary>Runs <paramref name="body"/>, then removes the copy at <paramref name="root"/> whatever happened.</summary>
+    public static void Use(string root, Action body)
+    {
+        try
+        {
+            body();
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
     }
 }
 

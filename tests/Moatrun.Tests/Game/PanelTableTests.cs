@@ -7,26 +7,9 @@ namespace Moatrun.Tests.Game;
 /// <summary>The lights' and the clock's tables: read from content, so a changed table changes the game.</summary>
 public class PanelTableTests
 {
-    private static string CopyWithTable(string file, string list, Action<JsonArray> change)
-        => ContentCopy.Make(c =>
-        {
-            var path = Path.Combine(c, "Tables", file);
-            var doc = JsonNode.Parse(File.ReadAllText(path))!;
-            change(doc[list]!.AsArray());
-            File.WriteAllText(path, doc.ToJsonString());
-        });
+    private static string CopyWithTable(string file, string list, Action<JsonArray> change) => ContentCopy.WithTable(file, list, change);
 
-    private static void WithContent(string root, Action body)
-    {
-        try
-        {
-            body();
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
-    }
+    private static void WithContent(string root, Action body) => ContentCopy.Use(root, body);
 
     [Fact]
     public void Every_panel_position_is_found_by_its_own_name_and_numbers_are_not_names()
