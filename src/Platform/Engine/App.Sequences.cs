@@ -32,16 +32,10 @@ public sealed partial class App
         {
             var s = sequences[i];
             if (!s.IsRunning) { anyEnded = true; continue; }
-            bool due;
-            if (phase == Wait.Kind.EndOfFrame)
-                due = s.waitKind == Wait.Kind.EndOfFrame;
-            else
-                due = s.waitKind switch
-                {
-                    Wait.Kind.Seconds => s.resumeFrame < FrameCount && Time >= s.resumeAt - 1e-6,
-                    // An end-of-frame wait asked for between frames resumes at the end of the next one.
-                    _ => false,
-                };
+            // An end-of-frame wait asked for between frames resumes at the end of the next one.
+            var due = phase == Wait.Kind.EndOfFrame
+                ? s.waitKind == Wait.Kind.EndOfFrame
+                : s.waitKind == Wait.Kind.Seconds && s.resumeFrame < FrameCount && Time >= s.resumeAt - 1e-6;
             if (!due) continue;
             if (s.owner.destroyed) { s.Stop(); anyEnded = true; continue; }
             if (!s.Step()) anyEnded = true;

@@ -62,7 +62,8 @@ internal sealed partial class SceneFile
         if (node.Button != null)
         {
             var b = new Button { Interactable = node.Button.Interactable, Shortcut = node.Button.Shortcut, GamepadButton = node.Button.Gamepad, Control = node.Button.Control };
-            if (b.Control != null) app.Controls.Apply(b);
+            // Only a host's map changes a key; the scenes' own map would read every scene file to change nothing.
+            if (b.Control != null) app.Services.Controls?.Apply(b);
             o.AttachComponent(b);
             made.Add(b);
             buttons.Add((b, node));

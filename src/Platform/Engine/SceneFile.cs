@@ -64,7 +64,6 @@ internal sealed partial class SceneFile
     private readonly List<ObjectSpec> roots = new();
 
     public Color Background { get; private set; } = Color.Black;
-    public List<Key> ReservedKeys { get; } = new();
 
     /// <summary>The scene file's full path, for messages.</summary>
     public string File { get; }
@@ -118,9 +117,9 @@ internal sealed partial class SceneFile
                         if (p.Value.ValueKind != JsonValueKind.Array) throw scene.Fail(null, "'reservedKeys' must be an array of key names");
                         foreach (var k in p.Value.EnumerateArray())
                         {
-                            if (k.ValueKind != JsonValueKind.String || ControlMap.ParseKey(k.GetString()!) is not { } reserved)
+                            // Only checked here: the controls file's reading collects them from the scene files.
+                            if (k.ValueKind != JsonValueKind.String || ControlMap.ParseKey(k.GetString()!) == null)
                                 throw scene.Fail(null, $"reserved key {k} is not a known key");
-                            scene.ReservedKeys.Add(reserved);
                         }
                         break;
                     default:
