@@ -177,25 +177,25 @@ public sealed partial class GameTitleManager : Component
         switch (menuButtonType)
         {
             case TitleMenuButtonType.play:
-                moveFlag = true;
-                pushButtonType = PushButtonType.gamestart;
-                AudioManager.Instance!.PlaySE(GameSounds.Got, 1.0f);
+                Accept(PushButtonType.gamestart, GameSounds.Got, 1.0f);
                 AudioManager.Instance!.StopBGM();
-                timer = 0;
                 break;
             case TitleMenuButtonType.manual:
-                moveFlag = true;
-                pushButtonType = PushButtonType.manual;
-                AudioManager.Instance!.PlaySE(GameSounds.Obj, 1.0f);
-                timer = 0;
+                Accept(PushButtonType.manual, GameSounds.Obj, 1.0f);
                 break;
             case TitleMenuButtonType.settings:
-                moveFlag = true;
-                pushButtonType = PushButtonType.settings;
-                AudioManager.Instance!.PlaySE(GameSounds.Obj, 0.8f);
-                timer = 0;
+                Accept(PushButtonType.settings, GameSounds.Obj, 0.8f);
                 break;
         }
+    }
+
+    /// <summary>A menu press taken: its sound, and the wait before its scene begins; presses are ignored till then.</summary>
+    private void Accept(PushButtonType press, string sound, float volume)
+    {
+        moveFlag = true;
+        pushButtonType = press;
+        timer = 0;
+        AudioManager.Instance!.PlaySE(sound, volume);
     }
 
     // ---- records and ranking ----
