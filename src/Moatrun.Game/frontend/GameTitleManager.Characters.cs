@@ -48,7 +48,7 @@ public sealed partial class GameTitleManager
     public void PushCharacterButton(int selectCharNum)
     {
         if (moveFlag) return;
-        AudioManager.Instance!.PlaySE("obj", 0.8f);
+        AudioManager.Instance!.PlaySE(GameSounds.Obj, 0.8f);
         SetSelectCharacter(selectCharNum);
         var c = pd.GetSelectCharacterNum();
         SetCharacterButtonImage(c);
@@ -114,13 +114,13 @@ public sealed partial class GameTitleManager
 
     public void PushCharacterSelectButton()
     {
-        AudioManager.Instance!.PlaySE("card-turn-over1", 1.0f);
+        AudioManager.Instance!.PlaySE(GameSounds.CardTurnOver, 1.0f);
         MoveWindowTo(CharacterWindowOpenY, Ease.EaseOutExpo);
     }
 
     public void PushCharWindowCloseButton()
     {
-        AudioManager.Instance!.PlaySE("card-turn-over1", 1.0f);
+        AudioManager.Instance!.PlaySE(GameSounds.CardTurnOver, 1.0f);
         MoveWindowTo(CharacterWindowClosedY, Ease.EaseOutQuart);
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Moatrun.Platform;
 using static Moatrun.GameManager;
 
@@ -20,14 +19,14 @@ public sealed partial class GameTitleManager : Component
         settings = 5,
     }
 
-    public const float IconMoveTime = 0.2f;
-    public const float IconMoveDelay = 0.05f;
+    public const float IconMoveTime = IconRise.MoveTime;
+    public const float IconMoveDelay = IconRise.MoveDelay;
 
     /// <summary>The height the menu icons and the character button come to rest at.</summary>
     public const float IconRestY = 54f;
 
     public const string OptionSceneName = "Option";
-    public const string TitleBgmName = "Acoustic_Dub";
+    public const string TitleBgmName = GameSounds.Music;
 
     // The title track and its volume for each catalogue entry. Only this game's entry has a recording in this
     // build; the other titles of the series bring their own.
@@ -50,7 +49,6 @@ public sealed partial class GameTitleManager : Component
     private RuleText ruleText = null!;
     private readonly SceneObject?[] sysObj = new SceneObject?[3];
     private SceneObject charButtonObj = null!;
-    private Action<Vector2>[] moveSysIcon = null!;
 
     public override void Awake()
     {
@@ -61,7 +59,6 @@ public sealed partial class GameTitleManager : Component
         charButtonObj = Require("CharButton");
         if (characterWindowObj == null) throw new MissingSceneObjectException($"GameTitleManager on '{GameObject.Name}' needs its characterWindowObj set in the scene file.");
         if (rankButtonObj == null) throw new MissingSceneObjectException($"GameTitleManager on '{GameObject.Name}' needs its rankButtonObj set in the scene file.");
-        moveSysIcon = [MoveSysIcon0, MoveSysIcon1, MoveSysIcon2];
         AwakeCharacters();
     }
 
@@ -159,18 +156,8 @@ public sealed partial class GameTitleManager : Component
     public void dispSystemIcon(int hsNum)
     {
         _ = hsNum;
-        for (var k = 0; k < sysObj.Length; k++)
-        {
-            var icon = Require(SysIconNames[k]);
-            sysObj[k] = icon;
-            var from = icon.Rect.AnchoredPosition;
-            TweenVector(from, new Vector2(from.X, IconRestY), IconMoveTime, k * IconMoveDelay, Ease.EaseOutQuart, moveSysIcon[k]);
-        }
+        IconRise.Rise(this, SysIconNames, sysObj, IconRestY);
     }
-
-    public void MoveSysIcon0(Vector2 pos) => sysObj[0]!.Rect.AnchoredPosition = pos;
-    public void MoveSysIcon1(Vector2 pos) => sysObj[1]!.Rect.AnchoredPosition = pos;
-    public void MoveSysIcon2(Vector2 pos) => sysObj[2]!.Rect.AnchoredPosition = pos;
 
     public void menuIconColorSet(bool dispFlag)
     {
@@ -190,25 +177,25 @@ public sealed partial class GameTitleManager : Component
         switch (menuButtonType)
         {
             case TitleMenuButtonType.play:
-                moveFlag = true;
-                pushButtonType = PushButtonType.gamestart;
-                AudioManager.Instance!.PlaySE("got", 1.0f);
+                Accept(PushButtonType.gamestart, GameSounds.Got, 1.0f);
                 AudioManager.Instance!.StopBGM();
-                timer = 0;
                 break;
             case TitleMenuButtonType.manual:
-                moveFlag = true;
-                pushButtonType = PushButtonType.manual;
-                AudioManager.Instance!.PlaySE("obj", 1.0f);
-                timer = 0;
+                Accept(PushButtonType.manual, GameSounds.Obj, 1.0f);
                 break;
             case TitleMenuButtonType.settings:
-                moveFlag = true;
-                pushButtonType = PushButtonType.settings;
-                AudioManager.Instance!.PlaySE("obj", 0.8f);
-                timer = 0;
+                Accept(PushButtonType.settings, GameSounds.Obj, 0.8f);
                 break;
         }
+    }
+
+    /// <summary>A menu press taken: its sound, and the wait before its scene begins; presses are ignored till then.</summary>
+    private void Accept(PushButtonType press, string sound, float volume)
+    {
+        moveFlag = true;
+        pushButtonType = press;
+        timer = 0;
+        AudioManager.Instance!.PlaySE(sound, volume);
     }
 
     // ---- records and ranking ----
@@ -226,7 +213,7 @@ public sealed partial class GameTitleManager : Component
     public void ShowLeaderBoard()
     {
         if (!IsRankingCharacter(pd.GetSelectCharacterNum())) return;
-        AudioManager.Instance!.PlaySE("hit", 1.0f);
+        AudioManager.Instance!.PlaySE(GameSounds.Hit, 1.0f);
         setleaderBoardHiScore();
         gsm.DispLeaderBoard();
     }

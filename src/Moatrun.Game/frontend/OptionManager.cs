@@ -1,4 +1,3 @@
-using System.Numerics;
 using Moatrun.Platform;
 
 namespace Moatrun;
@@ -10,8 +9,8 @@ namespace Moatrun;
 /// </summary>
 public sealed class OptionManager : Component
 {
-    public const float IconMoveTime = 0.2f;
-    public const float IconMoveDelay = 0.05f;
+    public const float IconMoveTime = IconRise.MoveTime;
+    public const float IconMoveDelay = IconRise.MoveDelay;
 
     /// <summary>The height every button rises to.</summary>
     public const float IconTargetY = 64f;
@@ -44,8 +43,6 @@ public sealed class OptionManager : Component
     private Text? privacyText;
     private Text? backText;
     private string privacyAddress = "";
-    private Action<Vector2>[] settingMoves = null!;
-    private Action<Vector2>[] systemMoves = null!;
 
     private static readonly string[] Effects = [GameSounds.Obj, GameSounds.Hit];
 
@@ -69,8 +66,6 @@ public sealed class OptionManager : Component
         privacyText = Find("PrivacyButton")?.FindChild("Text")?.GetComponent<Text>();
         backText = Find("BackButton")?.FindChild("Text")?.GetComponent<Text>();
         privacyAddress = ReadPrivacyAddress();
-        settingMoves = [MoveSettingIcon0, MoveSettingIcon1, MoveSettingIcon2, MoveSettingIcon3];
-        systemMoves = [MoveSysIcon0, MoveSysIcon1, MoveSysIcon2, MoveSysIcon3];
 
         refreshVibrateButton();
         refreshReflectorButton();
@@ -235,29 +230,9 @@ public sealed class OptionManager : Component
 
     // ---- the buttons rising into place ----
 
-    public void dispSettingIcon() => Rise(SettingNames, settingObj, settingMoves);
+    public void dispSettingIcon() => IconRise.Rise(this, SettingNames, settingObj, IconTargetY);
 
-    public void dispSystemIcon() => Rise(SystemNames, sysObj, systemMoves);
-
-    private void Rise(string[] names, SceneObject[] into, Action<Vector2>[] moves)
-    {
-        for (var k = 0; k < names.Length; k++)
-        {
-            var o = Require(names[k]);
-            into[k] = o;
-            var from = o.Rect.AnchoredPosition;
-            TweenVector(from, new Vector2(from.X, IconTargetY), IconMoveTime, k * IconMoveDelay, Ease.EaseOutQuart, moves[k]);
-        }
-    }
-
-    public void MoveSettingIcon0(Vector2 pos) => settingObj[0].Rect.AnchoredPosition = pos;
-    public void MoveSettingIcon1(Vector2 pos) => settingObj[1].Rect.AnchoredPosition = pos;
-    public void MoveSettingIcon2(Vector2 pos) => settingObj[2].Rect.AnchoredPosition = pos;
-    public void MoveSettingIcon3(Vector2 pos) => settingObj[3].Rect.AnchoredPosition = pos;
-    public void MoveSysIcon0(Vector2 pos) => sysObj[0].Rect.AnchoredPosition = pos;
-    public void MoveSysIcon1(Vector2 pos) => sysObj[1].Rect.AnchoredPosition = pos;
-    public void MoveSysIcon2(Vector2 pos) => sysObj[2].Rect.AnchoredPosition = pos;
-    public void MoveSysIcon3(Vector2 pos) => sysObj[3].Rect.AnchoredPosition = pos;
+    public void dispSystemIcon() => IconRise.Rise(this, SystemNames, sysObj, IconTargetY);
 
     // ---- leaving ----
 
