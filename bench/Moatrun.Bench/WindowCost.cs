@@ -46,32 +46,8 @@ public static class WindowCost
     public static double GameCpu(double seconds, bool play, bool oldLook)
     {
         var meter = new CpuMeter(seconds);
-        var driver = new PlayDriver();
-        var data = Directory.CreateTempSubdirectory("moatrun-bench-").FullName;
-        if (oldLook) File.WriteAllText(Path.Combine(data, "preferences.json"), PlayDriver.OldLookPreferences);
-        try
-        {
-            var code = DesktopHost.Run(new DesktopOptions
-            {
-                Scene = "Moatrun",
-                Components = GameComponents.Create(),
-                DataDir = data,
-                Title = "Moatrun bench: game",
-                LogName = "moatrun",
-                WindowWidth = Width,
-                WindowHeight = Height,
-                AfterDraw = (app, frame) =>
-                {
-                    if (play) driver.Drive(app, frame);
-                    if (meter.Tick()) app.Quit();
-                },
-            });
-            if (code != 0 || !meter.Done) throw new InvalidOperationException($"the game's window run ended with {code} before the measured time was over");
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        var code = GameWindow.Run(play, oldLook, _ => meter.Tick());
+        if (code != 0 || !meter.Done) throw new InvalidOperationException($"the game's window run ended with {code} before the measured time was over");
         return meter.PerMinute;
     }
 

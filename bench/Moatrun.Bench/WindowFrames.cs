@@ -98,35 +98,8 @@ public static class WindowFrames
     public static Result Game(bool play, bool layer = true, bool reflector = false)
     {
         var meter = new Meter(Warmup, Frames);
-        var driver = new PlayDriver();
-        var data = Directory.CreateTempSubdirectory("moatrun-bench-").FullName;
-        // The old-LCD look under the reflector plate: one more picture over the whole LCD.
-        if (reflector) File.WriteAllText(Path.Combine(data, "preferences.json"), PlayDriver.OldLookPreferences);
-        try
-        {
-            var code = DesktopHost.Run(new DesktopOptions
-            {
-                Scene = "Moatrun",
-                Components = GameComponents.Create(),
-                DataDir = data,
-                Title = "Moatrun bench: game",
-                LogName = "moatrun",
-                WindowWidth = Width,
-                WindowHeight = Height,
-                FrameRateCap = 0,
-                LayerCache = layer,
-                AfterDraw = (app, frame) =>
-                {
-                    if (play) driver.Drive(app, frame);
-                    if (meter.Tick(frame)) app.Quit();
-                },
-            });
-            if (code != 0 || !meter.Done) throw new InvalidOperationException($"the game's window run ended with {code} before the measured frames were over");
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        var code = GameWindow.Run(play, oldLook: reflector, meter.Tick, frameRateCap: 0, layer);
+        if (code != 0 || !meter.Done) throw new InvalidOperationException($"the game's window run ended with {code} before the measured frames were over");
         return meter.Result((play ? "game scene, Game A play" : "game scene, clock mode") + (reflector ? ", reflector" : "") + (layer ? "" : ", no layer"));
     }
 

@@ -27,7 +27,8 @@ internal sealed class ChangeTracker
     }
 
     private readonly Dictionary<Component, Track> tracks = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Component> forgotten = new();
+    // Sized ahead, so that the first sweep that forgets something does not grow it in the middle of a game.
+    private readonly List<Component> forgotten = new(16);
     private Track[] current = new Track[128];
     private Track?[] previous = new Track?[128];
     private int previousCount;

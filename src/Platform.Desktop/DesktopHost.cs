@@ -163,7 +163,7 @@ public static class DesktopHost
         private bool drawn;
         private double lastDrawn = double.NegativeInfinity;
         private bool wasFocused = true, wasMinimized;
-        private bool visible = true, wasVisible = true;
+        private bool wasVisible = true;
 
         public void Run()
         {
@@ -225,12 +225,12 @@ public static class DesktopHost
                 shake = vibrator.Offset(frames) * vp.Scale;
                 renderer.Update(app, vp, shake, frames);
                 // Nobody sees a minimised or covered window: it is drawn only when a picture is read back.
-                visible = window.WillDraw(keys[KeyboardKey.F12]);
+                var visible = window.WillDraw(keys[KeyboardKey.F12]);
 
                 // Draw, when the picture would differ from the one on screen; a screenshot asked for in a frame
                 // that draws nothing draws it then (see DrawNow).
                 drawn = false;
-                if (MustDraw(now, shake != shakeBefore)) DrawNow();
+                if (MustDraw(now, shake != shakeBefore, visible)) DrawNow();
                 options.AfterDraw?.Invoke(app, frames);
                 app.EndFrame();
                 if (drawn)
@@ -272,7 +272,7 @@ public static class DesktopHost
         /// Whether this frame must be drawn: anything in the picture changed, an overlay opened, closed or moves,
         /// the window changed, a screenshot is coming, or a second went by without a frame.
         /// </summary>
-        private bool MustDraw(double now, bool shakeMoved)
+        private bool MustDraw(double now, bool shakeMoved, bool visible)
         {
             if (options.FrameRateCap == 0) return true;
             var must = renderer.Changed || shakeMoved || keys[KeyboardKey.F12] || now - lastDrawn >= RedrawAtLeastEvery;

@@ -52,8 +52,8 @@ public sealed class DesktopWindow : IDisposable
     public ScreenRect FirstPlacement { get; private set; }
     public FrameExtents Frame { get; private set; }
 
-    /// <summary>Whether the window could be seen at the last frame (false while minimised, hidden or covered).</summary>
-    public bool Drawn { get; private set; } = true;
+    /// <summary>Whether the last frame was drawn, so that a change is logged once.</summary>
+    private bool drawn = true;
 
     /// <summary>
     /// Opens the window hidden, places it, gives it the icon and shows it; null (with the reason logged) when no
@@ -168,8 +168,8 @@ public sealed class DesktopWindow : IDisposable
     {
         if (framesToSettle > 0) Settle();
         var draw = pictureWanted || CanBeSeen();
-        if (draw != Drawn) log.Debug(draw ? "window: seen again, drawing" : "window: cannot be seen, frames not drawn");
-        Drawn = draw;
+        if (draw != drawn) log.Debug(draw ? "window: seen again, drawing" : "window: cannot be seen, frames not drawn");
+        drawn = draw;
         return draw;
     }
 

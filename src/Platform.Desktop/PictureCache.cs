@@ -318,7 +318,8 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>Frees textures of sizes no longer drawn; a picture keeps at least its last-used one.</summary>
     public void Trim(long frame)
     {
-        foreach (var e in entries.Values)
+        // Over the pairs rather than Values, which makes a collection object the first time.
+        foreach (var (_, e) in entries)
         {
             if (e.Sizes.Count < 2) continue;
             var newest = 0;

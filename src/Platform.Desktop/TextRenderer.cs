@@ -8,7 +8,8 @@ public sealed class TextRenderer
 {
     private readonly FontAtlas atlas;
     private readonly Dictionary<Text, TextLayout> layouts = new();
-    private readonly List<Text> gone = new();
+    // Sized ahead, so that the first sweep that finds a label gone does not grow it in the middle of a game.
+    private readonly List<Text> gone = new(16);
     private readonly Action<int> use;
 
     public TextRenderer(FontAtlas atlas)
@@ -113,7 +114,8 @@ public sealed class TextRenderer
     /// <summary>Forgets the layouts of labels that were destroyed.</summary>
     public void Sweep()
     {
-        foreach (var t in layouts.Keys)
+        // Over the pairs rather than Keys, which makes a collection object the first time.
+        foreach (var (t, _) in layouts)
             if (t.IsDestroyed) gone.Add(t);
         foreach (var t in gone) layouts.Remove(t);
         gone.Clear();
