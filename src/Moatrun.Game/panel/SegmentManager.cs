@@ -40,11 +40,11 @@ public sealed class SegmentManager : Component
 
     // Fades run side by side and the newest writes last in each frame, so it stands; but a change without
     // afterimage ends almost at once, and an older, slower fade still running after it must not pull the cell
-    // back to the state it has left. So once the newest fade has made its last step, the value of that step
-    // stands against any later call.
+    // back to the state it has left. So once the newest fade's time is up, its end value stands against any
+    // later call. (A fade asked for during a frame's work counts from the frame's start and so makes its last
+    // step a frame before that time; in between, only older fades call, and they are given the newest's end.)
     private double newestFadeEnd;
-    private long newestLastFrame = -1;
-    private float newestLastValue;
+    private float newestTarget;
     private GamePlayManager gm = null!;
     private PlayData pd = null!;
 
@@ -98,7 +98,7 @@ public sealed class SegmentManager : Component
             : (oldLook ? GameManager.DispOffAlphaColor_Old : GameManager.DispOffAlphaColor);
         var duration = lagFlag ? GameManager.DispLagTime : GameManager.DispNoLagTime;
         newestFadeEnd = App.Time + duration;
-        newestLastFrame = -1;
+        newestTarget = target;
         if (segment.type == SegmentType.image)
         {
             if (segment.Image == null) return;
@@ -136,19 +136,11 @@ public sealed class SegmentManager : Component
         text.Color = text.Color.WithAlpha(Settled(value));
     }
 
-    /// <summary>A fade's value, or, after the frame in which the newest fade ended, the value it ended on.</summary>
-    private float Settled(float value)
-    {
-        if (App.Time < newestFadeEnd) return value;
-        if (newestLastFrame < 0 || newestLastFrame == App.FrameCount)
-        {
-            // The newest fade's last frame: its call comes after any older fade's, so its value is the last here.
-            newestLastFrame = App.FrameCount;
-            newestLastValue = value;
-            return value;
-        }
-        return newestLastValue;
-    }
+    /// <summary>A fade's value while the newest fade runs; after it, the value the newest fade ended on.</summary>
+    private float Settled(float value) => App.Time < newestFadeEnd - FadeEndSlack ? value : newestTarget;
+
+    // Frame times are sums of float steps: a fade's end is reached a hair early rather than a frame late.
+    private const double FadeEndSlack = 1e-6;
 
     /// <summary>The opacity the graphic has now (not the requested state).</summary>
     public float CurrentAlpha => segment.Image != null ? segment.Image.Color.A : segment.Text?.Color.A ?? 0f;

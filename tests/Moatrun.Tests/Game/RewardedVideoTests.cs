@@ -69,6 +69,44 @@ public class RewardedVideoTests
         Assert.Contains(false, onpu0);
     }
 
+    // The credit can land in the very frame the clock turns a second and starts its afterimage fades; whatever the
+    // moment, the panel then shows the credit display and nothing of the clock beside it. Each case starts the
+    // reward one frame later against the second.
+    [Fact]
+    public void The_credit_display_leaves_no_cell_of_the_clock_lit_whenever_in_the_second_it_lands()
+    {
+        for (var frame = 0; frame < 60; frame++)
+        {
+            using var g = new GameScene();
+            g.Step();
+            var ad = Ad(g);
+            ad.CompleteLoad();
+            for (var i = 0; i < frame; i++) g.Step();
+            g.Tap("CoinButton");
+            ad.Reward();
+            ad.Close();
+            g.Advance(0.9f);
+            Assert.Equal(GameStatus.GetCoin, g.Gm.GetGameStatus());
+            Assert.Equal("   4", g.Digits());
+            foreach (var cell in Cells(g.Host.App.Roots))
+            {
+                var expected = cell.IsDispSegment() ? DispOnAlphaColor : DispOffAlphaColor;
+                Assert.True(Math.Abs(cell.CurrentAlpha - expected) < 0.01f,
+                    $"reward {frame} frames into the second: {cell.GameObject.Name} shows {cell.CurrentAlpha:F3}, its state says {expected}");
+            }
+        }
+    }
+
+    private static IEnumerable<SegmentManager> Cells(IEnumerable<SceneObject> objects)
+    {
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components)
+                if (c is SegmentManager cell) yield return cell;
+            foreach (var cell in Cells(o.Children)) yield return cell;
+        }
+    }
+
     [Fact]
     public void Closing_the_video_before_the_reward_grants_nothing()
     {
