@@ -17,6 +17,7 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(options);
         var title = options.Title ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
         using var log = new StandardErrorLog(options.Verbose, options.LogName ?? title.ToLowerInvariant());
+        StartupMarks.Mark("log");
         // Every picture a scene names is read when the scene loads, so a broken one fails there, by name.
         var content = new ContentStore(options.ContentRoot) { PictureCheck = PictureCache.Check };
         if (options.Scene != null && !content.HasScene(options.Scene))
@@ -27,6 +28,7 @@ public static class DesktopHost
 
         // Raylib does not survive a window system that is not there, so say so plainly before asking it for a window.
         using var display = DisplayCheck.Open();
+        StartupMarks.Mark("display check");
         if (display.Problem is { } noDisplay)
         {
             log.Error(noDisplay);
@@ -38,8 +40,11 @@ public static class DesktopHost
         AlsaQuiet.Apply();
         // The pictures are read while the window opens.
         using var pictures = NewPictureCache(options, log, content);
+        content.PictureCheck = pictures.CheckReadAhead;
+        StartupMarks.Mark("cache");
         // The window: its size, place, scale, icon and fullscreen (DesktopWindow.cs).
         using var window = DesktopWindow.Open(options.WindowWidth, options.WindowHeight, title, options.FrameRateCap != 0, options.Icon ?? DesktopWindow.IconIn(content.Root), log);
+        StartupMarks.Mark("window");
         // The display check's own connection is let go only now that the window has one: a virtual display with no
         // other client would otherwise reset between the two.
         display.Dispose();
@@ -68,7 +73,9 @@ public static class DesktopHost
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 
         var audio = RaylibAudio.Open(log, Raylib.GetTime, title);
+        StartupMarks.Mark("audio");
         var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root, log), log);
+        StartupMarks.Mark("font");
         try
         {
             var texts = new TextRenderer(atlas);
@@ -102,6 +109,7 @@ public static class DesktopHost
             if (preferences.NotSaving is { } notSaving)
                 Raylib.SetWindowTitle($"{title} (not saving: {notSaving})");
             using var app = new App(services, options.Components, content);
+        StartupMarks.Mark("app");
             // Drawn over the scene in this order, the last open one on top and the one that takes the input: the
             // boards' screen, the exit question (asked over the boards too), the house advert.
             var overlays = new List<IOverlay>
@@ -118,6 +126,7 @@ public static class DesktopHost
                 try
                 {
                     app.LoadSceneNow(options.Scene);
+                    StartupMarks.Mark("scene");
                 }
                 catch (Exception e) when (e is SceneLoadException or ContentException)
                 {
@@ -213,6 +222,7 @@ public static class DesktopHost
 
                 // The game's frame.
                 app.BeginFrame(dt);
+                if (lastDrawn < 0) StartupMarks.Mark("frame");
 
                 // Prepare: the labels are laid out so the font learns this frame's characters, then the scene's
                 // drawings are collected and compared with the last frame's.
@@ -221,9 +231,11 @@ public static class DesktopHost
                     if (overlays[i].IsOpen) textSize = Math.Max(textSize, overlays[i].Prepare(texts));
                 if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
                 texts.Atlas.Refresh();
+                if (lastDrawn < 0) StartupMarks.Mark("text");
                 var shakeBefore = shake;
                 shake = vibrator.Offset(frames) * vp.Scale;
                 renderer.Update(app, vp, shake, frames);
+                if (lastDrawn < 0) StartupMarks.Mark("update");
                 // Nobody sees a minimised or covered window: it is drawn only when a picture is read back.
                 var visible = window.WillDraw(keys[KeyboardKey.F12]);
 
@@ -231,6 +243,7 @@ public static class DesktopHost
                 // that draws nothing draws it then (see DrawNow).
                 drawn = false;
                 if (MustDraw(now, shake != shakeBefore, visible)) DrawNow();
+                if (lastDrawn < 0) StartupMarks.Mark("draw");
                 options.AfterDraw?.Invoke(app, frames);
                 app.EndFrame();
                 if (drawn)
@@ -238,6 +251,7 @@ public static class DesktopHost
                     Raylib.EndDrawing();
                     if (lastDrawn < 0)
                     {
+                        StartupMarks.Mark("shown");
                         NoteFirstFrame();
                         // The first frame is up: the pictures not on it yet are made meanwhile.
                         renderer.WarmPictures(app, vp);
@@ -313,7 +327,9 @@ public static class DesktopHost
         {
             // Once a run: what a start costs, for the bench and the curious.
             using var self = System.Diagnostics.Process.GetCurrentProcess();
-            app.Log.Debug($"first frame on screen {(DateTime.Now - self.StartTime).TotalSeconds:F3} s after launch");
+            var sinceStart = (DateTime.Now - self.StartTime).TotalSeconds;
+            app.Log.Debug($"first frame on screen {sinceStart:F3} s after launch");
+            app.Log.Debug("start: " + StartupMarks.Describe(StartupMarks.Now - sinceStart));
         }
 
         private bool AnOverlayIsOpen() => TopOverlay() != null;

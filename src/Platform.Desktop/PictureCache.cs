@@ -148,13 +148,16 @@ public sealed unsafe class PictureCache : IDisposable
                     // A file that does not read is left to the frame that draws it, which says why.
                     try
                     {
+                        // Taken as read only by the test the scene's check makes, so that the check can trust it.
                         var svg = new SKSvg();
-                        var pic = svg.Load(full);
+                        var pic = SvgRootProblem(full) == null ? svg.Load(full) : null;
                         if (pic != null && pic.CullRect.Width > 0 && pic.CullRect.Height > 0)
                         {
                             pre.Svg = svg;
                             pre.Bounds = pic.CullRect;
                             pre.HasBounds = true;
+                            // Kept at once, drawn or not: the next start knows it read well without reading it.
+                            if (pre.Key != null) disk!.StoreBounds(pre.Key, pre.Bounds.Left, pre.Bounds.Top, pre.Bounds.Width, pre.Bounds.Height);
                         }
                         else
                         {
@@ -336,6 +339,26 @@ public sealed unsafe class PictureCache : IDisposable
     }
 
     /// <summary>
+    /// <see cref="Check"/>, answered from the reading ahead where it has the answer: an SVG read there with a size,
+    /// or whose contents match a rasterisation kept on disk (which only a picture that read well has), is not
+    /// read a second time while the scene loads.
+    /// </summary>
+    public string? CheckReadAhead(Picture p)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        if (p.IsSvg)
+        {
+            if (preloading != null)
+            {
+                preloading.Wait();
+                preloading = null;
+            }
+            if (preloaded.TryGetValue(Path.GetFullPath(p.File), out var pre) && pre.HasBounds) return null;
+        }
+        return Check(p);
+    }
+
+    /// <summary>
     /// Whether a picture's file can be drawn, read the way drawing will read it: null when it can, else why not
     /// (for <see cref="ContentStore.PictureCheck"/>). An SVG must parse and have a size; a PNG must decode.
     /// </summary>
@@ -413,7 +436,6 @@ public sealed unsafe class PictureCache : IDisposable
             e.Aspect = pre.Bounds.Width / pre.Bounds.Height;
             e.Svg = pre.Svg;
             e.SvgTried = pre.Svg != null;
-            if (e.Svg != null && e.Key != null) disk!.StoreBounds(e.Key, e.Bounds.Left, e.Bounds.Top, e.Bounds.Width, e.Bounds.Height);
             return e;
         }
         try

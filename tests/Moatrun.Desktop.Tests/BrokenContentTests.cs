@@ -23,9 +23,10 @@ public sealed class BrokenContentTests(VirtualDisplay display) : IDisposable
         return root;
     }
 
-    private ChildApp Run(string content, int frames)
+    private ChildApp Run(string content, int frames, string? cache = null)
         => new(Tools.BuiltDll("TestAppDll"),
-            ["--content", content, "--scene", "Fixture", "--data-dir", Path.Combine(dir, "data"), "--size", "640x360", "--frames", frames.ToString()],
+            ["--content", content, "--scene", "Fixture", "--data-dir", Path.Combine(dir, "data"), "--size", "640x360", "--frames", frames.ToString(),
+                .. cache == null ? Array.Empty<string>() : ["--cache-dir", cache]],
             display.Display, lifetime: TimeSpan.FromSeconds(45));
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -65,6 +66,37 @@ public sealed class BrokenContentTests(VirtualDisplay display) : IDisposable
         Assert.Contains("Stripes", error);
         Assert.Contains(file, error);
         Assert.Contains(reason, error);
+    }
+
+    // A start with the pictures' sizes kept from the last one reads no picture it knows again; a picture changed
+    // since, even one never drawn, is read and its fault still stops the scene.
+    [Theory]
+    [InlineData("Stripes.svg")]
+    [InlineData("Unused.svg")]
+    public void A_picture_broken_after_a_start_that_kept_its_rasterisations_still_stops_the_scene(string name)
+    {
+        var content = CopyOfContent();
+        var file = Path.Combine(content, "Image", name);
+        if (name == "Unused.svg") File.Copy(Path.Combine(content, "Image", "Stripes.svg"), file);
+        var cache = Path.Combine(dir, "cache");
+        using (var first = Run(content, 10, cache))
+            Assert.Equal(0, first.WaitForExit(40));
+        Assert.NotEmpty(Directory.GetFiles(cache, "*.bounds", SearchOption.AllDirectories));
+
+        File.WriteAllText(file, "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><rect width=\"5\"");
+        using var second = Run(content, 60, cache);
+        if (name == "Stripes.svg")
+        {
+            Assert.Equal(1, second.WaitForExit(40));
+            var error = Assert.Single(Lines(second.StandardError), l => l.Contains("error"));
+            Assert.Contains(file, error);
+            Assert.Contains("does not parse", error);
+        }
+        else
+        {
+            // Not in the scene: nothing to stop.
+            Assert.Equal(0, second.WaitForExit(40));
+        }
     }
 
     public static TheoryData<string, Func<byte[]>, string> BrokenFonts => new()

@@ -1,0 +1,21 @@
+namespace Moatrun.Platform.Desktop;
+
+/// <summary>Where a start spends its time: moments noted on the way to the first frame, written to the debug log with it.</summary>
+internal static class StartupMarks
+{
+    private static readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private static readonly List<(string What, double At)> marks = new(12);
+
+    public static void Mark(string what) => marks.Add((what, clock.Elapsed.TotalSeconds));
+
+    /// <summary>The marks as "what +0.123" from the first one; empty when none were noted.</summary>
+    public static string Describe(double since)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var (what, at) in marks)
+            sb.Append(sb.Length == 0 ? "" : ", ").Append(what).Append(' ').Append((at - since).ToString("F3", System.Globalization.CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+
+    public static double Now => clock.Elapsed.TotalSeconds;
+}
