@@ -38,18 +38,44 @@ public static class DesktopHost
         RaylibLogBridge.Install(log, options.Verbose);
         // The sound library's own complaints are noise even in a verbose log: the host says once what device there is.
         AlsaQuiet.Apply();
-        // The pictures are read while the window opens.
+        // What needs no window is made on other threads while the window opens: the pictures are read, the sound
+        // device and the boards' file are opened. (The sound server's name for the game is set here first: the
+        // environment is changed on this thread only, before the others start.)
         using var pictures = NewPictureCache(options, log, content);
         content.PictureCheck = pictures.CheckReadAhead;
-        StartupMarks.Mark("cache");
-        // The window: its size, place, scale, icon and fullscreen (DesktopWindow.cs).
-        using var window = DesktopWindow.Open(options.WindowWidth, options.WindowHeight, title, options.FrameRateCap != 0, options.Icon ?? DesktopWindow.IconIn(content.Root), log);
-        StartupMarks.Mark("window");
-        // The display check's own connection is let go only now that the window has one: a virtual display with no
-        // other client would otherwise reset between the two.
-        display.Dispose();
-        if (window == null) return 1;
-        return RunInWindow(options, title, log, content, pictures, window);
+        SoundServerName.Apply(title);
+        var audioOpening = Task.Run(() => RaylibAudio.Open(log, Raylib.GetTime));
+        try
+        {
+            using var boards = new LocalBoards(options.DataDir, log, Environment.UserName);
+            boards.OpenAhead();
+            StartupMarks.Mark("cache");
+            // The window: its size, place, scale, icon and fullscreen (DesktopWindow.cs).
+            using var window = DesktopWindow.Open(options.WindowWidth, options.WindowHeight, title, options.FrameRateCap != 0, options.Icon ?? DesktopWindow.IconIn(content.Root), log);
+            StartupMarks.Mark("window");
+            // The display check's own connection is let go only now that the window has one: a virtual display with no
+            // other client would otherwise reset between the two.
+            display.Dispose();
+            if (window == null) return 1;
+            return RunInWindow(options, title, log, content, pictures, window, audioOpening.GetAwaiter().GetResult(), boards);
+        }
+        finally
+        {
+            // The device is closed last, whatever became of the window.
+            CloseAudio(audioOpening, log);
+        }
+    }
+
+    private static void CloseAudio(Task<RaylibAudio> opening, ILog log)
+    {
+        try
+        {
+            opening.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Debug("sound: the device did not open: " + e.Message);
+        }
     }
 
     private static PictureCache NewPictureCache(DesktopOptions options, ILog log, ContentStore content)
@@ -61,7 +87,8 @@ public static class DesktopHost
         return pictures;
     }
 
-    private static int RunInWindow(DesktopOptions options, string title, StandardErrorLog log, ContentStore content, PictureCache pictures, DesktopWindow window)
+    private static int RunInWindow(DesktopOptions options, string title, StandardErrorLog log, ContentStore content, PictureCache pictures,
+        DesktopWindow window, RaylibAudio audio, LocalBoards boards)
     {
         // Black until the first frame, rather than whatever the window system left in a new window.
         Raylib.BeginDrawing();
@@ -72,7 +99,6 @@ public static class DesktopHost
         Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 
-        var audio = RaylibAudio.Open(log, Raylib.GetTime, title);
         StartupMarks.Mark("audio");
         var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root, log), log);
         StartupMarks.Mark("font");
@@ -86,8 +112,6 @@ public static class DesktopHost
             var adverts = new HouseAdvertService();
             // Holds the data folder for this run; let go when the run ends, for a later run in the same process.
             using var preferences = new FilePreferences(options.DataDir, log);
-            // Boards' screen: the local boards and their overlay.
-            using var boards = new LocalBoards(options.DataDir, log, Environment.UserName);
             var web = new DesktopWebOpener(log, dialog: dialog, localRoot: content.Root);
             var services = new DeviceServices
             {
@@ -150,7 +174,6 @@ public static class DesktopHost
         {
             pictures.Dispose();
             atlas.Dispose();
-            audio.Dispose();
         }
     }
 

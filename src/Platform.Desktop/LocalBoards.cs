@@ -97,6 +97,17 @@ public sealed class LocalBoards : IGameServices, IDisposable
         Open();
     }
 
+    /// <summary>
+    /// Starts opening the database file on another thread (its first use loads SQLite and checks the file, which
+    /// takes a while), so that <see cref="Initialise"/> finds it open. Nothing reads or shows the boards before
+    /// that call all the same.
+    /// </summary>
+    public void OpenAhead()
+    {
+        if (db != null || connecting != null) return;
+        connecting = Task.Run(Connect);
+    }
+
     public void Authenticate(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
@@ -246,20 +257,29 @@ public sealed class LocalBoards : IGameServices, IDisposable
 
     // ---- the file ----
 
+    private Task<(SqliteConnection Conn, bool Saved)>? connecting;
+
     private void Open()
     {
-        Saved = false;
+        var (conn, saved) = connecting != null ? connecting.GetAwaiter().GetResult() : Connect();
+        connecting = null;
+        db = conn;
+        Saved = saved;
+        TakePlayer();
+        Version++;
+        if (debug) log.Debug($"boards: {(Saved ? FilePath : "in memory")}, playing as {PlayerName}");
+    }
+
+    /// <summary>The file opened, set aside and started again if damaged, or else a database in memory; on any thread.</summary>
+    private (SqliteConnection Conn, bool Saved) Connect()
+    {
         var outcome = TryOpen(FilePath, out var conn, out var problem);
         if (outcome == OpenOutcome.Damaged)
         {
             if (SetAside(problem)) outcome = TryOpen(FilePath, out conn, out problem);
             else outcome = OpenOutcome.Unusable;
         }
-        if (outcome == OpenOutcome.Ok)
-        {
-            Saved = true;
-        }
-        else
+        if (outcome != OpenOutcome.Ok)
         {
             if (outcome != OpenOutcome.Damaged || KeptAside == null)
                 log.Warning($"Cannot use the boards at {FilePath} ({problem}); this run keeps its scores in memory only.");
@@ -268,10 +288,7 @@ public sealed class LocalBoards : IGameServices, IDisposable
             if (TryOpen(":memory:", out conn, out problem) != OpenOutcome.Ok)
                 throw new InvalidOperationException("SQLite cannot open a database in memory: " + problem);
         }
-        db = conn;
-        TakePlayer();
-        Version++;
-        if (debug) log.Debug($"boards: {(Saved ? FilePath : "in memory")}, playing as {PlayerName}");
+        return (conn!, outcome == OpenOutcome.Ok);
     }
 
     private enum OpenOutcome
@@ -539,6 +556,19 @@ public sealed class LocalBoards : IGameServices, IDisposable
 
     public void Dispose()
     {
+        // A file still being opened is let go once it is.
+        if (connecting != null)
+        {
+            try
+            {
+                connecting.GetAwaiter().GetResult().Conn.Dispose();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.Debug("boards: opening ahead failed: " + e.Message);
+            }
+            connecting = null;
+        }
         db?.Dispose();
         db = null;
         IsAuthenticated = false;

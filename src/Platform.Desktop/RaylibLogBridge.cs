@@ -16,9 +16,17 @@ public static unsafe class RaylibLogBridge
 
     /// <summary>
     /// While set, raylib's warnings are only debug lines (the host reports the missing sound device itself; the
-    /// details are for a verbose log).
+    /// details are for a verbose log). It holds for the thread that set it: raylib reports on the thread doing the
+    /// work, and the window may be opening on another meanwhile.
     /// </summary>
-    public static bool Muted { get; set; }
+    public static bool Muted
+    {
+        get => muted;
+        set => muted = value;
+    }
+
+    [ThreadStatic]
+    private static bool muted;
 
     /// <summary>Raylib file writes turned away so far.</summary>
     public static int RefusedWrites { get; private set; }

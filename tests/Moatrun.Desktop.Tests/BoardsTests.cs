@@ -16,9 +16,16 @@ public sealed class BoardsTests : IDisposable
     private DateTime now = new(2026, 12, 24, 9, 0, 0, DateTimeKind.Utc);
     private static readonly Action<bool> Ignore = static _ => { };
 
-    private LocalBoards Open(string account = "alice")
+    private LocalBoards Open(string account = "alice", bool ahead = false)
     {
         var b = new LocalBoards(folder, log, account, () => now);
+        if (ahead)
+        {
+            // Opened on another thread meanwhile, the boards are still not set up until the game asks.
+            b.OpenAhead();
+            Assert.False(b.IsInitialised);
+            Assert.Empty(b.Top(A, 10));
+        }
         b.Initialise(debugLogging: false);
         b.Authenticate(Ignore);
         return b;
@@ -118,11 +125,11 @@ public sealed class BoardsTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Debug);
     }
 
-    public static TheoryData<string> Damage => new() { "text", "pages" };
+    public static TheoryData<string, bool> Damage => new() { { "text", false }, { "pages", false }, { "pages", true } };
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_database_is_set_aside_with_a_warning_and_new_boards_are_started(string how)
+    public void A_damaged_database_is_set_aside_with_a_warning_and_new_boards_are_started(string how, bool openedAhead)
     {
         var file = Path.Combine(folder, LocalBoards.FileName);
         if (how == "text")
@@ -142,7 +149,7 @@ public sealed class BoardsTests : IDisposable
         var broken = File.ReadAllBytes(file);
         var before = log.Lines.Count;
 
-        using (var b = Open("alice"))
+        using (var b = Open("alice", openedAhead))
         {
             Assert.True(b.Saved);
             Assert.NotNull(b.KeptAside);
@@ -153,7 +160,7 @@ public sealed class BoardsTests : IDisposable
             Assert.Empty(b.Top(A, 10));
             Report(b, 12);
         }
-        using var again = Open("alice");
+        using var again = Open("alice", openedAhead);
         Assert.Null(again.KeptAside);
         Assert.Equal("1 alice 12 *", Lines(again.Top(A, 10)));
     }

@@ -31,7 +31,10 @@ public sealed class ReadoutGhostWindowTests(VirtualDisplay display) : IDisposabl
         // three upper digits dark.
         game.Capture("clock").Shot.Dispose();
         game.Press("GameAKey");
-        using var shot = game.CaptureUntil("game-a", x => s.ReadNumber(x, Readout) == "   0", seconds: 15);
+        using (var started = game.FrameUntil("game-a", x => s.ReadNumber(x, Readout) == "   0", frames: 15 * 60))
+            Assert.Equal("   0", s.ReadNumber(started, Readout));
+        // The next picture, half a second on: the digits that went dark have finished fading.
+        using var shot = game.FrameUntil("game-a-settled", _ => true, frames: 0);
         Assert.Equal("   0", s.ReadNumber(shot, Readout));
 
         foreach (var name in new[] { "Number_H1", "Number_H0", "Number_M1" })
