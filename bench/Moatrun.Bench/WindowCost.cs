@@ -97,49 +97,101 @@ public static class WindowCost
         return 0;
     }
 
-    /// <summary>Median seconds from launch to the first frame: the empty window, the game cold, the game warm.</summary>
-    public static (double Empty, double Cold, double Warm) Launches(int runs)
+    /// <summary>Median seconds from launch to the first frame of the empty window and of each build of the game, cold and warm.</summary>
+    public sealed record LaunchTimes(double Empty, double Cold, double Warm, double? PackageCold, double? PackageWarm);
+
+    /// <summary>
+    /// Launches taken in turns: the empty window, the built program (run by the SDK's host, as `dotnet run` does),
+    /// and, on Linux, the handed-out build (self-contained, compiled ahead of time), each cold and then warm.
+    /// </summary>
+    public static LaunchTimes Launches(int runs)
     {
         var game = GameDll();
         var bench = typeof(WindowCost).Assembly.Location;
+        var package = OperatingSystem.IsLinux() ? LinuxPackage() : null;
         var empty = new List<double>();
         var cold = new List<double>();
         var warm = new List<double>();
+        var packageCold = new List<double>();
+        var packageWarm = new List<double>();
         var root = Directory.CreateTempSubdirectory("moatrun-bench-launch-").FullName;
+        string[] gameArgs = ["--scene", "Moatrun", "--frames", "2", "--verbose"];
         try
         {
-            // Taken in turns, so that a machine that slows down meanwhile slows all three alike.
+            // Taken in turns, so that a machine that slows down meanwhile slows all of them alike.
             for (var i = 0; i < runs; i++)
             {
-                empty.Add(FirstFrame(bench, ["empty-launch"], null, root));
+                empty.Add(FirstFrame("dotnet", ["exec", bench, "empty-launch"], null, root));
                 var cache = Path.Combine(root, "cache" + i);
-                cold.Add(FirstFrame(game, ["--scene", "Moatrun", "--frames", "2", "--verbose"], cache, root));
-                warm.Add(FirstFrame(game, ["--scene", "Moatrun", "--frames", "2", "--verbose"], cache, root));
+                cold.Add(FirstFrame("dotnet", ["exec", game, .. gameArgs], cache, root));
+                warm.Add(FirstFrame("dotnet", ["exec", game, .. gameArgs], cache, root));
+                if (package == null) continue;
+                var packageCache = Path.Combine(root, "package-cache" + i);
+                packageCold.Add(FirstFrame(package, gameArgs, packageCache, root));
+                packageWarm.Add(FirstFrame(package, gameArgs, packageCache, root));
             }
         }
         finally
         {
             Directory.Delete(root, recursive: true);
         }
-        return (Median(empty), Median(cold), Median(warm));
+        return new LaunchTimes(Median(empty), Median(cold), Median(warm),
+            package == null ? null : Median(packageCold), package == null ? null : Median(packageWarm));
     }
 
-    private static double FirstFrame(string dll, string[] args, string? cache, string root)
+    /// <summary>
+    /// The handed-out Linux build's program, made now from the sources by tools/package.sh in the bench's own folder
+    /// (a few seconds when little changed since the last bench). Null, with the reason, when it cannot be made.
+    /// </summary>
+    private static string? LinuxPackage()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(dll);
+        var repo = RepositoryRoot();
+        if (repo == null)
+        {
+            Console.WriteLine("bench: the sources are not beside the bench; the handed-out build is left out");
+            return null;
+        }
+        var folder = Path.Combine(Path.GetDirectoryName(typeof(WindowCost).Assembly.Location)!, "package");
+        Console.WriteLine("bench: making the handed-out Linux build for its launch figures (tools/package.sh linux-x64) ...");
+        var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repo };
+        psi.ArgumentList.Add(Path.Combine(repo, "tools", "package.sh"));
+        psi.ArgumentList.Add("linux-x64");
+        psi.Environment["MOATRUN_PACKAGE_DIR"] = folder;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start tools/package.sh");
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            Console.WriteLine($"bench: tools/package.sh failed ({p.ExitCode}); the handed-out build is left out:\n{output.Result}{errors}");
+            return null;
+        }
+        var programs = Directory.GetFiles(folder, "Moatrun", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(Path.GetDirectoryName(f)!).EndsWith("-linux-x64", StringComparison.Ordinal)).ToArray();
+        return programs.Length == 1 ? programs[0] : throw new InvalidOperationException("tools/package.sh made no single Linux program under " + folder);
+    }
+
+    private static string? RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "tools", "package.sh"))) return d.FullName;
+        return null;
+    }
+
+    private static double FirstFrame(string program, string[] args, string? cache, string root)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(root, "data"));
         if (cache != null) psi.Environment["XDG_CACHE_HOME"] = cache;
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + dll);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + program);
         p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEnd();
         if (!p.WaitForExit(60_000)) p.Kill(entireProcessTree: true);
         const string Mark = "first frame on screen ";
         var at = errors.IndexOf(Mark, StringComparison.Ordinal);
-        if (at < 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} did not say when its first frame was up:\n{errors}");
+        if (at < 0) throw new InvalidOperationException($"{string.Join(' ', args.Take(2))} did not say when its first frame was up:\n{errors}");
         var rest = errors[(at + Mark.Length)..];
         return double.Parse(rest[..rest.IndexOf(' ')], CultureInfo.InvariantCulture);
     }
@@ -171,11 +223,18 @@ public static class WindowCost
         Print("empty Raylib window again", again, empty);
         Console.WriteLine($"CPU time per minute at {DesktopHost.TargetFps} Hz, {Width}x{Height}, {seconds:F0} s measured after {WarmupSeconds:F0} s; ratios against the first empty window");
 
-        var (e, cold, warm) = Launches(launches);
+        var t = Launches(launches);
+        var e = t.Empty;
         Console.WriteLine($"{"launch to first frame, empty Raylib window",-52} {e,6:F3} s (1.00x)");
-        Console.WriteLine($"{"launch to first frame, the game, cold (no cache)",-52} {cold,6:F3} s ({cold / e,4:F2}x)");
-        Console.WriteLine($"{"launch to first frame, the game, warm",-52} {warm,6:F3} s ({warm / e,4:F2}x)");
-        Console.WriteLine($"medians of {launches} launches of the built program, taken in turns");
+        Console.WriteLine($"{"launch to first frame, built program, cold (no cache)",-52} {t.Cold,6:F3} s ({t.Cold / e,4:F2}x)");
+        Console.WriteLine($"{"launch to first frame, built program, warm",-52} {t.Warm,6:F3} s ({t.Warm / e,4:F2}x)");
+        if (t.PackageCold is { } pc && t.PackageWarm is { } pw)
+        {
+            Console.WriteLine($"{"launch to first frame, handed-out build, cold",-52} {pc,6:F3} s ({pc / e,4:F2}x)");
+            Console.WriteLine($"{"launch to first frame, handed-out build, warm",-52} {pw,6:F3} s ({pw / e,4:F2}x)");
+        }
+        Console.WriteLine($"medians of {launches} launches each, taken in turns; the built program runs under the SDK's host as");
+        Console.WriteLine("`dotnet run` does, the handed-out build is tools/package.sh's (self-contained, compiled ahead of time)");
     }
 
     private static void Print(string name, double cpuPerMinute, double empty)

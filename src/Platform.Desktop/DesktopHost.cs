@@ -39,17 +39,20 @@ public static class DesktopHost
         // The sound library's own complaints are noise even in a verbose log: the host says once what device there is.
         AlsaQuiet.Apply();
         // What needs no window is made on other threads while the window opens: the pictures are read, the sound
-        // device and the boards' file are opened. (The sound server's name for the game is set here first: the
-        // environment is changed on this thread only, before the others start.)
+        // device and the boards' file are opened, and the game itself is set up with its first scene. (The sound
+        // server's name for the game is set here first: the environment is changed on this thread only, before
+        // the others start.)
         using var pictures = NewPictureCache(options, log, content);
         content.PictureCheck = pictures.CheckReadAhead;
         SoundServerName.Apply(title);
         var audioOpening = Task.Run(() => RaylibAudio.Open(log, Raylib.GetTime));
+        using var boards = new LocalBoards(options.DataDir, log, Environment.UserName);
+        boards.OpenAhead();
+        var services = new HostServices(log, content, boards);
+        var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening));
+        StartupMarks.Mark("cache");
         try
         {
-            using var boards = new LocalBoards(options.DataDir, log, Environment.UserName);
-            boards.OpenAhead();
-            StartupMarks.Mark("cache");
             // The window: its size, place, scale, icon and fullscreen (DesktopWindow.cs).
             using var window = DesktopWindow.Open(options.WindowWidth, options.WindowHeight, title, options.FrameRateCap != 0, options.Icon ?? DesktopWindow.IconIn(content.Root), log);
             StartupMarks.Mark("window");
@@ -57,11 +60,12 @@ public static class DesktopHost
             // other client would otherwise reset between the two.
             display.Dispose();
             if (window == null) return 1;
-            return RunInWindow(options, title, log, content, pictures, window, audioOpening.GetAwaiter().GetResult(), boards);
+            return RunInWindow(options, title, log, content, pictures, window, services, starting);
         }
         finally
         {
-            // The device is closed last, whatever became of the window.
+            // The game is let go before the boards and the stored settings it used, and the sound device last.
+            GameStart.Dispose(starting, log);
             CloseAudio(audioOpening, log);
         }
     }
@@ -87,8 +91,100 @@ public static class DesktopHost
         return pictures;
     }
 
+    /// <summary>The host's own services, which need neither the window nor the game: made before either.</summary>
+    private sealed class HostServices
+    {
+        public readonly DesktopDialog Dialog = new();
+        public readonly DesktopScreenCapture Capture = new();
+        public readonly DesktopVibrator Vibrator = new(Raylib.GetTime);
+        public readonly HouseAdvertService Adverts = new();
+        public readonly LocalBoards Boards;
+        public readonly DesktopWebOpener Web;
+
+        public HostServices(ILog log, ContentStore content, LocalBoards boards)
+        {
+            Boards = boards;
+            Web = new DesktopWebOpener(log, dialog: Dialog, localRoot: content.Root);
+        }
+    }
+
+    /// <summary>
+    /// The game's side of a start, made on another thread while the window opens: the stored settings, the keys,
+    /// the app and its first scene. A scene that does not load is kept as its message, for the window's thread
+    /// to report.
+    /// </summary>
+    private sealed class GameStart
+    {
+        public required FilePreferences Preferences { get; init; }
+        public required App App { get; init; }
+        public string? SceneError { get; init; }
+
+        public static GameStart Make(DesktopOptions options, ILog log, ContentStore content, HostServices host, Task<RaylibAudio> audio)
+        {
+            // Holds the data folder for this run; let go when the run ends, for a later run in the same process.
+            var preferences = new FilePreferences(options.DataDir, log);
+            App? app = null;
+            try
+            {
+                var services = new DeviceServices
+                {
+                    Clock = new SystemClock(),
+                    Random = new SystemRandom(),
+                    Preferences = preferences,
+                    Audio = audio.GetAwaiter().GetResult(),
+                    Dialog = host.Dialog,
+                    ScreenCapture = host.Capture,
+                    Vibrator = host.Vibrator,
+                    Web = host.Web,
+                    Adverts = host.Adverts,
+                    GameServices = host.Boards,
+                    Controls = ControlsFile.Load(content, options.DataDir, log),
+                    AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
+                    Log = log,
+                };
+                app = new App(services, options.Components, content);
+                string? error = null;
+                if (options.Scene != null)
+                {
+                    try
+                    {
+                        app.LoadSceneNow(options.Scene);
+                    }
+                    catch (Exception e) when (e is SceneLoadException or ContentException)
+                    {
+                        error = e.Message;
+                    }
+                }
+                return new GameStart { Preferences = preferences, App = app, SceneError = error };
+            }
+            catch
+            {
+                app?.Dispose();
+                preferences.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>Lets go of what a start made, once it is made; a start that failed has let go of its own.</summary>
+        public static void Dispose(Task<GameStart> starting, ILog log)
+        {
+            GameStart made;
+            try
+            {
+                made = starting.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (!starting.IsFaulted) log.Debug("start: " + e.Message);
+                return;
+            }
+            made.App.Dispose();
+            made.Preferences.Dispose();
+        }
+    }
+
     private static int RunInWindow(DesktopOptions options, string title, StandardErrorLog log, ContentStore content, PictureCache pictures,
-        DesktopWindow window, RaylibAudio audio, LocalBoards boards)
+        DesktopWindow window, HostServices host, Task<GameStart> starting)
     {
         // Black until the first frame, rather than whatever the window system left in a new window.
         Raylib.BeginDrawing();
@@ -99,65 +195,36 @@ public static class DesktopHost
         Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 
-        StartupMarks.Mark("audio");
         var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root, log), log);
         StartupMarks.Mark("font");
         try
         {
             var texts = new TextRenderer(atlas);
             using var renderer = new SceneRenderer(pictures, texts, options.LayerCache, log.Verbose ? log : null);
-            var dialog = new DesktopDialog();
-            var capture = new DesktopScreenCapture();
-            var vibrator = new DesktopVibrator(Raylib.GetTime);
-            var adverts = new HouseAdvertService();
-            // Holds the data folder for this run; let go when the run ends, for a later run in the same process.
-            using var preferences = new FilePreferences(options.DataDir, log);
-            var web = new DesktopWebOpener(log, dialog: dialog, localRoot: content.Root);
-            var services = new DeviceServices
-            {
-                Clock = new SystemClock(),
-                Random = new SystemRandom(),
-                Preferences = preferences,
-                Audio = audio,
-                Dialog = dialog,
-                ScreenCapture = capture,
-                Vibrator = vibrator,
-                Web = web,
-                Adverts = adverts,
-                GameServices = boards,
-                Controls = ControlsFile.Load(content, options.DataDir, log),
-                AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
-                Log = log,
-            };
+            // The game, set up meanwhile (an error of its own comes out here, as it would have on this thread).
+            var game = starting.GetAwaiter().GetResult();
+            StartupMarks.Mark("scene");
+            var app = game.App;
             // A second copy on the same data folder, or a store it cannot read, runs without saving: say so in the window too.
-            if (preferences.NotSaving is { } notSaving)
+            if (game.Preferences.NotSaving is { } notSaving)
                 Raylib.SetWindowTitle($"{title} (not saving: {notSaving})");
-            using var app = new App(services, options.Components, content);
-        StartupMarks.Mark("app");
+            if (game.SceneError != null)
+            {
+                log.Error(game.SceneError);
+                return 1;
+            }
+            var audio = (RaylibAudio)app.Services.Audio;
             // Drawn over the scene in this order, the last open one on top and the one that takes the input: the
             // boards' screen, the exit question (asked over the boards too), the house advert.
             var overlays = new List<IOverlay>
             {
-                new BoardsOverlay(boards),
-                dialog,
-                new HouseAdvertView(adverts, new AdvertCanvas(pictures, content, texts, log), options.AdvertClip),
+                new BoardsOverlay(host.Boards),
+                host.Dialog,
+                new HouseAdvertView(host.Adverts, new AdvertCanvas(pictures, content, texts, log), options.AdvertClip),
             };
-            var loop = new Loop(app, options, renderer, texts, pictures, vibrator, audio, adverts, overlays, boards, web, window);
+            var loop = new Loop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window);
             // A screenshot reads the whole current picture, also in a frame that had nothing new to draw.
-            capture.BeforeReading = loop.DrawNow;
-            if (options.Scene != null)
-            {
-                try
-                {
-                    app.LoadSceneNow(options.Scene);
-                    StartupMarks.Mark("scene");
-                }
-                catch (Exception e) when (e is SceneLoadException or ContentException)
-                {
-                    log.Error(e.Message);
-                    return 1;
-                }
-            }
+            host.Capture.BeforeReading = loop.DrawNow;
             try
             {
                 loop.Run();

@@ -348,11 +348,8 @@ public sealed unsafe class PictureCache : IDisposable
         ArgumentNullException.ThrowIfNull(p);
         if (p.IsSvg)
         {
-            if (preloading != null)
-            {
-                preloading.Wait();
-                preloading = null;
-            }
+            // The scene may be loading on another thread than the one that draws; a finished wait costs nothing.
+            preloading?.Wait();
             if (preloaded.TryGetValue(Path.GetFullPath(p.File), out var pre) && pre.HasBounds) return null;
         }
         return Check(p);
@@ -424,11 +421,7 @@ public sealed unsafe class PictureCache : IDisposable
         if (entries.TryGetValue(p, out var e)) return e;
         e = new Entry { Picture = p };
         entries[p] = e;
-        if (preloading != null)
-        {
-            preloading.Wait();
-            preloading = null;
-        }
+        preloading?.Wait();
         if (preloaded.TryRemove(Path.GetFullPath(p.File), out var pre) && pre.HasBounds)
         {
             e.Key = pre.Key;
