@@ -36,6 +36,7 @@ public static class DesktopHost
         }
 
         RaylibLogBridge.Install(log, options.Verbose);
+        GlfwHooks.FindAhead();
         // The sound library's own complaints are noise even in a verbose log: the host says once what device there is.
         AlsaQuiet.Apply();
         // What needs no window is made on other threads while the window opens: the pictures are read, the sound
@@ -190,8 +191,10 @@ public static class DesktopHost
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndDrawing();
+        StartupMarks.Mark("black");
         Raylib.SetExitKey(KeyboardKey.Null);
         GlfwHooks.Install(log);
+        StartupMarks.Mark("hooks");
         Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 

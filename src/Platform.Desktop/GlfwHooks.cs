@@ -23,12 +23,35 @@ internal static unsafe class GlfwHooks
     private static IntPtr setMouseButton, setRefresh;
     private static string? notFound;
 
+    private static Task? finding;
+
+    /// <summary>
+    /// Starts looking for GLFW's functions in raylib's library (reading its symbol table takes a moment) on another
+    /// thread, for <see cref="Install"/> to find them; raylib's library must be loaded already.
+    /// </summary>
+    public static void FindAhead()
+    {
+        if (finding != null || setMouseButton != IntPtr.Zero || notFound != null) return;
+        finding = Task.Run(Find);
+    }
+
+    private static void Find()
+    {
+        if (setMouseButton == IntPtr.Zero && notFound == null && !TryFind(out setMouseButton, out setRefresh, out notFound)) notFound ??= "";
+    }
+
     /// <summary>Sets the hooks on raylib's window; call each time a window has opened.</summary>
     public static void Install(ILog log)
     {
         try
         {
-            if (setMouseButton == IntPtr.Zero && notFound == null && !TryFind(out setMouseButton, out setRefresh, out notFound)) notFound ??= "";
+            if (finding != null)
+            {
+                var found = finding;
+                finding = null;
+                found.GetAwaiter().GetResult();
+            }
+            Find();
             if (setMouseButton == IntPtr.Zero)
             {
                 log.Debug("window hooks not set (" + notFound + "): a tap shorter than a frame may be lost");

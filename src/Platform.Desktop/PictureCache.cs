@@ -594,9 +594,10 @@ public sealed unsafe class PictureCache : IDisposable
 
     private AtlasPage? NewPage()
     {
-        var blank = Raylib.GenImageColor(AtlasSize, AtlasSize, new Raylib_cs.Color(0, 0, 0, 0));
-        var tex = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        // Storage only, not cleared: nothing reads a page outside its pieces and their one-pixel borders, and a
+        // cleared page costs the first frame a 16 MB fill and upload.
+        var id = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (tex.Id == 0) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         var page = new AtlasPage { Texture = tex };

@@ -21,6 +21,8 @@ public sealed class SceneRenderer : IDisposable
     private Vector2 offset;
     private Color background;
     private bool useLayer;
+    private long updated;
+    private bool drawnThroughLayer;
 
     /// <param name="debug">Where to note each painting of the layer, or null.</param>
     public SceneRenderer(PictureCache pictures, TextRenderer texts, bool useLayer = true, ILog? debug = null)
@@ -74,7 +76,9 @@ public sealed class SceneRenderer : IDisposable
         Changed = tracker.Changed || backgroundChanged;
 
         // A shaken frame moves everything by a fraction of a pixel: it is drawn whole, and the layer waits.
-        useLayer = LayerEnabled && offset == Vector2.Zero;
+        // The very first frame is drawn whole as well: it is on screen sooner without the layer's painting, which
+        // the next frame does.
+        useLayer = LayerEnabled && offset == Vector2.Zero && updated++ > 0;
         if (!useLayer)
         {
             for (var i = 0; i < count; i++) drawings[i].Cached = false;
@@ -91,6 +95,13 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         tracker.NoteLayer(drawings, count);
+        // The first frame through the layer is drawn, whatever changed: the copy's first use (which binds its native
+        // calls) belongs to the start, not to some steady frame later on.
+        if (!drawnThroughLayer)
+        {
+            drawnThroughLayer = true;
+            Changed = true;
+        }
     }
 
     /// <summary>Draws the frame's canvas: the backdrop around it and its background, then the scene. Call between begin and end of drawing.</summary>
