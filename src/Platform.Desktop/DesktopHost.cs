@@ -51,6 +51,11 @@ public static class DesktopHost
         boards.OpenAhead();
         var services = new HostServices(log, content, boards);
         var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening));
+        var fontChoosing = Task.Run(() =>
+        {
+            var file = options.FontFile ?? FontAtlas.FindIn(content.Root, log);
+            return (File: file, Problem: file == null ? null : FontFileCheck.Problem(file));
+        });
         StartupMarks.Mark("cache");
         try
         {
@@ -61,7 +66,7 @@ public static class DesktopHost
             // other client would otherwise reset between the two.
             display.Dispose();
             if (window == null) return 1;
-            return RunInWindow(options, title, log, content, pictures, window, services, starting);
+            return RunInWindow(options, title, log, content, pictures, window, services, starting, fontChoosing);
         }
         finally
         {
@@ -185,7 +190,7 @@ public static class DesktopHost
     }
 
     private static int RunInWindow(DesktopOptions options, string title, StandardErrorLog log, ContentStore content, PictureCache pictures,
-        DesktopWindow window, HostServices host, Task<GameStart> starting)
+        DesktopWindow window, HostServices host, Task<GameStart> starting, Task<(string? File, string? Problem)> fontChoosing)
     {
         // Black until the first frame, rather than whatever the window system left in a new window.
         Raylib.BeginDrawing();
@@ -198,7 +203,8 @@ public static class DesktopHost
         Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
         log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
 
-        var atlas = new FontAtlas(options.FontFile ?? FontAtlas.FindIn(content.Root, log), log);
+        var (fontFile, fontProblem) = fontChoosing.GetAwaiter().GetResult();
+        var atlas = new FontAtlas(fontFile, fontProblem, log);
         StartupMarks.Mark("font");
         try
         {

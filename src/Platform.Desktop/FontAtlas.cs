@@ -24,11 +24,16 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     private bool dirty = true;
     private int wantedPixelSize = 48;
 
-    public FontAtlas(string? file, ILog log)
+    public FontAtlas(string? file, ILog log) : this(file, file == null ? null : FontFileCheck.Problem(file), log)
+    {
+    }
+
+    /// <summary>An atlas for a font file already checked (<paramref name="problem"/> is what the check found, or null).</summary>
+    internal FontAtlas(string? file, string? problem, ILog log)
     {
         this.log = log;
         if (file == null) log.Error("No font found in the content folder; texts use the built-in font and show Latin letters only.");
-        else if (FontFileCheck.Problem(file) is { } problem)
+        else if (problem != null)
             log.Error($"Cannot use the font {file}: {problem}. Texts use the built-in font and show Latin letters only.");
         else this.file = file;
         // Characters every label may need, so that common texts load no new glyphs.
