@@ -22,7 +22,8 @@ public sealed class RasterDiskCache
     private readonly long limitBytes;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> fetched = new(StringComparer.Ordinal);
     private readonly ILog log;
-    private bool broken;
+    private volatile bool broken;
+    private long writes;
 
     public RasterDiskCache(string folder, ILog log, long limitBytes = DefaultLimitBytes)
     {
@@ -180,7 +181,8 @@ public sealed class RasterDiskCache
     private void Write(string file, byte[] bytes)
     {
         if (broken) return;
-        var temp = file + "." + Environment.ProcessId + ".tmp";
+        // A name of this write's own: two pictures with the same contents may be kept at once, by two threads.
+        var temp = file + "." + Environment.ProcessId + "-" + Interlocked.Increment(ref writes) + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);
