@@ -184,7 +184,18 @@ public static class WindowCost
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(root, "data"));
-        if (cache != null) psi.Environment["XDG_CACHE_HOME"] = cache;
+        if (cache != null)
+        {
+            psi.Environment["XDG_CACHE_HOME"] = cache;
+            // The game's cache starts empty, but the GL driver's compiled shaders stay where the machine keeps them,
+            // as they are for the empty window: a software renderer compiling its shaders afresh is not the game's
+            // start. (Mesa keeps them under this folder, in mesa_shader_cache.)
+            psi.Environment["MESA_SHADER_CACHE_DIR"] = Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR") is { Length: > 0 } own
+                ? own
+                : Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg)
+                    ? xdg
+                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        }
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + program);
         p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEnd();

@@ -107,7 +107,8 @@ public sealed unsafe class PictureCache : IDisposable
         public bool HasBounds;
     }
 
-    private readonly ConcurrentDictionary<string, Preloaded> preloaded = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<Preloaded>> preloaded = new(StringComparer.Ordinal);
+    private Task<string[]>? listing;
     private Task? preloading;
 
     public PictureCache(ILog log, RasterDiskCache? disk = null)
@@ -119,11 +120,12 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>
     /// Starts reading every SVG under a folder in the background, on every core: its key and bounds from the disk
     /// cache, with the rasterisations kept there, else the SVG itself. Nothing here needs the window, so it runs
-    /// while the window opens, and the first frame finds the pictures read.
+    /// while the window opens, and the first frame finds the pictures read. A picture asked for before its turn is
+    /// read at once by the thread that asks (or waited for, if a reader has it in hand), not after all the others.
     /// </summary>
     public void Preload(string folder)
     {
-        preloading = Task.Run(() =>
+        listing = Task.Run(() =>
         {
             string[] files;
             try
@@ -132,53 +134,66 @@ public sealed unsafe class PictureCache : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return;
+                return Array.Empty<string>();
             }
-            Parallel.ForEach(files, file =>
+            for (var i = 0; i < files.Length; i++)
             {
-                var full = Path.GetFullPath(file);
-                var pre = new Preloaded { Key = disk != null ? RasterDiskCache.KeyOf(full) : null };
-                if (pre.Key != null && disk!.TryLoadBounds(pre.Key, out var l, out var t, out var w, out var h))
-                {
-                    pre.Bounds = new SKRect(l, t, l + w, t + h);
-                    pre.HasBounds = true;
-                }
-                else
-                {
-                    // A file that does not read is left to the frame that draws it, which says why.
-                    try
-                    {
-                        // Taken as read only by the test the scene's check makes, so that the check can trust it.
-                        var svg = new SKSvg();
-                        var pic = SvgRootProblem(full) == null ? svg.Load(full) : null;
-                        if (pic != null && pic.CullRect.Width > 0 && pic.CullRect.Height > 0)
-                        {
-                            pre.Svg = svg;
-                            pre.Bounds = pic.CullRect;
-                            pre.HasBounds = true;
-                            // Kept at once, drawn or not: the next start knows it read well without reading it.
-                            if (pre.Key != null) disk!.StoreBounds(pre.Key, pre.Bounds.Left, pre.Bounds.Top, pre.Bounds.Width, pre.Bounds.Height);
-                        }
-                        else
-                        {
-                            svg.Dispose();
-                        }
-                    }
-                    catch (Exception e) when (e is not OutOfMemoryException)
-                    {
-                        log.Debug($"picture {full} not read ahead: {e.Message}");
-                    }
-                }
-                preloaded[full] = pre;
+                var full = files[i] = Path.GetFullPath(files[i]);
+                preloaded[full] = new Lazy<Preloaded>(() => ReadAhead(full), LazyThreadSafetyMode.ExecutionAndPublication);
+            }
+            return files;
+        });
+        preloading = listing.ContinueWith(listed =>
+        {
+            Parallel.ForEach(listed.Result, full =>
+            {
+                // Taken by a frame meanwhile: read there already.
+                if (preloaded.TryGetValue(full, out var pre)) _ = pre.Value;
             });
             if (disk != null)
             {
                 var keys = new List<string>();
                 foreach (var pre in preloaded.Values)
-                    if (pre.Key != null) keys.Add(pre.Key);
+                    if (pre.Value.Key != null) keys.Add(pre.Value.Key);
                 disk.Prefetch(keys);
             }
-        });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>What reading ahead finds of one SVG file; never throws for a file that does not read.</summary>
+    private Preloaded ReadAhead(string full)
+    {
+        var pre = new Preloaded { Key = disk != null ? RasterDiskCache.KeyOf(full) : null };
+        if (pre.Key != null && disk!.TryLoadBounds(pre.Key, out var l, out var t, out var w, out var h))
+        {
+            pre.Bounds = new SKRect(l, t, l + w, t + h);
+            pre.HasBounds = true;
+            return pre;
+        }
+        // A file that does not read is left to the frame that draws it, which says why.
+        try
+        {
+            // Taken as read only by the test the scene's check makes, so that the check can trust it.
+            var svg = new SKSvg();
+            var pic = SvgRootProblem(full) == null ? svg.Load(full) : null;
+            if (pic != null && pic.CullRect.Width > 0 && pic.CullRect.Height > 0)
+            {
+                pre.Svg = svg;
+                pre.Bounds = pic.CullRect;
+                pre.HasBounds = true;
+                // Kept at once, drawn or not: the next start knows it read well without reading it.
+                if (pre.Key != null) disk!.StoreBounds(pre.Key, pre.Bounds.Left, pre.Bounds.Top, pre.Bounds.Width, pre.Bounds.Height);
+            }
+            else
+            {
+                svg.Dispose();
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Debug($"picture {full} not read ahead: {e.Message}");
+        }
+        return pre;
     }
 
     /// <summary>While on, a picture missing at the size asked for is noted for <see cref="ProduceWanted"/> instead of made.</summary>
@@ -349,8 +364,8 @@ public sealed unsafe class PictureCache : IDisposable
         if (p.IsSvg)
         {
             // The scene may be loading on another thread than the one that draws; a finished wait costs nothing.
-            preloading?.Wait();
-            if (preloaded.TryGetValue(Path.GetFullPath(p.File), out var pre) && pre.HasBounds) return null;
+            listing?.Wait();
+            if (preloaded.TryGetValue(Path.GetFullPath(p.File), out var pre) && pre.Value.HasBounds) return null;
         }
         return Check(p);
     }
@@ -421,8 +436,8 @@ public sealed unsafe class PictureCache : IDisposable
         if (entries.TryGetValue(p, out var e)) return e;
         e = new Entry { Picture = p };
         entries[p] = e;
-        preloading?.Wait();
-        if (preloaded.TryRemove(Path.GetFullPath(p.File), out var pre) && pre.HasBounds)
+        listing?.Wait();
+        if (preloaded.TryRemove(Path.GetFullPath(p.File), out var ahead) && ahead.Value is { HasBounds: true } pre)
         {
             e.Key = pre.Key;
             e.Bounds = pre.Bounds;
@@ -629,7 +644,8 @@ public sealed unsafe class PictureCache : IDisposable
         // The background may still be reading an SVG this frees.
         warming?.Wait();
         preloading?.Wait();
-        foreach (var pre in preloaded.Values) pre.Svg?.Dispose();
+        foreach (var pre in preloaded.Values)
+            if (pre.IsValueCreated) pre.Value.Svg?.Dispose();
         preloaded.Clear();
         foreach (var e in entries.Values)
         {
