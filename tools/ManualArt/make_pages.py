@@ -137,7 +137,7 @@ def page(body):
             f'stroke="#d8cfb8" stroke-width="2"/>\n{body}\n</svg>\n')
 
 
-def labelled_page(labels, note, prefix):
+def labelled_page(labels, prefix):
     s = 0.46
     ox, oy = (PAGE_W - 1280 * s) / 2, 120
     out = [handheld(ox, oy, s, prefix)]
@@ -158,7 +158,7 @@ def labelled_page(labels, note, prefix):
                    f'stroke-width="2" fill="none"/>')
         out.append(f'<circle cx="{fmt(px)}" cy="{fmt(py)}" r="4" fill="{RED}"/>')
         out.append(text(label, tx - 6 if on_left else tx + 6, ly, 20, anchor="end" if on_left else "start"))
-    out.append(text(note, PAGE_W / 2, PAGE_H - 28, 17, fill=SOFT, anchor="middle"))
+    # The line of desktop keys under the handheld is the manual's own text over the page, written from the keys in use.
     return page("\n".join(out))
 
 
@@ -298,8 +298,8 @@ def write(path, svg):
 def main():
     pages = "Package/Moatrun/page{}.svg"
     write(pages.format(0), cover())
-    write(pages.format(1), labelled_page(EN, "Keys on the desktop: A / D  ·  1  ·  2  ·  T  ·  R  ·  M  ·  C", "e"))
-    write(pages.format(6), labelled_page(JA, "パソコンのキー：A / D  ·  1  ·  2  ·  T  ·  R  ·  M  ·  C", "j"))
+    write(pages.format(1), labelled_page(EN, "e"))
+    write(pages.format(6), labelled_page(JA, "j"))
     write(pages.format(11), back_page())
     for name, svg in ICONS.items():
         write(f"Option/{name}.svg", svg)

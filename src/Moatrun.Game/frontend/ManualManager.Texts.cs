@@ -7,6 +7,8 @@ public sealed partial class ManualManager
 {
     private const string HintEnglish = "Press  ▶  to turn the page";
     private const string HintJapanese = "▶ で ページを めくります";
+    private const string KeysEnglish = "Keys on the desktop: {key:LEFT} / {key:RIGHT}  ·  {key:GAME A}  ·  {key:GAME B}  ·  {key:TIME}  ·  {key:ACL}  ·  {key:MENU}  ·  {key:COIN}";
+    private const string KeysJapanese = "パソコンのキー：{key:LEFT} / {key:RIGHT}  ·  {key:GAME A}  ·  {key:GAME B}  ·  {key:TIME}  ·  {key:ACL}  ·  {key:MENU}  ·  {key:COIN}";
 
     public readonly string[] Game_Title =
     [

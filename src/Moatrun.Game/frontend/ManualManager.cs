@@ -31,6 +31,7 @@ public sealed partial class ManualManager : Component
     private Text textAll = null!, textLeft = null!, textRight = null!;
     private Text textAllEn = null!, textLeftEn = null!, textRightEn = null!;
     private SceneObject? hint;
+    private SceneObject? keysLine;
     private Text? backText;
     private readonly Picture?[] pagePictures = new Picture?[ManualPageNum];
 
@@ -53,6 +54,7 @@ public sealed partial class ManualManager : Component
         textLeftEn = Require<Text>("ManualTextLeft_EN");
         textRightEn = Require<Text>("ManualTextRight_EN");
         hint = Find("ManualHint");
+        keysLine = Find("ManualKeys");
         backText = Find("BackButton")?.FindChild("Text")?.GetComponent<Text>();
         // The picture pages are loaded with the scene, so a missing one is an error when the manual opens rather
         // than in the middle of reading it.
@@ -179,6 +181,14 @@ public sealed partial class ManualManager : Component
             hint.SetActive(pageNum == 0);
             var t = hint.GetComponent<Text>();
             if (t != null) t.Value = pd.IsLanguageEnglish() ? HintEnglish : HintJapanese;
+        }
+        // Under the labelled handheld, the desktop keys of its switches, as they are mapped now.
+        if (keysLine != null)
+        {
+            var labelled = pageNum is 1 or 6;
+            keysLine.SetActive(labelled);
+            var t = keysLine.GetComponent<Text>();
+            if (t != null && labelled) t.Value = FillControls(pageNum == 1 ? KeysEnglish : KeysJapanese);
         }
     }
 

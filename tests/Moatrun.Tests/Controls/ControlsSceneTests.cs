@@ -66,6 +66,16 @@ public sealed class ControlsSceneTests
     }
 
     [Theory]
+    [InlineData(1, "Keys on the desktop: J / D  ·  9  ·  2  ·  T  ·  R  ·  M  ·  C")]
+    [InlineData(6, "パソコンのキー：J / D  ·  9  ·  2  ·  T  ·  R  ·  M  ·  C")]
+    public void The_line_under_the_labelled_handheld_names_the_keys_the_switches_have_now(int page, string line)
+    {
+        using var app = Start("Moatrun_Manual", english: page == 1);
+        app.App.Find("ManualManager")!.GetComponent<ManualManager>()!.setManualPage(page);
+        Assert.Equal(line, app.Find("ManualKeys").GetComponent<Text>()!.Value);
+    }
+
+    [Theory]
     [InlineData("Moatrun", true, 2)]
     [InlineData("HS_Title", true, 2)]
     [InlineData("Option", false, 7)]

@@ -89,8 +89,9 @@ public sealed class ManualSceneTests
             Assert.True(image);
             Assert.Equal(picture, pic?.Path);
             foreach (var t in shown) Assert.NotEqual("", s.TextOf(t).Value);
-            // The hint to turn the page is on the cover only.
+            // The hint to turn the page is on the cover only; the line of desktop keys under the labelled handheld only.
             Assert.Equal(page == 0, s.Host.App.Find("ManualHint") != null);
+            Assert.Equal(page is 1 or 6, s.Host.App.Find("ManualKeys") != null);
         }
     }
 
