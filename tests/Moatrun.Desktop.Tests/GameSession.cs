@@ -22,7 +22,9 @@ internal sealed partial class GameSession : IDisposable
     /// The scene to start in, whose layout <see cref="Scene"/> reads; null starts where the program starts by itself,
     /// with the game scene's layout, the one it leads to.
     /// </param>
-    public GameSession(VirtualDisplay display, string root, string? preferencesJson = null, string? scene = "Moatrun")
+    /// <param name="slowdown">How many frames one sixtieth of a second of the game's time is spread over: above 1,
+    /// the game runs slower than the wall clock, for a test that must see every step of something quick.</param>
+    public GameSession(VirtualDisplay display, string root, string? preferencesJson = null, string? scene = "Moatrun", int slowdown = 1)
     {
         this.display = display;
         Scene = new GameScene(Tools.BuiltDll("GameDll"), scene ?? "Moatrun");
@@ -36,7 +38,8 @@ internal sealed partial class GameSession : IDisposable
         for (var f = ShotEvery; f <= ScriptFrames; f += ShotEvery) script.Append(CultureInfo.InvariantCulture, $"{f}:shot {FramePath(f)};");
         string[] start = scene == null ? [] : ["--scene", scene];
         app = new ChildApp(Tools.BuiltDll("GameDll"),
-            [.. start, "--data-dir", DataDir, "--frame-step", FrameStep, "--script", script.ToString()],
+            [.. start, "--data-dir", DataDir, "--frame-step", slowdown == 1 ? FrameStep : (1.0 / 60 / slowdown).ToString("R", CultureInfo.InvariantCulture),
+                "--script", script.ToString()],
             display.Display, lifetime: TimeSpan.FromSeconds(60), workingDirectory: WorkDir,
             env: new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(root, "cache") });
         Window = display.FindWindow("Moatrun", TimeSpan.FromSeconds(20));

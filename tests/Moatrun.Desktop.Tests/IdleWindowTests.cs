@@ -53,11 +53,16 @@ public sealed class IdleWindowTests(VirtualDisplay shared) : IDisposable
         return -1;
     }
 
+    private const int Slowdown = 4;
+
     [Fact]
     public void Idle_the_clock_still_changes_every_second_a_fade_shows_its_middle_steps_and_a_tap_and_a_key_act_at_once()
     {
         using var display = VirtualDisplay.WithScreenFile();
-        using var game = new GameSession(display, dir, """{ "ints": { "PLAYCOUNT": 1 }, "strings": {} }""");
+        // The game's time runs at a quarter of the wall clock's, so that a fade of a few game frames is drawn over
+        // some twenty: what is looked at is that each of them reaches the screen, also on a busy machine, where a
+        // look may come late.
+        using var game = new GameSession(display, dir, """{ "ints": { "PLAYCOUNT": 1 }, "strings": {} }""", slowdown: Slowdown);
         var s = game.Scene;
         var at = display.WindowPosition(game.Window);
         Shot Look() => Screen(display, game, at);
@@ -90,7 +95,7 @@ public sealed class IdleWindowTests(VirtualDisplay shared) : IDisposable
 
         // In play, the left arrow steps Wrigg off the start square: it shows at once, and on its way the two
         // squares pass through the middle of their fades.
-        Assert.True(Watch(x => s.InkShare(x, "Player0") > 0.15, Look, 10) >= 0, "Wrigg never stood on the start square");
+        Assert.True(Watch(x => s.InkShare(x, "Player0") > 0.15, Look, 10 * Slowdown) >= 0, "Wrigg never stood on the start square");
         double start;
         using (var before = Look()) start = Brightness(before, s, "Player0");
         game.Move(640, 8);
@@ -102,14 +107,14 @@ public sealed class IdleWindowTests(VirtualDisplay shared) : IDisposable
         {
             seen.Add(Brightness(x, s, "Player0"));
             return s.InkShare(x, "Player0") < 0.03;
-        }, LookAtStart, 3, pause: 0));
+        }, LookAtStart, 3 * Slowdown, pause: 0));
         watcher.Start();
         Thread.Sleep(50);
         display.Xdo("key", "Left");
         watcher.Join();
         Assert.True(stepped >= 0, "the left arrow never moved Wrigg off the start square");
         // Wait out the end of the fade, then look for a middle step on the way there.
-        Thread.Sleep(300);
+        Thread.Sleep(300 * Slowdown);
         double end;
         using (var after = LookAtStart()) end = Brightness(after, s, "Player0");
         Assert.True(seen.Exists(b => b > start + (end - start) * 0.15 && b < start + (end - start) * 0.85),
