@@ -17,6 +17,7 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(options);
         var title = options.Title ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
         using var log = new StandardErrorLog(options.Verbose, options.LogName ?? title.ToLowerInvariant());
+        StartupMarks.Begin();
         StartupMarks.Mark("log");
         // Every picture a scene names is read when the scene loads, so a broken one fails there, by name.
         var content = new ContentStore(options.ContentRoot) { PictureCheck = PictureCache.Check };

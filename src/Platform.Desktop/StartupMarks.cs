@@ -4,11 +4,20 @@ namespace Moatrun.Platform.Desktop;
 internal static class StartupMarks
 {
     private static readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
-    private static readonly List<(string What, double At)> marks = new(12);
+    private static readonly List<(string What, double At)> marks = new(16);
 
-    public static void Mark(string what) => marks.Add((what, clock.Elapsed.TotalSeconds));
+    /// <summary>A new start: the marks of an earlier one in this process are forgotten.</summary>
+    public static void Begin() => marks.Clear();
 
-    /// <summary>The marks as "what +0.123" from the first one; empty when none were noted.</summary>
+    /// <summary>Notes a moment; only the first of each name counts (frames before the first drawn one repeat theirs).</summary>
+    public static void Mark(string what)
+    {
+        foreach (var m in marks)
+            if (m.What == what) return;
+        marks.Add((what, clock.Elapsed.TotalSeconds));
+    }
+
+    /// <summary>The marks as "what 0.123", in seconds after <paramref name="since"/> on <see cref="Now"/>'s clock.</summary>
     public static string Describe(double since)
     {
         var sb = new System.Text.StringBuilder();
