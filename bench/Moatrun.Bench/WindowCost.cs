@@ -9,8 +9,8 @@ namespace Moatrun.Bench;
 /// <summary>
 /// What the game costs a player's machine, against an empty Raylib window of the same size in the same run: CPU
 /// time per minute at the shipped 60 Hz (every thread of the process, the software renderer's included), and the
-/// time from launch to the first frame on screen, for the built program with no picture cache (cold) and with the
-/// one its last start left (warm).
+/// time from launch to the first frame on screen with no picture cache (cold) and with the one its last start left
+/// (warm), for the built program and for the handed-out Linux build.
 /// </summary>
 public static class WindowCost
 {
