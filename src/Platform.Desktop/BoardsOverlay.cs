@@ -119,13 +119,17 @@ public sealed class BoardsOverlay : IOverlay
         bool Pad(GamepadButton b) => pad && Raylib.IsGamepadButtonPressed(0, b);
         if (Editing)
         {
-            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Type(c);
+            var altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            var enter = !altDown && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter]);
+            // Characters typed after Enter in the same frame (a quick typist, a slow frame) are not part of the name.
+            var take = enter ? keys.TypingKeysBefore(KeyboardKey.Enter, KeyboardKey.KpEnter) : int.MaxValue;
+            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                if (take-- > 0) Type(c);
             if (keys[KeyboardKey.Backspace] || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) || Pad(GamepadButton.LeftFaceLeft)) Erase();
             if (Pad(GamepadButton.LeftFaceRight)) AddLetter();
             if (Pad(GamepadButton.LeftFaceUp)) StepLetter(1);
             if (Pad(GamepadButton.LeftFaceDown)) StepLetter(-1);
-            var altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            if ((!altDown && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter])) || Pad(GamepadButton.RightFaceDown)) KeepName();
+            if (enter || Pad(GamepadButton.RightFaceDown)) KeepName();
             else if (keys[KeyboardKey.Escape] || Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.MiddleLeft)) GiveUpName();
             return;
         }

@@ -11,6 +11,9 @@ public sealed class KeyPresses
     private const int Size = 512;
     private readonly bool[] pressed = new bool[Size];
 
+    // The keys in the order they went down, for telling what came before what within one frame.
+    private readonly List<int> order = new(32);
+
     /// <summary>The left button went down since the last frame (a tap that is already up again included).</summary>
     public bool MousePressed { get; private set; }
 
@@ -20,8 +23,13 @@ public sealed class KeyPresses
     public void Poll()
     {
         Array.Clear(pressed);
+        order.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (k is > 0 and < Size) pressed[k] = true;
+        {
+            if (k is not (> 0 and < Size)) continue;
+            pressed[k] = true;
+            order.Add(k);
+        }
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
         var tapped = GlfwHooks.TakeLeftPressed();
         MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || tapped;
@@ -41,4 +49,30 @@ public sealed class KeyPresses
     }
 
     public bool this[KeyboardKey key] => (int)key is > 0 and < Size && pressed[(int)key];
+
+    /// <summary>
+    /// How many keys that type a character went down before the first of these keys did, in this frame; -1 when
+    /// none of them went down. A frame's typed characters come in a queue of their own, so this tells how many of
+    /// them were typed before Enter and how many after it.
+    /// </summary>
+    public int TypingKeysBefore(KeyboardKey a, KeyboardKey b) => TypingKeysBefore(order, (int)a, (int)b);
+
+    public static int TypingKeysBefore(IReadOnlyList<int> keysInOrder, int a, int b)
+    {
+        var typing = 0;
+        for (var i = 0; i < keysInOrder.Count; i++)
+        {
+            var k = keysInOrder[i];
+            if (k == a || k == b) return typing;
+            if (Types(k)) typing++;
+        }
+        return -1;
+    }
+
+    /// <summary>Whether a key types a character: space, the letters, digits and marks, the keypad's digits and signs.</summary>
+    private static bool Types(int key)
+        => key is >= (int)KeyboardKey.Space and <= (int)KeyboardKey.Grave
+            or >= (int)KeyboardKey.Kp0 and <= (int)KeyboardKey.KpAdd
+            or (int)KeyboardKey.KpEqual
+            or 161 or 162; // the two "world" keys of non-US layouts
 }
