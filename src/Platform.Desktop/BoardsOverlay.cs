@@ -129,8 +129,18 @@ public sealed class BoardsOverlay : IOverlay
             if (Pad(GamepadButton.LeftFaceRight)) AddLetter();
             if (Pad(GamepadButton.LeftFaceUp)) StepLetter(1);
             if (Pad(GamepadButton.LeftFaceDown)) StepLetter(-1);
-            if (enter || Pad(GamepadButton.RightFaceDown)) KeepName();
-            else if (keys[KeyboardKey.Escape] || Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.MiddleLeft)) GiveUpName();
+            var escape = keys[KeyboardKey.Escape];
+            var escapeFirst = escape && enter && keys.FirstAt(KeyboardKey.Escape) < EnterAt(keys);
+            if ((enter && !escapeFirst) || Pad(GamepadButton.RightFaceDown))
+            {
+                KeepName();
+                // Escape right after Enter, in the same frame, closes the screen as it would have a frame later.
+                if (escape) Close();
+            }
+            else if (escape || Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.MiddleLeft))
+            {
+                GiveUpName();
+            }
             return;
         }
         if (keys[KeyboardKey.Escape] || Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.MiddleLeft))
@@ -186,6 +196,13 @@ public sealed class BoardsOverlay : IOverlay
         Focus = Control.Change;
         typed.Clear().Append(boards.PlayerName);
         TypedChanged();
+    }
+
+    /// <summary>Where Enter (either of the two) first went down in this frame's presses.</summary>
+    private static int EnterAt(KeyPresses keys)
+    {
+        int main = keys.FirstAt(KeyboardKey.Enter), pad = keys.FirstAt(KeyboardKey.KpEnter);
+        return main < 0 ? pad : pad < 0 ? main : Math.Min(main, pad);
     }
 
     /// <summary>One typed character; control characters and anything past the longest name are not taken.</summary>

@@ -50,6 +50,9 @@ public sealed class KeyPresses
 
     public bool this[KeyboardKey key] => (int)key is > 0 and < Size && pressed[(int)key];
 
+    /// <summary>Where in this frame's presses a key first went down: 0 for the first; -1 when it did not.</summary>
+    public int FirstAt(KeyboardKey key) => order.IndexOf((int)key);
+
     /// <summary>
     /// How many keys that type a character went down before the first of these keys did, in this frame; -1 when
     /// none of them went down. A frame's typed characters come in a queue of their own, so this tells how many of

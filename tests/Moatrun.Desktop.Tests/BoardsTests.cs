@@ -421,10 +421,10 @@ public sealed class BoardsWindowTests(VirtualDisplay display) : IDisposable
         FixtureScene.Click(display, window, w, h, change.X + change.Width / 2, change.Y + change.Height / 2);
         display.Xdo("key", "--delay", "40", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace");
         display.Xdo("type", "--delay", "60", "Ann");
-        // Enter and at once the ranking key, as a quick hand (or a slow frame) gives them in one frame: the key after
-        // Enter is not part of the name, and under the screen it must not post a third time.
-        display.Xdo("key", "--delay", "0", "Return", RankingKey);
-        display.Xdo("key", "Escape");
+        // Enter, the ranking key and Escape at once, as a quick hand (or a slow frame) gives them in one frame: the
+        // name is kept without the key after Enter, which under the screen must not post a third time, and Escape
+        // then closes the screen.
+        display.Xdo("key", "--delay", "0", "Return", RankingKey, "Escape");
         using (var done = Capture()) Assert.False(ScreenUp(done));
         Assert.Equal(3, app.Seen.Count(l => l == "ranking"));
 
