@@ -130,7 +130,8 @@ public sealed class BoardsOverlay : IOverlay
             if (Pad(GamepadButton.LeftFaceUp)) StepLetter(1);
             if (Pad(GamepadButton.LeftFaceDown)) StepLetter(-1);
             var escape = keys[KeyboardKey.Escape];
-            var escapeFirst = escape && enter && keys.FirstAt(KeyboardKey.Escape) < EnterAt(keys);
+            var escapeFirst = escape && enter
+                && keys.FirstAt(KeyboardKey.Escape, KeyboardKey.Escape) < keys.FirstAt(KeyboardKey.Enter, KeyboardKey.KpEnter);
             if ((enter && !escapeFirst) || Pad(GamepadButton.RightFaceDown))
             {
                 KeepName();
@@ -196,13 +197,6 @@ public sealed class BoardsOverlay : IOverlay
         Focus = Control.Change;
         typed.Clear().Append(boards.PlayerName);
         TypedChanged();
-    }
-
-    /// <summary>Where Enter (either of the two) first went down in this frame's presses.</summary>
-    private static int EnterAt(KeyPresses keys)
-    {
-        int main = keys.FirstAt(KeyboardKey.Enter), pad = keys.FirstAt(KeyboardKey.KpEnter);
-        return main < 0 ? pad : pad < 0 ? main : Math.Min(main, pad);
     }
 
     /// <summary>One typed character; control characters and anything past the longest name are not taken.</summary>

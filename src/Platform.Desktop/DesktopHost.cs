@@ -19,8 +19,7 @@ public static class DesktopHost
         using var log = new StandardErrorLog(options.Verbose, options.LogName ?? title.ToLowerInvariant());
         StartupMarks.Begin();
         StartupMarks.Mark("log");
-        // Every picture a scene names is read when the scene loads, so a broken one fails there, by name.
-        var content = new ContentStore(options.ContentRoot) { PictureCheck = PictureCache.Check };
+        var content = new ContentStore(options.ContentRoot);
         if (options.Scene != null && !content.HasScene(options.Scene))
         {
             log.Error($"Scene '{options.Scene}' is not in the build (looked for {content.SceneFile(options.Scene)}).");
@@ -45,6 +44,7 @@ public static class DesktopHost
         // server's name for the game is set here first: the environment is changed on this thread only, before
         // the others start.)
         using var pictures = NewPictureCache(options, log, content);
+        // Every picture a scene names is read when the scene loads, so a broken one fails there, by name.
         content.PictureCheck = pictures.CheckReadAhead;
         SoundServerName.Apply(title);
         var audioOpening = Task.Run(() => RaylibAudio.Open(log, Raylib.GetTime));
@@ -52,11 +52,9 @@ public static class DesktopHost
         boards.OpenAhead();
         var services = new HostServices(log, content, boards);
         var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening));
-        var fontChoosing = Task.Run(() =>
-        {
-            var file = options.FontFile ?? FontAtlas.FindIn(content.Root, log);
-            return (File: file, Problem: file == null ? null : FontFileCheck.Problem(file));
-        });
+        var fontChoosing = Task.Run(() => options.FontFile is { } given
+            ? (given, FontFileCheck.Problem(given))
+            : FontAtlas.ChooseIn(content.Root, log));
         StartupMarks.Mark("cache");
         try
         {
@@ -182,7 +180,7 @@ public static class DesktopHost
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                if (!starting.IsFaulted) log.Debug("start: " + e.Message);
+                // Its error came out where the window's thread took the start, or the window never opened.
                 return;
             }
             made.App.Dispose();

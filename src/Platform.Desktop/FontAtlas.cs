@@ -162,24 +162,29 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// before it that is not is passed over with a warning. When none can be read, the first (whose problem the
     /// atlas then reports); null if there is none.
     /// </summary>
-    public static string? FindIn(string contentRoot, ILog? log = null)
+    public static string? FindIn(string contentRoot, ILog? log = null) => ChooseIn(contentRoot, log).File;
+
+    /// <summary><see cref="FindIn"/>, with what the check found of the file chosen (null when it can be used).</summary>
+    public static (string? File, string? Problem) ChooseIn(string contentRoot, ILog? log = null)
     {
         var dir = Path.Combine(contentRoot, "Fonts");
-        if (!Directory.Exists(dir)) return null;
+        if (!Directory.Exists(dir)) return (null, null);
         var files = Directory.GetFiles(dir, "*.ttf").Concat(Directory.GetFiles(dir, "*.otf")).ToArray();
         Array.Sort(files, StringComparer.Ordinal);
-        if (files.Length == 0) return null;
+        if (files.Length == 0) return (null, null);
         var skipped = new List<string>();
+        string? first = null;
         foreach (var f in files)
         {
             if (FontFileCheck.Problem(f) is { } problem)
             {
+                first ??= problem;
                 skipped.Add($"{f} ({problem})");
                 continue;
             }
             foreach (var s in skipped) log?.Warning($"Passing over the font {s}.");
-            return f;
+            return (f, null);
         }
-        return files[0];
+        return (files[0], first);
     }
 }

@@ -50,8 +50,13 @@ public sealed class KeyPresses
 
     public bool this[KeyboardKey key] => (int)key is > 0 and < Size && pressed[(int)key];
 
-    /// <summary>Where in this frame's presses a key first went down: 0 for the first; -1 when it did not.</summary>
-    public int FirstAt(KeyboardKey key) => order.IndexOf((int)key);
+    /// <summary>Where in this frame's presses either key first went down: 0 for the first; -1 when neither did.</summary>
+    public int FirstAt(KeyboardKey a, KeyboardKey b)
+    {
+        for (var i = 0; i < order.Count; i++)
+            if (order[i] == (int)a || order[i] == (int)b) return i;
+        return -1;
+    }
 
     /// <summary>
     /// How many keys that type a character went down before the first of these keys did, in this frame; -1 when

@@ -21,7 +21,7 @@ public sealed class SceneRenderer : IDisposable
     private Vector2 offset;
     private Color background;
     private bool useLayer;
-    private long updated;
+    private bool updatedOnce;
     private bool drawnThroughLayer;
 
     /// <param name="debug">Where to note each painting of the layer, or null.</param>
@@ -78,7 +78,8 @@ public sealed class SceneRenderer : IDisposable
         // A shaken frame moves everything by a fraction of a pixel: it is drawn whole, and the layer waits.
         // The very first frame is drawn whole as well: it is on screen sooner without the layer's painting, which
         // the next frame does.
-        useLayer = LayerEnabled && offset == Vector2.Zero && updated++ > 0;
+        useLayer = LayerEnabled && offset == Vector2.Zero && updatedOnce;
+        updatedOnce = true;
         if (!useLayer)
         {
             for (var i = 0; i < count; i++) drawings[i].Cached = false;
