@@ -28,22 +28,33 @@ internal static class ScreenFile
         if (bitsPerPixel != 32) throw new InvalidDataException($"{file}: {bitsPerPixel} bits a pixel, not 32");
         long pixels = headerSize + colours * 12;
         var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        // The picture is filled row by row in one buffer and handed to the bitmap at once: setting it a pixel at a
+        // time costs over a second for a big window, too slow for a test that looks every 50 ms.
+        var rgba = new byte[width * height * 4];
+        for (var i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
         var line = new byte[bytesPerLine];
         var (ox, oy, ow, oh) = only ?? (0, 0, width, height);
+        var col0 = Math.Max(Math.Max(0, ox), -x);
+        var col1 = Math.Min(Math.Min(width, ox + ow), screenWidth - x);
         for (var row = Math.Max(0, oy); row < Math.Min(height, oy + oh); row++)
         {
             var sy = y + row;
-            if (sy < 0 || sy >= screenHeight) continue;
+            if (sy < 0 || sy >= screenHeight || col0 >= col1) continue;
             RandomAccess.Read(f, line, pixels + (long)sy * bytesPerLine);
-            for (var col = Math.Max(0, ox); col < Math.Min(width, ox + ow); col++)
+            var to = rgba.AsSpan(row * width * 4);
+            for (var col = col0; col < col1; col++)
             {
-                var sx = x + col;
-                if (sx < 0 || sx >= screenWidth) continue;
-                var at = line.AsSpan(sx * 4);
+                var at = line.AsSpan((x + col) * 4);
                 var v = littleEndian ? BinaryPrimitives.ReadUInt32LittleEndian(at) : BinaryPrimitives.ReadUInt32BigEndian(at);
-                bitmap.SetPixel(col, row, new SKColor((byte)(v >> 16), (byte)(v >> 8), (byte)v));
+                var o = col * 4;
+                to[o] = (byte)(v >> 16);
+                to[o + 1] = (byte)(v >> 8);
+                to[o + 2] = (byte)v;
             }
         }
+        var into = bitmap.GetPixels();
+        for (var row = 0; row < height; row++)
+            System.Runtime.InteropServices.Marshal.Copy(rgba, row * width * 4, into + row * bitmap.RowBytes, width * 4);
         return new Shot(bitmap);
     }
 }

@@ -150,15 +150,25 @@ internal sealed class WindowManagerDesktop : IDisposable
         if (bitsPerPixel is not (24 or 32)) throw new InvalidDataException($"xwd wrote {bitsPerPixel} bits a pixel; a true-colour screen was expected");
         var bytes = bitsPerPixel / 8;
         var data = headerSize + colours * 12;
-        var bitmap = new SKBitmap(w, h);
+        // Filled in one buffer and handed over at once: a pixel at a time costs about a second a screen, too slow
+        // for a test that looks again and again until something shows.
+        var bitmap = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        var row = new byte[w * 4];
+        var into = bitmap.GetPixels();
         for (var y = 0; y < h; y++)
+        {
             for (var x = 0; x < w; x++)
             {
                 var p = data + y * bytesPerLine + x * bytes;
                 // Least significant byte first is blue, green, red; the other order the reverse.
                 var (r, g, b) = byteOrder == 0 ? (d[p + 2], d[p + 1], d[p]) : (d[p + bytes - 3], d[p + bytes - 2], d[p + bytes - 1]);
-                bitmap.SetPixel(x, y, new SKColor(r, g, b));
+                row[x * 4] = r;
+                row[x * 4 + 1] = g;
+                row[x * 4 + 2] = b;
+                row[x * 4 + 3] = 255;
             }
+            System.Runtime.InteropServices.Marshal.Copy(row, 0, into + y * bitmap.RowBytes, row.Length);
+        }
         return bitmap;
     }
 
