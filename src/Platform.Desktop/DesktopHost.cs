@@ -230,7 +230,8 @@ public static class DesktopHost
                 host.Dialog,
                 new HouseAdvertView(host.Adverts, new AdvertCanvas(pictures, content, texts, log), options.AdvertClip),
             };
-            var loop = new Loop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window);
+            var presenter = WindowPresenter.Open(options.PresentInParts, log);
+            var loop = new Loop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window, presenter);
             // A screenshot reads the whole current picture, also in a frame that had nothing new to draw.
             host.Capture.BeforeReading = loop.DrawNow;
             try
@@ -255,10 +256,10 @@ public static class DesktopHost
     /// <summary>The frame loop and what it keeps between frames.</summary>
     private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
         DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, IReadOnlyList<IOverlay> overlays,
-        LocalBoards boards, DesktopWebOpener web, DesktopWindow window)
+        LocalBoards boards, DesktopWebOpener web, DesktopWindow window, WindowPresenter presenter)
     {
-        /// <summary>The longest the window goes without being drawn again, whatever happens.</summary>
-        public const double RedrawAtLeastEvery = 1.0;
+        /// <summary>What a frame draws: nothing, the part that changed, or the whole picture.</summary>
+        private enum Drawn { Nothing, Part, Whole }
 
         private readonly InputRouter input = new(app);
         private readonly KeyPresses keys = new();
@@ -268,14 +269,15 @@ public static class DesktopHost
         private Viewport vp, overlayVp;
         private Vector2 shake;
         private bool drawn;
-        private double lastDrawn = double.NegativeInfinity;
+        private DamageList? drawnPart;
+        private double lastDrawn = double.NegativeInfinity, lastShown = double.NegativeInfinity;
         private bool wasFocused = true, wasMinimized;
         private bool wasVisible = true;
 
         public void Run()
         {
             // Frames are paced here rather than by raylib, so that a frame that draws nothing waits as long as
-            // one that does; uncapped (benchmarks), every frame is drawn and none waits.
+            // one that does; uncapped (benchmarks), no frame waits.
             var fps = options.FrameRateCap ?? TargetFps;
             Raylib.SetTargetFPS(0);
             var period = fps > 0 ? 1.0 / fps : 0;
@@ -337,16 +339,19 @@ public static class DesktopHost
                 // Nobody sees a minimised or covered window: it is drawn only when a picture is read back.
                 var visible = window.WillDraw(keys[KeyboardKey.F12]);
 
-                // Draw, when the picture would differ from the one on screen; a screenshot asked for in a frame
-                // that draws nothing draws it then (see DrawNow).
+                // Draw, when the picture would differ from the one on screen, only where it differs when the
+                // window can be shown in parts; a screenshot asked for in a frame that draws nothing draws it then
+                // (see DrawNow).
                 drawn = false;
-                if (MustDraw(now, shake != shakeBefore, visible)) DrawNow();
+                var must = MustDraw(now, shake != shakeBefore, visible);
+                if (must == Drawn.Part) DrawPart(renderer.Damage);
+                else if (must == Drawn.Whole) DrawNow();
                 if (lastDrawn < 0) StartupMarks.Mark("draw");
                 options.AfterDraw?.Invoke(app, frames);
                 app.EndFrame();
                 if (drawn)
                 {
-                    Raylib.EndDrawing();
+                    presenter.Present(drawnPart);
                     if (lastDrawn < 0)
                     {
                         StartupMarks.Mark("shown");
@@ -355,6 +360,13 @@ public static class DesktopHost
                         renderer.WarmPictures(app, vp);
                     }
                     lastDrawn = now;
+                    if (drawnPart == null) lastShown = now;
+                }
+                else if (presenter.InParts && visible && now - lastShown >= options.RedrawAtLeastEvery)
+                {
+                    // The back buffer holds the whole picture: shown again, nothing is drawn.
+                    presenter.ShowAgain();
+                    lastShown = now;
                 }
                 else
                 {
@@ -381,36 +393,51 @@ public static class DesktopHost
         }
 
         /// <summary>
-        /// Whether this frame must be drawn: anything in the picture changed, an overlay opened, closed or moves,
-        /// the window changed, a screenshot is coming, or a second went by without a frame.
+        /// What this frame must draw: the part of the scene that changed, or everything when an overlay opened,
+        /// closed or moves, the window changed, a screenshot is coming, a second went by without a frame (where
+        /// frames are not shown in parts), or the scene may have changed anywhere; nothing when the picture is the
+        /// one on screen, or nobody can see it.
         /// </summary>
-        private bool MustDraw(double now, bool shakeMoved, bool visible)
+        private Drawn MustDraw(double now, bool shakeMoved, bool visible)
         {
-            if (options.FrameRateCap == 0) return true;
-            var must = renderer.Changed || shakeMoved || keys[KeyboardKey.F12] || now - lastDrawn >= RedrawAtLeastEvery;
+            if (options.DrawEveryFrame) return Drawn.Whole;
+            var whole = shakeMoved || keys[KeyboardKey.F12] || (!presenter.InParts && now - lastDrawn >= options.RedrawAtLeastEvery);
             for (var i = 0; i < overlays.Count; i++)
             {
                 var open = overlays[i].IsOpen;
-                if (open != wasOpen[i] || overlays[i].Changed) must = true;
+                if (open != wasOpen[i] || overlays[i].Changed) whole = true;
                 wasOpen[i] = open;
             }
             // A restored, resized or refocused window shows whatever its buffer last held: draw it again.
             var focused = Raylib.IsWindowFocused();
             var minimized = Raylib.IsWindowMinimized();
-            if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized || GlfwHooks.TakeExposed()) must = true;
+            if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized || GlfwHooks.TakeExposed()) whole = true;
             wasFocused = focused;
             wasMinimized = minimized;
             // A window that comes out from under others shows a stale buffer too.
-            if (visible && !wasVisible) must = true;
+            if (visible && !wasVisible) whole = true;
             wasVisible = visible;
-            return must && visible;
+            if (!visible) return Drawn.Nothing;
+            if (whole || (renderer.Changed && (renderer.Damage == null || !presenter.InParts))) return Drawn.Whole;
+            return renderer.Changed ? Drawn.Part : Drawn.Nothing;
+        }
+
+        /// <summary>Draws the part of the frame that changed into the back buffer, which holds the rest already.</summary>
+        private void DrawPart(DamageList? part)
+        {
+            drawn = true;
+            drawnPart = part;
+            Raylib.BeginDrawing();
+            renderer.Draw(part);
         }
 
         /// <summary>Draws the whole frame into the window's back buffer, once per frame; it shows at the frame's end.</summary>
         public void DrawNow()
         {
+            // A frame drawn in part leaves the whole picture in the back buffer too.
             if (drawn) return;
             drawn = true;
+            drawnPart = null;
             Raylib.BeginDrawing();
             // The backdrop, the background and the scene, each within their bounds, then the overlays over the canvas.
             renderer.Draw();
