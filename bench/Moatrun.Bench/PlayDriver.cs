@@ -5,7 +5,7 @@ namespace Moatrun.Bench;
 
 /// <summary>
 /// Plays Game A as a player's steady hand does, from the frame loop's after-draw call: a step every
-/// <see cref="StepFrames"/> frames, eight to the right (up to the wall, pushing there) and eight back, and GAME A
+/// <see cref="StepFrames"/> frames, eight to the left (from the gate to the wall, pushing there) and eight back, and GAME A
 /// again whenever no game runs. Wrigg walks into the beams now and then; the misses and the new games that follow
 /// are part of play.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class PlayDriver
     public const int StepFrames = 12;
 
     /// <summary>The steps of one walk there and back: R for the right switch, L for the left.</summary>
-    public const string Walk = "RRRRRRRRLLLLLLLL";
+    public const string Walk = "LLLLLLLLRRRRRRRR";
 
     private GamePlayManager? gm;
     private int presses;

@@ -63,6 +63,12 @@ internal sealed class ChangeTracker
     public bool ChangedAll { get; private set; }
 
     /// <summary>
+    /// Whether every change of the last frame carries on one of the frame before, in colour alone: fades under way,
+    /// nothing that starts, comes, goes or moves.
+    /// </summary>
+    public bool OnlyColoursGoOn { get; private set; }
+
+    /// <summary>
     /// The places in the layer of drawings that were in it and have left the scene since the layer was last
     /// painted: the layer must be painted again there.
     /// </summary>
@@ -91,6 +97,7 @@ internal sealed class ChangeTracker
         lastOffset = offset;
         var changed = viewMoved || count != previousCount;
         var all = viewMoved;
+        var fresh = viewMoved;
         damageCount = 0;
         // The frame before's places of the drawings seen in both frames rise in this frame's order unless two of
         // them swapped.
@@ -111,6 +118,8 @@ internal sealed class ChangeTracker
             }
             else
             {
+                // Its colour going on from the frame before's change (a fade under way), or something new.
+                if (!continued || viewMoved || track.Stable != 0 || !track.Last.OnlyColourDiffers(d)) fresh = true;
                 track.Stable = 0;
                 changed = true;
                 if (!continued) track.InLayer = false;
@@ -137,6 +146,7 @@ internal sealed class ChangeTracker
             var gone = previous[i]!;
             if (gone.Seen == tick) continue;
             changed = true;
+            fresh = true;
             AddDamage(gone.Last.Bounds);
             if (gone.InLayer)
             {
@@ -146,6 +156,7 @@ internal sealed class ChangeTracker
             }
         }
         ChangedAll = all;
+        OnlyColoursGoOn = changed && !fresh && !all;
         if (previous.Length < count) previous = new Track?[current.Length];
         Array.Copy(current, previous, count);
         for (var i = count; i < previousCount; i++) previous[i] = null;

@@ -268,7 +268,7 @@ public static class DesktopHost
         private long frames;
         private Viewport vp, overlayVp;
         private Vector2 shake;
-        private bool drawn;
+        private bool drawn, drewLast, swapNext;
         private DamageList? drawnPart;
         private double lastDrawn = double.NegativeInfinity, lastShown = double.NegativeInfinity;
         private bool wasFocused = true, wasMinimized;
@@ -342,6 +342,7 @@ public static class DesktopHost
                 // Draw, when the picture would differ from the one on screen, only where it differs when the
                 // window can be shown in parts; a screenshot asked for in a frame that draws nothing draws it then
                 // (see DrawNow).
+                drewLast = drawn;
                 drawn = false;
                 var must = MustDraw(now, shake != shakeBefore, visible);
                 if (must == Drawn.Part) DrawPart(renderer.Damage);
@@ -351,7 +352,8 @@ public static class DesktopHost
                 app.EndFrame();
                 if (drawn)
                 {
-                    presenter.Present(drawnPart);
+                    presenter.Present(drawnPart, swapNext && drawnPart == null);
+                    if (drawnPart == null) swapNext = false;
                     if (lastDrawn < 0)
                     {
                         StartupMarks.Mark("shown");
@@ -362,7 +364,7 @@ public static class DesktopHost
                     lastDrawn = now;
                     if (drawnPart == null) lastShown = now;
                 }
-                else if (presenter.InParts && visible && now - lastShown >= options.RedrawAtLeastEvery)
+                else if (presenter.CanShowAgain && visible && now - lastShown >= options.RedrawAtLeastEvery)
                 {
                     // The back buffer holds the whole picture: shown again, nothing is drawn.
                     presenter.ShowAgain();
@@ -401,7 +403,9 @@ public static class DesktopHost
         private Drawn MustDraw(double now, bool shakeMoved, bool visible)
         {
             if (options.DrawEveryFrame) return Drawn.Whole;
-            var whole = shakeMoved || keys[KeyboardKey.F12] || (!presenter.InParts && now - lastDrawn >= options.RedrawAtLeastEvery);
+            // After a swap the back buffer holds nothing known: the next frame is drawn whole, changed or not.
+            var whole = shakeMoved || keys[KeyboardKey.F12] || (!presenter.InParts && now - lastDrawn >= options.RedrawAtLeastEvery)
+                || (presenter.InParts && !presenter.CanDrawPart);
             for (var i = 0; i < overlays.Count; i++)
             {
                 var open = overlays[i].IsOpen;
@@ -411,15 +415,25 @@ public static class DesktopHost
             // A restored, resized or refocused window shows whatever its buffer last held: draw it again.
             var focused = Raylib.IsWindowFocused();
             var minimized = Raylib.IsWindowMinimized();
-            if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized || GlfwHooks.TakeExposed()) whole = true;
+            var resized = Raylib.IsWindowResized();
+            if (resized || focused != wasFocused || minimized != wasMinimized || GlfwHooks.TakeExposed()) whole = true;
+            // A window of another size gets new buffers only once a frame has been swapped onto it.
+            if (resized) swapNext = true;
             wasFocused = focused;
             wasMinimized = minimized;
             // A window that comes out from under others shows a stale buffer too.
             if (visible && !wasVisible) whole = true;
             wasVisible = visible;
             if (!visible) return Drawn.Nothing;
-            if (whole || (renderer.Changed && (renderer.Damage == null || !presenter.InParts))) return Drawn.Whole;
-            return renderer.Changed ? Drawn.Part : Drawn.Nothing;
+            if (whole || (renderer.Changed && (renderer.Damage == null || !presenter.CanDrawPart))) return Drawn.Whole;
+            if (!renderer.Changed) return Drawn.Nothing;
+            // Fades under way are drawn every other frame: the frame after a drawn one may wait for the next.
+            if (renderer.MayWait && drewLast)
+            {
+                renderer.Wait();
+                return Drawn.Nothing;
+            }
+            return Drawn.Part;
         }
 
         /// <summary>Draws the part of the frame that changed into the back buffer, which holds the rest already.</summary>

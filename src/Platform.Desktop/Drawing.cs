@@ -49,6 +49,18 @@ internal struct Drawing
         };
     }
 
+    /// <summary>Whether it lies where another drawing of the same thing lies, with the same picture or glyphs: only colours may differ.</summary>
+    public readonly bool OnlyColourDiffers(in Drawing o)
+    {
+        if (What != o.What || TextureId != o.TextureId || !ReferenceEquals(Layout, o.Layout) || !Same(Dest, o.Dest)) return false;
+        return What switch
+        {
+            Kind.Rectangle => true,
+            Kind.Picture => Same(Source, o.Source) && (Shade.A == 0 || o.Shade.A == 0 || Same(Shadow, o.Shadow)) && Same(Bounds, o.Bounds),
+            _ => Version == o.Version && Rect == o.Rect && Same(Bounds, o.Bounds),
+        };
+    }
+
     private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     private static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;

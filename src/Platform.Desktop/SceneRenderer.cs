@@ -52,6 +52,23 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly DamageList damage = new();
 
+    /// <summary>What a frame that waited changed, drawn with the next.</summary>
+    private readonly DamageList waiting = new();
+
+    /// <summary>
+    /// Whether the last <see cref="Update"/>'s changes only carry on the colours of the frame before's (fades under
+    /// way), so that showing them may wait a frame: the eye cannot tell a fade drawn every other frame, and what a
+    /// change starts with is never kept waiting.
+    /// </summary>
+    public bool MayWait => Changed && Damage != null && tracker.OnlyColoursGoOn && waiting.Count == 0;
+
+    /// <summary>The frame is not drawn: what it changed is drawn with the next one.</summary>
+    public void Wait()
+    {
+        if (Damage == null) return;
+        for (var i = 0; i < Damage.Count; i++) waiting.Add(Damage[i]);
+    }
+
     /// <summary>
     /// Lays out every visible label first, so that the font learns the characters and size of this frame
     /// before anything is drawn with it. Returns the largest character size on the canvas.
@@ -88,6 +105,15 @@ public sealed class SceneRenderer : IDisposable
         foreach (var r in tracker.Damage) damage.Add(PixelRect.Around(r, vp.PixelsPerUnit, fbWidth, fbHeight));
         // A change with no place of its own (a drawing of no size) is drawn whole, to be safe.
         Damage = tracker.ChangedAll || backgroundChanged || damage.Count == 0 ? null : damage;
+        if (waiting.Count > 0)
+        {
+            // The frame before waited: what it changed is drawn now, whatever this one changes.
+            if (!Changed) damage.Clear();
+            for (var i = 0; i < waiting.Count; i++) damage.Add(waiting[i]);
+            if (!Changed) Damage = damage;
+            Changed = true;
+            waiting.Clear();
+        }
 
         // A shaken frame moves everything by a fraction of a pixel: it is drawn whole, and the layer waits.
         // The very first frame is drawn whole as well: it is on screen sooner without the layer's painting, which

@@ -16,8 +16,17 @@ internal sealed unsafe class WindowPresenter
 
     private WindowPresenter(IntPtr copy) => copySubBuffer = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, int, int, void>)copy;
 
-    /// <summary>Whether a frame may be drawn and shown in part; false, every frame is drawn whole and swapped.</summary>
+    /// <summary>Whether frames are shown in parts; false, every frame is drawn whole and swapped.</summary>
     public bool InParts => copySubBuffer != null;
+
+    /// <summary>Whether the back buffer holds the whole picture on the window: not after a swap, until a whole frame is drawn.</summary>
+    private bool backBufferKept;
+
+    /// <summary>Whether the next frame may be drawn in part: the back buffer holds the rest of the picture.</summary>
+    public bool CanDrawPart => InParts && backBufferKept;
+
+    /// <summary>Whether the window can be given the whole picture again without drawing it.</summary>
+    public bool CanShowAgain => InParts && backBufferKept;
 
     /// <summary>Looks at the current GL context once its window is open; <paramref name="allowed"/> false swaps always.</summary>
     public static WindowPresenter Open(bool allowed, ILog log)
@@ -28,14 +37,20 @@ internal sealed unsafe class WindowPresenter
         return new WindowPresenter(copy);
     }
 
-    /// <summary>Ends a frame drawn since raylib's BeginDrawing and shows the parts of it that changed (all of it when null).</summary>
-    public void Present(DamageList? parts)
+    /// <summary>
+    /// Ends a frame drawn since raylib's BeginDrawing and shows the parts of it that changed (all of it when null).
+    /// A frame drawn whole may be swapped instead (<paramref name="swap"/>): the GL driver looks at the window's
+    /// size again only then; the back buffer is then not known until the next frame drawn whole.
+    /// </summary>
+    public void Present(DamageList? parts, bool swap = false)
     {
-        if (!InParts)
+        if (!InParts || (swap && parts == null))
         {
             Raylib.EndDrawing();
+            backBufferKept = false;
             return;
         }
+        if (parts == null) backBufferKept = true;
         Rlgl.DrawRenderBatchActive();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (parts == null) Copy(new PixelRect(0, 0, w, h), h);

@@ -69,7 +69,7 @@ public static class CostBench
     public static int Run(Settings settings)
     {
         var game = Programs.Game();
-        var package = settings.Package ? Programs.LinuxPackage() : null;
+        var package = settings.Package && settings.Does("launch") ? Programs.LinuxPackage() : null;
         var root = Directory.CreateTempSubdirectory("moatrun-bench-cost-").FullName;
         var rounds = new List<Round>();
         try
@@ -179,7 +179,7 @@ public static class CostBench
 
         /// <summary>
         /// Taps as a player does: a key held for three frames, a step every 12 frames (five a second), eight to the
-        /// right and eight back, and GAME A every three seconds instead of a step, which starts a new game when the
+        /// left and eight back, and GAME A every three seconds instead of a step, which starts a new game when the
         /// last one has ended and does nothing while one runs.
         /// </summary>
         private static void Hand(XInput keys, CancellationToken stop)
