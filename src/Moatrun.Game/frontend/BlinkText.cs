@@ -12,7 +12,7 @@ public sealed class BlinkText : Component
     public float BlinkPeriod = 1.6f;
 
     /// <summary>How many times a second the pulse takes its next step (0: every frame, smoothly).</summary>
-    public float StepsPerSecond = 4f;
+    public float StepsPerSecond = 3f;
 
     private Text blinkText = null!;
 

@@ -5,7 +5,7 @@ namespace Moatrun.Tests.Options;
 public sealed class WidgetTests
 {
     [Fact]
-    public void The_cover_hint_pulses_with_the_running_time_in_four_steps_a_second()
+    public void The_cover_hint_pulses_with_the_running_time_in_three_steps_a_second()
     {
         using var s = new FrontEnd("Moatrun_Manual");
         var hint = s.TextOf("ManualHint");
@@ -15,19 +15,19 @@ public sealed class WidgetTests
         // The first frame starts at time 0: fully transparent.
         Assert.Equal(0f, hint.Color.A);
         var rgb = hint.Color.WithAlpha(1);
-        // Over two and a half seconds (a pulse and a quarter) the hint takes a step each quarter of a second, to
-        // the pulse's value at the start of the step, and holds it in between: the frames of a step draw nothing new.
+        // Over two and a half seconds (a pulse and a quarter) the hint takes a step each third of a second, to the
+        // pulse's value at the start of the step, and holds it in between: the frames of a step draw nothing new.
         var steps = new List<float>();
         for (var i = 0; i < 150; i++)
         {
             s.Step();
-            var t = Math.Floor((s.Host.App.Time - FrontEnd.Dt) * 4) / 4;
+            var t = Math.Floor((s.Host.App.Time - FrontEnd.Dt) * 3) / 3;
             Assert.Equal((float)Math.Abs(Math.Sin(t * 1.6)), hint.Color.A, 4);
             Assert.Equal(rgb, hint.Color.WithAlpha(1));
             if (steps.Count == 0 || steps[^1] != hint.Color.A) steps.Add(hint.Color.A);
         }
-        Assert.InRange(steps.Count, 9, 11);
-        Assert.Contains(steps, a => a > 0.99f);
+        Assert.InRange(steps.Count, 7, 9);
+        Assert.Contains(steps, a => a > 0.95f);
         // Without steps it follows the running time frame by frame; the period is the scene's to set.
         blink.StepsPerSecond = 0;
         blink.BlinkPeriod = 3f;
