@@ -132,13 +132,15 @@ internal sealed class SceneLayer : IDisposable
         int w = layer.Texture.Width, h = layer.Texture.Height;
         var p = part ?? new PixelRect(0, 0, w, h);
         Rlgl.DrawRenderBatchActive();
-        if (canBlit)
+        if (canBlit && part == null)
         {
             // A straight copy of the pixels, turned right way up: the layer covers the whole window and is opaque.
             GlExtras.BlitToWindow(layer.Id, p.X, p.Y, p.Width, p.Height, h);
             return;
         }
-        // Without framebuffer copies, a quad over the window with blending off does the same.
+        // A quad over the part with blending off does the same, texel for pixel; for a part of the window it is also
+        // the cheaper, drawn among the frame's other drawings (a framebuffer copy stands on its own in a software
+        // renderer's queue).
         Rlgl.DisableColorBlend();
         var ppu = vp.PixelsPerUnit;
         Raylib.DrawTexturePro(layer.Texture, new Rectangle(p.X, p.Y, p.Width, p.Height), new Rectangle(p.X / ppu, p.Y / ppu, p.Width / ppu, p.Height / ppu),
