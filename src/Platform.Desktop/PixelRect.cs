@@ -35,7 +35,9 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 /// <summary>
 /// Where a frame differs from the one before: a few rectangles of pixels, each drawn and shown on its own, so
 /// that changes far apart (a step of Wrigg's, a beam across the courtyard) cost their own pixels rather than
-/// the box around both. Rectangles that touch are joined; past <see cref="Most"/> they become one.
+/// the box around both. Two that touch are joined when the box around them is no larger than the two (side by
+/// side, or one mostly over the other); otherwise they stay apart, and what they share is drawn twice, which
+/// costs less than the corners the box would add. Past <see cref="Most"/> they become one.
 /// </summary>
 public sealed class DamageList
 {
@@ -55,7 +57,7 @@ public sealed class DamageList
         // What it touches joins it, and the joined rectangle may touch others in turn.
         for (var i = 0; i < Count;)
         {
-            if (!parts[i].Touches(r))
+            if (!parts[i].Touches(r) || !WorthJoining(parts[i], r))
             {
                 i++;
                 continue;
@@ -72,7 +74,15 @@ public sealed class DamageList
         parts[Count++] = r;
     }
 
-    /// <summary>Pixels covered, counting twice none (the parts never overlap).</summary>
+    /// <summary>Whether the box around two rectangles that touch adds (almost) nothing to the pixels of the two.</summary>
+    private static bool WorthJoining(PixelRect a, PixelRect b)
+    {
+        var u = PixelRect.Union(a, b);
+        // A few rows or columns of slack: rounding leaves neighbours a pixel out of line.
+        return (long)u.Width * u.Height <= (long)a.Width * a.Height + (long)b.Width * b.Height + 4L * (u.Width + u.Height);
+    }
+
+    /// <summary>Pixels covered, those two parts share counted twice.</summary>
     public long Area
     {
         get
