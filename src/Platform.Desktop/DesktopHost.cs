@@ -268,7 +268,7 @@ public static class DesktopHost
         private long frames;
         private Viewport vp, overlayVp;
         private Vector2 shake;
-        private bool drawn, drewLast, swapNext;
+        private bool drawn, swapNext;
         private DamageList? drawnPart;
         private double lastDrawn = double.NegativeInfinity, lastShown = double.NegativeInfinity;
         private bool wasFocused = true, wasMinimized;
@@ -342,7 +342,6 @@ public static class DesktopHost
                 // Draw, when the picture would differ from the one on screen, only where it differs when the
                 // window can be shown in parts; a screenshot asked for in a frame that draws nothing draws it then
                 // (see DrawNow).
-                drewLast = drawn;
                 drawn = false;
                 var must = MustDraw(now, shake != shakeBefore, visible);
                 if (must == Drawn.Part) DrawPart(renderer.Damage);
@@ -427,8 +426,8 @@ public static class DesktopHost
             if (!visible) return Drawn.Nothing;
             if (whole || (renderer.Changed && (renderer.Damage == null || !presenter.CanDrawPart))) return Drawn.Whole;
             if (!renderer.Changed) return Drawn.Nothing;
-            // Fades under way are drawn every other frame: the frame after a drawn one may wait for the next.
-            if (renderer.MayWait && drewLast)
+            // Fades under way are drawn every third frame: the frames after a drawn one may wait.
+            if (renderer.MayWait)
             {
                 renderer.Wait();
                 return Drawn.Nothing;

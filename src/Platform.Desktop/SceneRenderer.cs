@@ -53,21 +53,28 @@ public sealed class SceneRenderer : IDisposable
     private readonly DamageList damage = new();
     private static readonly bool XTrace = Environment.GetEnvironmentVariable("X_TRACE") != null;
 
-    /// <summary>What a frame that waited changed, drawn with the next.</summary>
+    /// <summary>What frames that waited changed, drawn with the next one drawn.</summary>
     private readonly DamageList waiting = new();
+
+    /// <summary>Frames in a row that waited.</summary>
+    private int waited;
+
+    /// <summary>The most frames in a row that wait: a fade under way is drawn at least every third frame.</summary>
+    public const int MostWaits = 2;
 
     /// <summary>
     /// Whether the last <see cref="Update"/>'s changes only carry on the colours of the frame before's (fades under
-    /// way), so that showing them may wait a frame: the eye cannot tell a fade drawn every other frame, and what a
-    /// change starts with is never kept waiting.
+    /// way), so that showing them may wait a frame or two: the eye cannot tell a short fade drawn every third
+    /// frame, and what a change starts with, or the colour a fade ends on, is never kept waiting.
     /// </summary>
-    public bool MayWait => Changed && Damage != null && tracker.OnlyColoursGoOn && waiting.Count == 0;
+    public bool MayWait => Changed && Damage != null && tracker.OnlyColoursGoOn && waited < MostWaits;
 
-    /// <summary>The frame is not drawn: what it changed is drawn with the next one.</summary>
+    /// <summary>The frame is not drawn: what it changed is drawn with the next one drawn.</summary>
     public void Wait()
     {
         if (Damage == null) return;
         for (var i = 0; i < Damage.Count; i++) waiting.Add(Damage[i]);
+        waited++;
     }
 
     /// <summary>
@@ -108,12 +115,16 @@ public sealed class SceneRenderer : IDisposable
         Damage = tracker.ChangedAll || backgroundChanged || damage.Count == 0 ? null : damage;
         if (waiting.Count > 0)
         {
-            // The frame before waited: what it changed is drawn now, whatever this one changes.
+            // The frames before waited: what they changed is drawn now (or waits on with this one's).
             if (!Changed) damage.Clear();
             for (var i = 0; i < waiting.Count; i++) damage.Add(waiting[i]);
             if (!Changed) Damage = damage;
             Changed = true;
             waiting.Clear();
+        }
+        else
+        {
+            waited = 0;
         }
 
         // A shaken frame moves everything by a fraction of a pixel: it is drawn whole, and the layer waits.
