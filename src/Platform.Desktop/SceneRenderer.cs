@@ -51,7 +51,6 @@ public sealed class SceneRenderer : IDisposable
     public DamageList? Damage { get; private set; }
 
     private readonly DamageList damage = new();
-    private static readonly bool XTrace = Environment.GetEnvironmentVariable("X_TRACE") != null;
 
     /// <summary>What frames that waited changed, drawn with the next one drawn.</summary>
     private readonly DamageList waiting = new();
@@ -183,10 +182,8 @@ public sealed class SceneRenderer : IDisposable
                 layer.CopyToWindow(vp, p);
                 var within = new Rectangle(p.X / ppu, p.Y / ppu, p.Width / ppu, p.Height / ppu);
                 BeginCanvasScissor(canvas, within);
-                var sb = XTrace ? new System.Text.StringBuilder($"part {p.X},{p.Y} {p.Width}x{p.Height}:") : null;
                 for (var i = 0; i < count; i++)
-                    if (!drawings[i].Cached && DrawingCollector.Overlaps(drawings[i].Bounds, within)) { DrawOne(in drawings[i]); sb?.Append($" {drawings[i].Owner.GameObject.Name}({drawings[i].Bounds.Width:F0}x{drawings[i].Bounds.Height:F0}{(drawings[i].Shade.A > 0 ? "s" : "")})"); }
-                if (sb != null) Console.Error.WriteLine(sb);
+                    if (!drawings[i].Cached && DrawingCollector.Overlaps(drawings[i].Bounds, within)) DrawOne(in drawings[i]);
                 Raylib.EndScissorMode();
             }
             return;
