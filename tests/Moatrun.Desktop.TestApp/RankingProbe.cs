@@ -13,7 +13,7 @@ public sealed class RankingProbe : Component
     {
         var data = Require<PlayData>("PlayData");
         var boards = Require<GoogleServiceManager>("PlayData");
-        data.selectCharacterNum = RankingCharacter;
+        data.SetSelectCharacterNum(RankingCharacter);
         boards.SetLeaderBoardScore(data.GetHiscore(data.GetSelectHandsetNum(), true), true);
         boards.SetLeaderBoardScore(data.GetHiscore(data.GetSelectHandsetNum(), false), false);
         boards.DispLeaderBoard();

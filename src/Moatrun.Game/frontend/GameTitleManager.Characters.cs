@@ -69,6 +69,7 @@ public sealed partial class GameTitleManager
     public void SetSelectCharacter(int charNum)
     {
         pd.SetSelectCharacterNum(charNum);
+        ruleText.DispCharRuleText(pd.GetSelectHandsetNum(), charNum);
         for (var i = 0; i < charIcons.Length; i++) charIcons[i].SelectCharacterIcon(i == charNum);
         dispHiScore(charNum);
         ruleTitleText.Value = pd.GetSelectCharName(charNum);
@@ -84,7 +85,7 @@ public sealed partial class GameTitleManager
     public void setCharacterWindowText(int charNum)
         => charMessage.Value = ruleText.GetCharRuleText(pd.GetSelectHandsetNum(), charNum);
 
-    public void setWindowText() => barTitle.Value = pd.IsLanguageEnglish() ? WindowTitleEnglish : WindowTitleJapanese;
+    public void setWindowText() => barTitle.Value = pd.English.IsOn ? WindowTitleEnglish : WindowTitleJapanese;
 
     public void dispMenuCharIcon(int hsNum)
     {

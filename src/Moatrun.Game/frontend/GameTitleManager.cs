@@ -36,13 +36,16 @@ public sealed partial class GameTitleManager : Component
     private static readonly string[] SysIconNames = ["BackButton", "ManualButton", "PlayButton"];
     private static readonly string[] MenuIconNames = ["PlayButton", "ManualButton", "BackButton"];
 
-    public PushButtonType pushButtonType;
-    public bool moveFlag;
-    public float timer;
+    private PushButtonType pushButtonType;
+    private bool moveFlag;
+    private float timer;
 
     /// <summary>The character window and the ranking button, linked in the scene file.</summary>
-    public SceneObject? characterWindowObj;
-    public SceneObject? rankButtonObj;
+    [SceneField] private SceneObject? characterWindowObj = null;
+    [SceneField] private SceneObject? rankButtonObj = null;
+
+    /// <summary>A menu press has been taken and its scene is on its way; until then presses are ignored.</summary>
+    public bool IsLeaving => moveFlag;
 
     private PlayData pd = null!;
     private GoogleServiceManager gsm = null!;

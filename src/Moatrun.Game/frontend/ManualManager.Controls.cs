@@ -7,7 +7,7 @@ namespace Moatrun;
 public sealed partial class ManualManager
 {
     /// <summary>The controls page in the player's language.</summary>
-    public int ControlsPage => pd.IsLanguageEnglish() ? 2 : 7;
+    public int ControlsPage => pd.English.IsOn ? 2 : 7;
 
     /// <summary>
     /// Opens the manual at its controls page, BACK leading to the scene it was opened from; in the manual, turns
@@ -17,13 +17,7 @@ public sealed partial class ManualManager
     {
         if (app.SceneName == SceneName)
         {
-            var manual = app.Find("ManualManager")?.GetComponent<ManualManager>();
-            if (manual != null && !manual.titleMoveFlag && manual.dispPageNum != manual.ControlsPage)
-            {
-                manual.audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
-                manual.dispPageNum = manual.ControlsPage;
-                manual.setManualPage(manual.dispPageNum);
-            }
+            app.Find("ManualManager")?.GetComponent<ManualManager>()?.TurnToControls();
             return;
         }
         var visit = app.RunState<Visit>();
@@ -32,11 +26,20 @@ public sealed partial class ManualManager
         app.LoadScene(SceneName);
     }
 
+    /// <summary>Turns to the controls page, with the page's sound; not while leaving, nor when already there.</summary>
+    public void TurnToControls()
+    {
+        if (titleMoveFlag || dispPageNum == ControlsPage) return;
+        audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
+        dispPageNum = ControlsPage;
+        setManualPage(dispPageNum);
+    }
+
     /// <summary>Writes each <c>{key:SWITCH}</c> and <c>{pad:SWITCH}</c> of a text as that switch's key or pad button.</summary>
     private string FillControls(string text)
     {
         if (!text.Contains('{')) return text;
-        var english = pd.IsLanguageEnglish();
+        var english = pd.English.IsOn;
         var sb = new StringBuilder(text.Length + 32);
         var i = 0;
         while (i < text.Length)

@@ -21,9 +21,12 @@ public sealed partial class ManualManager : Component
 
     private string backScene = TitleSceneName;
 
-    public int dispPageNum;
-    public bool titleMoveFlag;
-    public float timer;
+    private int dispPageNum;
+    private bool titleMoveFlag;
+    private float timer;
+
+    /// <summary>The page on show, 0 to <see cref="ManualPageNum"/> - 1.</summary>
+    public int DispPageNum => dispPageNum;
 
     private PlayData pd = null!;
     private Image manualImage = null!;
@@ -69,7 +72,7 @@ public sealed partial class ManualManager : Component
     public override void Start()
     {
         initDispData();
-        if (backText != null) backText.Value = pd.IsLanguageEnglish() ? "BACK" : "もどる";
+        if (backText != null) backText.Value = pd.English.IsOn ? "BACK" : "もどる";
         var visit = App.RunState<Visit>();
         backScene = visit.returnScene ?? TitleSceneName;
         dispPageNum = visit.atControls ? ControlsPage : 0;
@@ -121,7 +124,7 @@ public sealed partial class ManualManager : Component
     {
         audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
         var p = dispPageNum + 1;
-        if (pd.IsLanguageEnglish())
+        if (pd.English.IsOn)
         {
             if (p is >= 6 and <= 10) p = 11;
         }
@@ -138,7 +141,7 @@ public sealed partial class ManualManager : Component
     {
         audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
         var p = dispPageNum - 1;
-        if (pd.IsLanguageEnglish())
+        if (pd.English.IsOn)
         {
             if (p is >= 6 and <= 10) p = 5;
         }
@@ -180,7 +183,7 @@ public sealed partial class ManualManager : Component
         {
             hint.SetActive(pageNum == 0);
             var t = hint.GetComponent<Text>();
-            if (t != null) t.Value = pd.IsLanguageEnglish() ? HintEnglish : HintJapanese;
+            if (t != null) t.Value = pd.English.IsOn ? HintEnglish : HintJapanese;
         }
         // Under the labelled handheld, the desktop keys of its switches, as they are mapped now.
         if (keysLine != null)

@@ -26,14 +26,14 @@ public sealed class OptionManager : Component
     private static readonly string[] SystemNames = ["LanguageButton", "ViewButton", "PrivacyButton", "BackButton"];
 
     /// <summary>Shown exactly while the reflector look is on.</summary>
-    public SceneObject? HanshabanObj;
+    [SceneField] private SceneObject? HanshabanObj = null;
 
     /// <summary>Its picture is tinted with the ink of the chosen LCD look.</summary>
-    public SceneObject? LcdObj;
+    [SceneField] private SceneObject? LcdObj = null;
 
-    public bool moveFlag;
-    public SceneObject[] settingObj = new SceneObject[4];
-    public SceneObject[] sysObj = new SceneObject[4];
+    private bool moveFlag;
+    private readonly SceneObject[] settingObj = new SceneObject[4];
+    private readonly SceneObject[] sysObj = new SceneObject[4];
 
     private Sequence? moveSequence;
     private PlayData pd = null!;
@@ -67,12 +67,13 @@ public sealed class OptionManager : Component
         backText = Find("BackButton")?.FindChild("Text")?.GetComponent<Text>();
         privacyAddress = ReadPrivacyAddress();
 
-        refreshVibrateButton();
-        refreshReflectorButton();
-        refreshLcdButton();
-        dispLanguageText();
-        refreshBgmButton();
-        refreshOptionText();
+        // Each button shows its setting now and whenever it changes.
+        pd.Vibrate.Bind(this, refreshVibrateButton);
+        pd.Reflector.Bind(this, refreshReflectorButton);
+        pd.Lcd.Bind(this, refreshLcdButton);
+        pd.English.Bind(this, refreshLanguage);
+        pd.Bgm.Bind(this, refreshBgmButton);
+        pd.LcdView.Bind(this, refreshViewButton);
         dispSettingIcon();
         dispSystemIcon();
     }
@@ -99,53 +100,20 @@ public sealed class OptionManager : Component
 
     // ---- presses ----
 
-    public void PushVibrateButton()
-    {
-        if (moveFlag) return;
-        pd.FlipVibrateSetting();
-        refreshVibrateButton();
-        PlayClick(0.8f);
-    }
+    public void PushVibrateButton() => Press(pd.Vibrate, clickFirst: false);
+    public void PushReflectorButton() => Press(pd.Reflector, clickFirst: false);
+    public void PushLcdButton() => Press(pd.Lcd, clickFirst: false);
+    public void PushBgmButton() => Press(pd.Bgm, clickFirst: false);
+    public void PushLanguageButton() => Press(pd.English, clickFirst: true);
+    public void PushViewButton() => Press(pd.LcdView, clickFirst: true);
 
-    public void PushReflectorButton()
+    /// <summary>A setting's button: the setting turns round and is stored, and its bound button redraws.</summary>
+    private void Press(Setting setting, bool clickFirst)
     {
         if (moveFlag) return;
-        pd.FlipReflectorSetting();
-        refreshReflectorButton();
-        PlayClick(0.8f);
-    }
-
-    public void PushLcdButton()
-    {
-        if (moveFlag) return;
-        pd.FlipLcdSetting();
-        refreshLcdButton();
-        PlayClick(0.8f);
-    }
-
-    public void PushBgmButton()
-    {
-        if (moveFlag) return;
-        pd.FlipBgmSetting();
-        refreshBgmButton();
-        PlayClick(0.8f);
-    }
-
-    public void PushLanguageButton()
-    {
-        if (moveFlag) return;
-        PlayClick(0.8f);
-        pd.FlipLanguageSetting();
-        dispLanguageText();
-        refreshOptionText();
-    }
-
-    public void PushViewButton()
-    {
-        if (moveFlag) return;
-        PlayClick(0.8f);
-        pd.FlipLcdViewSetting();
-        refreshViewButton();
+        if (clickFirst) PlayClick(0.8f);
+        setting.Flip();
+        if (!clickFirst) PlayClick(0.8f);
     }
 
     public void PushBackButton()
@@ -175,24 +143,22 @@ public sealed class OptionManager : Component
 
     // ---- drawing ----
 
-    public void refreshVibrateButton() => RefreshSetting("VibrateButton", pd.IsVibrateOn(), "Vibrate");
+    private void refreshVibrateButton(bool on) => RefreshSetting("VibrateButton", on, "Vibrate");
 
-    public void refreshReflectorButton()
+    private void refreshReflectorButton(bool on)
     {
-        var on = pd.IsReflectorOn();
         RefreshSetting("ReflectorButton", on, "Old Ref");
         HanshabanObj?.SetActive(on);
     }
 
-    public void refreshLcdButton()
+    private void refreshLcdButton(bool on)
     {
-        var on = pd.IsLcdOn();
         RefreshSetting("LcdButton", on, "Old Pol");
         var img = LcdObj?.GetComponent<Image>();
         if (img != null) img.Color = on ? OldLcdPreview : LcdPreview;
     }
 
-    public void refreshBgmButton() => RefreshSetting("BgmButton", pd.IsBgmOn(), "BGM");
+    private void refreshBgmButton(bool on) => RefreshSetting("BgmButton", on, "BGM");
 
     private void RefreshSetting(string buttonName, bool on, string label)
     {
@@ -206,23 +172,28 @@ public sealed class OptionManager : Component
         if (text != null) text.Value = label + (on ? "\nON" : "\nOFF");
     }
 
-    public void dispLanguageText()
-        => languageText.Value = pd.IsLanguageEnglish() ? "LANGUAGE<size=16>\nENG</size>" : "LANGUAGE<size=16>\nJPN</size>";
+    /// <summary>The language button and every label of the screen, in the chosen language.</summary>
+    private void refreshLanguage(bool english)
+    {
+        dispLanguageText(english);
+        refreshOptionText(english);
+    }
+
+    private void dispLanguageText(bool english)
+        => languageText.Value = english ? "LANGUAGE<size=16>\nENG</size>" : "LANGUAGE<size=16>\nJPN</size>";
 
     /// <summary>What the game scene shows, in the chosen language.</summary>
-    public void refreshViewButton()
+    private void refreshViewButton(bool lcdAlone)
     {
-        var lcdAlone = pd.IsLcdViewOn();
-        viewText.Value = pd.IsLanguageEnglish()
+        viewText.Value = pd.English.IsOn
             ? (lcdAlone ? "VIEW<size=16>\nLCD ONLY</size>" : "VIEW<size=16>\nHANDHELD</size>")
             : (lcdAlone ? "表示<size=16>\n液晶のみ</size>" : "表示<size=16>\n本体全体</size>");
     }
 
     /// <summary>The heading, and the labels of the view, link and back buttons, in the chosen language.</summary>
-    public void refreshOptionText()
+    private void refreshOptionText(bool english)
     {
-        refreshViewButton();
-        var english = pd.IsLanguageEnglish();
+        refreshViewButton(pd.LcdView.IsOn);
         optionText.Value = english ? "SCREEN SETTINGS" : "スクリーン設定";
         if (privacyText != null) privacyText.Value = english ? "PRIVACY<size=16>\nPOLICY</size>" : "プライバシー<size=16>\nポリシー</size>";
         if (backText != null) backText.Value = english ? "BACK" : "もどる";

@@ -6,7 +6,7 @@ namespace Moatrun;
 /// The chosen character's rule line on the title, in the language of the moment, from the character table the game
 /// itself plays by.
 /// </summary>
-public sealed class RuleText : Component, IRuleTextView
+public sealed class RuleText : Component
 {
     private PlayData pd = null!;
 
@@ -23,8 +23,6 @@ public sealed class RuleText : Component, IRuleTextView
     public string GetCharRuleText(int hsNum, int CharNum)
     {
         _ = hsNum;
-        return CharacterTable.Of(App)[CharNum].Rule(japanese: !pd.englishFlag);
+        return CharacterTable.Of(App)[CharNum].Rule(japanese: !pd.English.IsOn);
     }
-
-    void IRuleTextView.DispRuleText(int handsetNum, int charNum) => DispCharRuleText(handsetNum, charNum);
 }

@@ -14,7 +14,7 @@ namespace Moatrun;
 /// changes, so a blink or a pause of the state left behind can never act on the new one; the operations named
 /// after the transitions (<c>init…</c>, <c>SetMissStatus</c>, …) say what each entry draws and starts.
 /// </remarks>
-public sealed class GamePlayManager : Component
+public sealed class GamePlayManager : GameComponent
 {
     public const float ClearMessageDispTime = 0.8f;
     public const string TitleSceneName = "HS_Title";
@@ -34,37 +34,17 @@ public sealed class GamePlayManager : Component
     private Sequence? runningSequence;
     private bool lightDisplay;
 
-    private PlayData pd = null!;
-    private AudioManager audio = null!;
-    private PlayerManager pl = null!;
-    private EnemyManager en = null!;
-    private DisplayManager dp = null!;
-    private ScoreManager sm = null!;
-    private VideoObject videoObj = null!;
-
     /// <summary>The old-LCD look, copied from the setting before the first frame.</summary>
     public bool LightDisplay => lightDisplay;
 
     /// <summary>The phase within a game; meaningful while a game status is on.</summary>
     public PlayStatus PlayStatus => pStatus;
 
-    public override void Awake()
-    {
-        var ctx = GameContext.Of(this);
-        pd = ctx.pd;
-        audio = ctx.audio;
-        pl = ctx.pl;
-        en = ctx.en;
-        dp = ctx.dp;
-        sm = ctx.sm;
-        videoObj = ctx.videoObj;
-    }
-
     public override void Start()
     {
         initCharacterData(pd.GetSelectCharacterNum());
-        lightDisplay = pd.IsLcdOn();
-        setDamageDisplay(pd.IsReflectorOn());
+        lightDisplay = pd.Lcd.IsOn;
+        setDamageDisplay(pd.Reflector.IsOn);
         initTimeModeData();
         videoObj.Load();
     }
@@ -302,7 +282,7 @@ public sealed class GamePlayManager : Component
         EnterPhase(GameManager.PlayStatus.GameOver);
         audio.PlaySE(GameSounds.GameOver, 1.0f);
         audio.StopBGM();
-        dp.ScoreBlinkFlag = false;
+        dp.BlinkScore(false);
         dp.DispScore(sm.GetScoreNum(), true);
         pd.SetHiscore(sm.GetScoreNum(), selectHandsetNum, status == GameStatus.Game_A);
     }
@@ -419,7 +399,7 @@ public sealed class GamePlayManager : Component
             case ButtonStatus.Game_B:
                 if (IsGameRunning()) break;
                 initGameModeData(button == ButtonStatus.Game_A);
-                if (pd.IsBgmOn()) audio.PlayBGM(GameSounds.Music, true, 1.0f);
+                if (pd.Bgm.IsOn) audio.PlayBGM(GameSounds.Music, true, 1.0f);
                 break;
             case ButtonStatus.Time:
                 if (status == GameStatus.Time)

@@ -7,7 +7,7 @@ namespace Moatrun;
 /// sets up the whole panel for a stage or for the record display, and shows the selected character's body mark.
 /// The readouts and the clock-mode pictures are in the other parts of this class.
 /// </summary>
-public sealed partial class DisplayManager : Component
+public sealed partial class DisplayManager : GameComponent
 {
     /// <summary>The panel positions. The playfield ones (Player0 to Light10) are flip cells: a figure shows when unlit.</summary>
     public enum Segment
@@ -41,9 +41,9 @@ public sealed partial class DisplayManager : Component
     private const int FirstOther = (int)Segment.Hashigo0;
     private const int LastOther = (int)Segment.Hashigo2;
 
-    public readonly string[] NumberImageName = ["Number_M0", "Number_M1", "Number_H0", "Number_H1", "Colon"];
-    public readonly string[] NumberTextName = ["AM", "PM"];
-    public readonly string[] GameModeTextName = ["GAME_A", "GAME_B"];
+    private static readonly string[] NumberImageName = ["Number_M0", "Number_M1", "Number_H0", "Number_H1", "Colon"];
+    private static readonly string[] NumberTextName = ["AM", "PM"];
+    private static readonly string[] GameModeTextName = ["GAME_A", "GAME_B"];
 
     private readonly SegmentManager?[] segmentElements = new SegmentManager?[SegmentMaxNum];
 
@@ -57,7 +57,7 @@ public sealed partial class DisplayManager : Component
     private SegmentManager? missTextElement;
     private readonly Picture?[] numberPictures = new Picture?[10];
 
-    public readonly string[] GameAllDispData = SegmentNames;
+    private static string[] GameAllDispData => SegmentNames;
 
     private static readonly string[] SegmentNames =
     [
@@ -71,20 +71,9 @@ public sealed partial class DisplayManager : Component
 
     private ClockLayoutTable clockLayouts = null!;
     private Image mark = null!;
-    private PlayData pd = null!;
-    private GamePlayManager gm = null!;
-    private PlayerManager pl = null!;
-    private ScoreManager sm = null!;
-    private EnemyManager en = null!;
 
-    public override void Awake()
+    protected override void OnAwake()
     {
-        var ctx = GameContext.Of(this);
-        pd = ctx.pd;
-        gm = ctx.gm;
-        pl = ctx.pl;
-        sm = ctx.sm;
-        en = ctx.en;
         clockLayouts = ClockLayoutTable.Of(App);
 
         // Every position and readout is required: a scene without one fails to load, naming it.

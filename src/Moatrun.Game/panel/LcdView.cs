@@ -18,7 +18,7 @@ public sealed class LcdView : Component
     public override void Start()
     {
         pd = Require<PlayData>(GameContext.PlayDataObjectName);
-        Apply();
+        pd.LcdView.Bind(this, Apply);
     }
 
     public override void Update(float dt)
@@ -27,17 +27,13 @@ public sealed class LcdView : Component
     }
 
     /// <summary>Whether the LCD alone is in view.</summary>
-    public bool IsOn => pd.IsLcdViewOn();
+    public bool IsOn => pd.LcdView.IsOn;
 
-    public void Toggle()
-    {
-        pd.FlipLcdViewSetting();
-        Apply();
-    }
+    /// <summary>Switches the view; the setting tells this component, which shows it.</summary>
+    public void Toggle() => pd.LcdView.Flip();
 
-    private void Apply()
+    private void Apply(bool on)
     {
-        var on = pd.IsLcdViewOn();
         App.Camera.View = on ? GameObject.WorldRect : null;
         var edges = GameObject.Children;
         for (var i = 0; i < edges.Count; i++) edges[i].SetActive(on);

@@ -58,6 +58,6 @@ public sealed class GoogleServiceManager : Component
     {
         if (!IsLogined()) SignIn();
         // The screen's words follow the language setting at the moment it opens.
-        client.ShowBoards(ids.Screen(playData?.IsLanguageEnglish() ?? true));
+        client.ShowBoards(ids.Screen(playData?.English.IsOn ?? true));
     }
 }
