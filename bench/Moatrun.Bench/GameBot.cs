@@ -239,7 +239,7 @@ public sealed class GameBot
             periodFrames[side] = FramesOfPeriod(side);
         }
         if (pressCooldown > 0 && unitPhase == 0) pressCooldown--;
-        var progress = sm.GetScoreNum() * 100 + pl.playerStatus.hashigoCount * 10 + pl.playerStatus.hashigoSetCount;
+        var progress = sm.GetScoreNum() * 100 + pl.GetHashigoCount() * 10 + pl.GetHashigoSetCountLeft();
         if (progress != lastProgress)
         {
             lastProgress = progress;
@@ -256,8 +256,7 @@ public sealed class GameBot
         if (here is < 0 or > 7) return;
         var perPiece = pl.GetHashigoSetCount();
         var ladderMax = 3 * perPiece;
-        var ps = pl.playerStatus;
-        var progress = Math.Min(ladderMax, ps.hashigoCount * perPiece + (perPiece - ps.hashigoSetCount));
+        var progress = Math.Min(ladderMax, pl.GetHashigoCount() * perPiece + (perPiece - pl.GetHashigoSetCountLeft()));
 
         ForeseeLights();
         MarkDanger();

@@ -9,6 +9,9 @@ public sealed class ScreenShot : Component
     [SceneField] private string SnapName = "ScreenShot";
     private string? date;
 
+    /// <summary>The local time the last screenshot was named by, or null before the first.</summary>
+    public string? Date => date;
+
     public override void Update(float dt)
     {
         if (App.GetKeyDown(Key.F12)) StartSequence(Capture());

@@ -39,10 +39,9 @@ public class CharacterTableTests
         var root = CopyWithTable(rows => rows[0]!["ladderPoints"] = 7);
         WithContent(root, () =>
         {
-            using var g = new GameScene(character: 0, contentRoot: root);
+            using var g = new GameScene(character: 0, contentRoot: root, lights: LightsContent.Parked);
             g.Step();
             g.StartGame(gameA: true);
-            g.ParkLights();
             g.WalkToWall();
             g.PushAtWall(3);
             Assert.Equal(7, g.Sm.GetScoreNum());
@@ -61,14 +60,13 @@ public class CharacterTableTests
         WithContent(root, () =>
         {
             using var plain = new GameScene(character: 3);
-            using var g = new GameScene(character: 0, contentRoot: root);
+            using var g = new GameScene(character: 0, contentRoot: root, lights: LightsContent.Parked);
             Assert.Equal(plain.Lv.GetMoveTime(0, false) / 1.2f * 2f, g.Lv.GetMoveTime(0, false), 4);
             g.Step();
             g.StartGame(gameA: true);
-            g.ParkLights();
             g.WalkToWall();
             g.PushAtWall(1);
-            Assert.Equal(1, g.Pl.playerStatus.hashigoCount);
+            Assert.Equal(1, g.Pl.GetHashigoCount());
             Assert.Equal(2, g.Sm.GetScoreNum());
         });
     }

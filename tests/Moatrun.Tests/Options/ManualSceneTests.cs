@@ -33,12 +33,12 @@ public sealed class ManualSceneTests
     {
         using var s = Open(english);
         var m = Manager(s);
-        Assert.Equal(0, m.dispPageNum);
-        var seen = new List<int> { m.dispPageNum };
+        Assert.Equal(0, m.DispPageNum);
+        var seen = new List<int> { m.DispPageNum };
         for (var i = 0; i < order.Length; i++)
         {
             s.Click("NextButton");
-            seen.Add(m.dispPageNum);
+            seen.Add(m.DispPageNum);
             // A reader's pace: every page sound has ended before the next, so none is dropped for want of a channel.
             s.Advance(0.5f);
         }
@@ -49,7 +49,7 @@ public sealed class ManualSceneTests
         for (var i = 0; i < order.Length; i++)
         {
             s.Click("PrevButton");
-            seen.Add(m.dispPageNum);
+            seen.Add(m.DispPageNum);
             s.Advance(0.5f);
         }
         Assert.Equal([.. order.Reverse().Skip(1), 0], seen);
@@ -164,7 +164,7 @@ public sealed class ManualSceneTests
         s.Click("NextButton");
         s.Click("PrevButton");
         s.Click("BackButton");
-        Assert.Equal(1, m.dispPageNum);
+        Assert.Equal(1, m.DispPageNum);
         Assert.Equal(2, s.Sounds.Count);
 
         var waited = 0f;
@@ -187,7 +187,7 @@ public sealed class ManualSceneTests
         s.Visit("HS_Title");
         s.Visit("Moatrun_Manual");
         s.Step();
-        Assert.Equal(0, Manager(s).dispPageNum);
+        Assert.Equal(0, Manager(s).DispPageNum);
         Assert.Equal("Image/Package/Moatrun/page0", s.ImageOf("ManualImage").Picture!.Path);
     }
 

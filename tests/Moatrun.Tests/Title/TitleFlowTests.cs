@@ -36,7 +36,7 @@ public class TitleFlowTests
         Assert.Equal(2, t.Host.Audio.Played.Count(p => p == "Acoustic_Dub@0.8"));
         t.Advance(0.3f);
         Assert.Equal(54f, t.Y("PlayButton"));
-        Assert.False(t.Gtm.moveFlag);
+        Assert.False(t.Gtm.IsLeaving);
         // One player data store, one game-services client for the whole run.
         Assert.Single(t.Host.App.Roots, o => o.Name == "PlayData");
         Assert.Equal(1, t.Services.InitialiseCount);

@@ -70,7 +70,7 @@ public class TitleSetupTests
         Assert.Equal(settings, t.TextOf("BackButton/BackButtonCaption"));
 
         // After a change of language (made in the options), the next visit writes every text in the new one.
-        t.Pd.FlipLanguageSetting();
+        t.Pd.English.Flip();
         t.Host.App.LoadScene("HS_Title");
         t.Step();
         t.Step();
@@ -115,7 +115,7 @@ public class TitleSetupTests
         t.Host.PressKey(Key.Escape);
         t.Step();
         Assert.True(t.Host.Dialog.IsOpen);
-        Assert.Equal(PlayData.ExitMessage, t.Host.Dialog.Message);
+        Assert.Equal(QuitQuestion.ExitMessage, t.Host.Dialog.Message);
         t.Host.Dialog.Answer(false);
         Assert.False(t.Host.App.QuitRequested);
         t.Host.PressKey(Key.Escape);
