@@ -42,6 +42,7 @@ public sealed class GameBot
     private readonly Random hesitation;
     private int sinceProgress;
     private int lastProgress = -1;
+    private readonly HeadlessApp host;
     private readonly GamePlayManager gm;
     private readonly PlayerManager pl;
     private readonly DisplayManager dp;
@@ -67,11 +68,12 @@ public sealed class GameBot
     private int[,,] value = new int[1, 1, 1];
     private int[,,] next = new int[1, 1, 1];
 
-    private GameBot(bool gameB, int marginFrames, int stepGapUnits, int pushGapUnits, Random hesitation, GamePlayManager gm, PlayerManager pl, DisplayManager dp, ScoreManager sm, LevelManager lv)
+    private GameBot(bool gameB, int marginFrames, int stepGapUnits, int pushGapUnits, Random hesitation, HeadlessApp host, GamePlayManager gm, PlayerManager pl, DisplayManager dp, ScoreManager sm, LevelManager lv)
     {
         this.gameB = gameB;
         this.marginFrames = marginFrames;
         this.hesitation = hesitation;
+        this.host = host;
         StepGapUnits = stepGapUnits;
         PushGapUnits = pushGapUnits;
         this.gm = gm;
@@ -118,10 +120,10 @@ public sealed class GameBot
         {
             var bot = new GameBot(!gameA, (int)MathF.Round(style.ReactionSeconds / Dt),
                 Math.Clamp((int)MathF.Round(style.StepGapSeconds / (Dt * UnitFrames)), 1, MaxGapUnits),
-                Math.Clamp((int)MathF.Round(style.PushGapSeconds / (Dt * UnitFrames)), 3, MaxGapUnits), rnd, gm,
+                Math.Clamp((int)MathF.Round(style.PushGapSeconds / (Dt * UnitFrames)), 3, MaxGapUnits), rnd, host, gm,
                 gmObj.GetComponent<PlayerManager>()!, gmObj.GetComponent<DisplayManager>()!,
                 gmObj.GetComponent<ScoreManager>()!, gmObj.GetComponent<LevelManager>()!);
-            gm.PushButton(gameA ? ButtonStatus.Game_A : ButtonStatus.Game_B);
+            host.Click(gameA ? "GameAKey" : "GameBKey");
             var frames = 0;
             while (gm.PlayStatus != PlayStatus.GameOver && frames < 60 * 60 * 60 && bot.sm.GetScoreNum() < ScoreManager.ScoreMaxNum)
             {
@@ -141,7 +143,7 @@ public sealed class GameBot
             seconds += frames * Dt;
             scores.Add(bot.sm.GetScoreNum());
             // Leave the finished (or stopped) game for the clock.
-            gm.PushButton(ButtonStatus.Acl);
+            host.Click("AclSwitch");
             host.Step(Dt);
         }
         var mean = 0.0;
@@ -339,12 +341,12 @@ public sealed class GameBot
         if (action == 1 && waitSafe && hesitation.Next(5) == 0) return;
         if (action == 1)
         {
-            gm.PushButton(ButtonStatus.Left);
+            host.Click("LeftSwitch");
             pressCooldown = here == 7 ? PushGapUnits : StepGapUnits;
         }
         else if (action == 2)
         {
-            gm.PushButton(ButtonStatus.Right);
+            host.Click("RightSwitch");
             pressCooldown = StepGapUnits;
         }
     }
