@@ -103,8 +103,8 @@ public sealed class AdvertCanvas : IAdvertCanvas
     public void FillRectGradient(Rect r, Color top, Color bottom)
     {
         var s = Screen(r);
-        // A pixel more each way, so that no seam shows beside what it meets.
-        Raylib.DrawRectangleGradientV((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width) + 1, (int)MathF.Ceiling(s.Height) + 1, top.ToRaylib(), bottom.ToRaylib());
+        // A pixel more at the bottom, so that no seam shows above what lies below it.
+        Raylib.DrawRectangleGradientV((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height) + 1, top.ToRaylib(), bottom.ToRaylib());
     }
 
     public void StrokeRect(Rect r, float width, Color color) => Raylib.DrawRectangleLinesEx(Screen(r), Width(width), color.ToRaylib());

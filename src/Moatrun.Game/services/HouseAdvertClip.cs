@@ -90,7 +90,8 @@ public sealed class HouseAdvertClip : IAdvertClip
 
     private void DrawBackdrop(float t)
     {
-        c.FillRectGradient(new Rect(Video.X, GroundTop - 20, Video.Width, Video.Top - GroundTop + 20), SkyTop, SkyLow);
+        // The sky runs on past the frame's right edge, which cuts it, so that no column of the frame stays bare.
+        c.FillRectGradient(new Rect(Video.X, GroundTop - 20, Video.Width + 2, Video.Top - GroundTop + 20), SkyTop, SkyLow);
         var sun = new Vector2(Video.X + 250, Video.Top - 120);
         c.FillCircle(sun, 52, Sun.WithAlpha(0.35f + 0.1f * MathF.Sin(t * 3)));
         c.FillCircle(sun, 34, Sun);
