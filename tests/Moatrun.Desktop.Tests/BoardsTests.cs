@@ -1,7 +1,8 @@
 using System.Numerics;
 using Microsoft.Data.Sqlite;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Overlays;
+using Moatrun.Platform.Desktop.Services;
 
 namespace Moatrun.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Labels;
 
 namespace Moatrun.Desktop.Tests;
 

@@ -1,4 +1,4 @@
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Input;
 using Raylib_cs;
 
 namespace Moatrun.Desktop.Tests;

@@ -1,5 +1,5 @@
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Pictures;
 
 namespace Moatrun.Desktop.Tests;
 

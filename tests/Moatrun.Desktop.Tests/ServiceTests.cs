@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Drawing;
+using Moatrun.Platform.Desktop.Input;
+using Moatrun.Platform.Desktop.Services;
 
 namespace Moatrun.Desktop.Tests;
 

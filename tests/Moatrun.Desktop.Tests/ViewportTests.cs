@@ -1,6 +1,6 @@
 using System.Numerics;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Window;
 
 namespace Moatrun.Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Services;
 
 namespace Moatrun.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Window;
 using SkiaSharp;
 
 namespace Moatrun.Desktop.Tests;

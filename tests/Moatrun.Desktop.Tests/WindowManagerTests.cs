@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Moatrun.Platform.Desktop.Window;
 using SkiaSharp;
 using static Moatrun.Desktop.Tests.FixtureScene;
 
@@ -65,7 +66,7 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
         Assert.True(Math.Abs(left - right) <= 1 && Math.Abs(top - bottom) <= 1, $"window {g} with frame {f} is off centre in {work}: {left}/{right}, {top}/{bottom}");
         Assert.InRange(g.Width * 720.0 / (g.Height * 1280.0), 0.99, 1.01);
         // The size the desktop's content scale asks for, where it fits (a high-density desktop's is twice the pixels).
-        Assert.Equal(Moatrun.Platform.Desktop.WindowPlacement.First(work, f, contentScale, null, null), g);
+        Assert.Equal(Moatrun.Platform.Desktop.Window.WindowPlacement.First(work, f, contentScale, null, null), g);
 
         using (var first = Capture(desk, app, window)) AssertLayout(first, g.Width, g.Height, "first picture");
 
@@ -150,7 +151,7 @@ public sealed class WindowManagerTests(VirtualDisplay display) : IDisposable
         desk.Display.Xdo("windowactivate", "--sync", window);
         desk.Display.Xdo("key", "F11");
         WindowManagerDesktop.WaitUntil(() => desk.HasState(window, "_NET_WM_STATE_FULLSCREEN"), 10, "the window manager's fullscreen state");
-        WindowManagerDesktop.WaitUntil(() => desk.Geometry(window) == new Moatrun.Platform.Desktop.ScreenRect(0, 0, 1024, 768), 10, "the window to cover the screen");
+        WindowManagerDesktop.WaitUntil(() => desk.Geometry(window) == new Moatrun.Platform.Desktop.Window.ScreenRect(0, 0, 1024, 768), 10, "the window to cover the screen");
         using (var full = Capture(desk, app, window)) AssertLayout(full, 1024, 768, "fullscreen");
 
         // Another window, then back to the game, then Alt+Tab: the other window is in front, over the game.
