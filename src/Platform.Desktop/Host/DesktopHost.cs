@@ -263,7 +263,7 @@ public static class DesktopHost
     /// <summary>The frame loop and what it keeps between frames.</summary>
     private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
         DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, IReadOnlyList<IOverlay> overlays,
-        LocalBoards boards, DesktopWebOpener web, DesktopWindow window)
+        IBoardsClient boards, DesktopWebOpener web, DesktopWindow window)
     {
         /// <summary>The longest the window goes without being drawn again, whatever happens.</summary>
         public const double RedrawAtLeastEvery = 1.0;
