@@ -17,7 +17,7 @@ namespace Moatrun.Platform.Desktop.Host;
 /// </summary>
 internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
     DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, IReadOnlyList<IOverlay> overlays,
-    LocalBoards boards, DesktopWebOpener web, DesktopWindow window)
+    IBoardsClient boards, DesktopWebOpener web, DesktopWindow window)
 {
     /// <summary>The longest the window goes without being drawn again, whatever happens.</summary>
     public const double RedrawAtLeastEvery = 1.0;

@@ -71,7 +71,7 @@ public sealed class BoardsOverlay : IOverlay
 
     private const string PadLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 ";
 
-    private readonly LocalBoards boards;
+    private readonly IBoardsClient boards;
     private readonly TextLayout heading = new(), playerLabel = new(), nameField = new(), nameCaret = new(), change = new(), close = new(), hint = new();
     private readonly StringBuilder typed = new();
     private BoardsScreen? shown;
@@ -82,7 +82,7 @@ public sealed class BoardsOverlay : IOverlay
     private Viewport vp;
     private Vector2 offset;
 
-    public BoardsOverlay(LocalBoards boards)
+    public BoardsOverlay(IBoardsClient boards)
     {
         ArgumentNullException.ThrowIfNull(boards);
         this.boards = boards;
@@ -107,7 +107,11 @@ public sealed class BoardsOverlay : IOverlay
 
     public void HandleInput(Viewport viewport, KeyPresses keys)
     {
-        if (!IsOpen) return;
+        if (!IsOpen)
+        {
+            shown = null;
+            return;
+        }
         Refresh();
         var p = viewport.ToCanvas(Raylib.GetMousePosition());
         var over = ControlAt(p);
@@ -186,6 +190,7 @@ public sealed class BoardsOverlay : IOverlay
 
     public void Close()
     {
+        shown = null;
         Editing = false;
         NameRefused = false;
         pressed = Control.None;
@@ -210,7 +215,7 @@ public sealed class BoardsOverlay : IOverlay
         if (!Editing || codepoint <= 0 || codepoint > 0x10FFFF || (codepoint is >= 0xD800 and <= 0xDFFF)) return;
         var s = char.ConvertFromUtf32(codepoint);
         if (char.IsControl(s, 0) || CharUnicodeInfo.GetUnicodeCategory(s, 0) == UnicodeCategory.Format) return;
-        if (new StringInfo(typed.ToString() + s).LengthInTextElements > LocalBoards.NameMaxLength) return;
+        if (BoardNames.Length(typed.ToString() + s) > BoardNames.MaxLength) return;
         typed.Append(s);
         TypedChanged();
     }
@@ -240,11 +245,24 @@ public sealed class BoardsOverlay : IOverlay
         TypedChanged();
     }
 
+    /// <summary>Whether a kept name is on its way to the boards (its answer comes in a later frame).</summary>
+    public bool Renaming { get; private set; }
+
     /// <summary>Keeps the typed name; a name that cannot be used stays on screen with the reason.</summary>
     public void KeepName()
     {
-        if (!Editing) return;
-        if (boards.SetPlayerName(typed.ToString()) != NameChange.Changed)
+        if (!Editing || Renaming) return;
+        Renaming = true;
+        var screen = boards.OpenScreen;
+        boards.Rename(typed.ToString(), outcome => NameAnswered(screen, outcome));
+    }
+
+    private void NameAnswered(BoardsScreen? askedOn, NameChange outcome)
+    {
+        Renaming = false;
+        // The screen was closed, or opened anew, meanwhile: the answer is for a field no longer there.
+        if (!Editing || !ReferenceEquals(askedOn, boards.OpenScreen)) return;
+        if (outcome != NameChange.Changed)
         {
             NameRefused = true;
             TypedChanged(refused: true);
@@ -253,7 +271,7 @@ public sealed class BoardsOverlay : IOverlay
         Editing = false;
         NameRefused = false;
         Focus = Control.Close;
-        Refresh();
+        Refresh(force: true);
     }
 
     public void GiveUpName()
@@ -280,7 +298,8 @@ public sealed class BoardsOverlay : IOverlay
         var screen = boards.OpenScreen;
         if (screen == null) return;
         if (!force && ReferenceEquals(screen, shown) && boards.Version == shownVersion) return;
-        if (!ReferenceEquals(screen, shown))
+        var opened = !ReferenceEquals(screen, shown);
+        if (opened)
         {
             Editing = false;
             NameRefused = false;
@@ -301,8 +320,10 @@ public sealed class BoardsOverlay : IOverlay
             caretRuns = nameRuns;
         }
         var n = Math.Min(screen.Boards.Count, Columns.Length);
+        if (opened)
+            for (var i = 0; i < n; i++) boards.Request(screen.Boards[i].Id, BoardSpan.AllTime, RowsShown);
         views = new BoardView[n];
-        for (var i = 0; i < n; i++) views[i] = new BoardView(boards, screen.Boards[i], w);
+        for (var i = 0; i < n; i++) views[i] = new BoardView(boards.Page(screen.Boards[i].Id, BoardSpan.AllTime), screen.Boards[i], w);
     }
 
     private static List<TextRun> Runs(string s, float size) => [new TextRun(s, size, null, false)];
@@ -319,10 +340,10 @@ public sealed class BoardsOverlay : IOverlay
         public readonly TextLayout[][] Cell;
         public readonly List<TextRun>[][] CellRuns;
 
-        public BoardView(LocalBoards boards, BoardEntry board, BoardsWords w)
+        public BoardView(BoardPage? page, BoardEntry board, BoardsWords w)
         {
-            Rows = boards.Top(board.Id, RowsShown);
-            var own = boards.PlayerRow(board.Id);
+            Rows = page != null ? [.. page.Top] : [];
+            var own = page?.Own;
             var listed = false;
             foreach (var r in Rows) listed |= r.IsPlayer;
             Own = own != null && !listed ? own : null;

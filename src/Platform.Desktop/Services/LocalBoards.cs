@@ -3,22 +3,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Moatrun.Platform.Desktop.Services;
 
-/// <summary>One line of a board: its rank (equal scores share one), who, the score and when it was set.</summary>
-public readonly record struct BoardRow(int Rank, string Name, long Score, DateTime SetAtUtc, bool IsPlayer);
-
-/// <summary>What became of a name the player typed.</summary>
-public enum NameChange
-{
-    /// <summary>The player now plays under that name (a new profile, or the one that already had it).</summary>
-    Changed,
-
-    /// <summary>Empty, too long or holding control characters: nothing changed.</summary>
-    Invalid,
-
-    /// <summary>The database would not take it: nothing changed.</summary>
-    Failed,
-}
-
 /// <summary>
 /// The boards on this computer: an SQLite database in the data folder, one best score per profile and board.
 /// Signing in is taking the local player's profile, named after the system account until the player types another
@@ -29,10 +13,10 @@ public enum NameChange
 /// started, as the preference file does; a folder that cannot be written leaves the boards in memory for the run.
 /// Answers reach their callbacks in <see cref="Pump"/>, which the host calls once a frame on the main thread.
 /// </summary>
-public sealed class LocalBoards : IGameServices, IDisposable
+public sealed class LocalBoards : IBoardsClient, IDisposable
 {
     public const string FileName = "boards.db";
-    public const int NameMaxLength = 16;
+    public const int NameMaxLength = BoardNames.MaxLength;
     public const string FallbackName = "Player";
 
     /// <summary>The layout of the tables this build reads and writes, kept in the file's user_version.</summary>
@@ -128,7 +112,7 @@ public sealed class LocalBoards : IGameServices, IDisposable
         else
         {
             ok = Keep(boardId, playerId, score);
-            if (ok) Version++;
+            if (ok) { Version++; pagesStale = true; }
             if (debug) log.Debug($"boards: report {score} to {boardId} for {PlayerName}: {(ok ? "kept" : "failed")}");
         }
         pending.Add((done, ok));
@@ -144,16 +128,60 @@ public sealed class LocalBoards : IGameServices, IDisposable
     }
 
     /// <summary>Closes the screen (its close button, Escape, the pad's back button).</summary>
-    public void CloseBoards() => OpenScreen = null;
+    public void CloseBoards()
+    {
+        OpenScreen = null;
+        pages.Clear();
+    }
 
     /// <summary>Hands the answers of the calls made since the last pump to their callbacks.</summary>
     public void Pump()
     {
+        if (OpenScreen != null) ReadPages();
         if (pending.Count == 0) return;
         running.AddRange(pending);
         pending.Clear();
         foreach (var (done, result) in running) done(result);
         running.Clear();
+    }
+
+    // ---- the screen's side ----
+
+    private readonly Dictionary<(string Board, BoardSpan Span), (int Count, BoardPage? Page)> pages = new();
+    private bool pagesStale;
+
+    public BoardsStatus Status => db == null ? new(BoardsState.Opening, "")
+        : Saved ? new(BoardsState.Ready, FilePath) : new(BoardsState.NotSaving, "the boards are in memory for this run");
+
+    private static readonly BoardSpan[] AllTimeOnly = [BoardSpan.AllTime];
+
+    /// <summary>Only all time: the file keeps each profile's best, not every game, so a week's best is not known.</summary>
+    public IReadOnlyList<BoardSpan> Spans => AllTimeOnly;
+
+    public void Request(string boardId, BoardSpan span, int count)
+    {
+        ArgumentNullException.ThrowIfNull(boardId);
+        if (span != BoardSpan.AllTime) return;
+        pages[(boardId, span)] = (count, pages.TryGetValue((boardId, span), out var had) ? had.Page : null);
+        pagesStale = true;
+    }
+
+    public BoardPage? Page(string boardId, BoardSpan span) => pages.TryGetValue((boardId, span), out var p) ? p.Page : null;
+
+    public void Rename(string name, Action<NameChange> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var outcome = SetPlayerName(name);
+        pending.Add((ok => done(outcome), true));
+    }
+
+    private void ReadPages()
+    {
+        if (!pagesStale || db == null) return;
+        pagesStale = false;
+        foreach (var (key, (count, _)) in pages.ToArray())
+            pages[key] = (count, new BoardPage(key.Board, key.Span, Top(key.Board, count), PlayerRow(key.Board)));
+        Version++;
     }
 
     // ---- reading and naming ----
@@ -213,19 +241,8 @@ public sealed class LocalBoards : IGameServices, IDisposable
         }
     }
 
-    /// <summary>
-    /// The name as it would be kept: trimmed, 1 to <see cref="NameMaxLength"/> characters, no control characters;
-    /// null when it cannot be a name.
-    /// </summary>
-    public static string? CleanName(string? name)
-    {
-        if (name == null) return null;
-        var n = name.Trim();
-        if (n.Length == 0) return null;
-        foreach (var c in n)
-            if (char.IsControl(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format) return null;
-        return new StringInfo(n).LengthInTextElements <= NameMaxLength ? n : null;
-    }
+    /// <summary>The name as it would be kept, or null when it cannot be a name (<see cref="BoardNames.Clean"/>).</summary>
+    public static string? CleanName(string? name) => BoardNames.Clean(name);
 
     /// <summary>
     /// Plays under another name from now on, in this run and the next ones: the profile that has it (names are
@@ -245,6 +262,7 @@ public sealed class LocalBoards : IGameServices, IDisposable
             playerId = id;
             PlayerName = clean;
             Version++;
+            pagesStale = true;
             if (debug) log.Debug($"boards: now playing as {clean}");
             return NameChange.Changed;
         }

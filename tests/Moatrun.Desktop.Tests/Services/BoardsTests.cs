@@ -269,6 +269,7 @@ public sealed class BoardsTests : IDisposable
         screen.Erase(); // nothing left to rub out
         Assert.Equal("", screen.Typed);
         screen.KeepName();
+        b.Pump();
         Assert.True(screen.Editing && screen.NameRefused);
         Assert.Equal("alice", b.PlayerName);
 
@@ -296,6 +297,7 @@ public sealed class BoardsTests : IDisposable
         screen.StepLetter(2);
         Assert.Equal("BA", screen.Typed); // round past the space
         screen.KeepName();
+        b.Pump();
         Assert.Equal("BA", b.PlayerName);
         screen.StepLetter(1); // not typing: nothing
         Assert.Equal("BA", b.PlayerName);
@@ -306,6 +308,7 @@ public sealed class BoardsTests : IDisposable
         screen.Erase();
         screen.Type('x');
         screen.Press(BoardsOverlay.Control.Change);
+        b.Pump();
         Assert.False(screen.Editing);
         Assert.Equal("alicx", b.PlayerName);
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Moatrun.Platform;
 
-namespace Moatrun.Tests.Options;
+namespace Moatrun.Tests.Frontend;
 
 public sealed class OptionSceneTests
 {

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using Moatrun.Platform;
 using Moatrun.Tests.Game;
 
-namespace Moatrun.Tests.Handheld;
+namespace Moatrun.Tests.Panel;
 
 public class FaceplatePrintTests
 {

@@ -1,7 +1,7 @@
 using Moatrun.Platform;
 using Moatrun.Tests.Engine;
 
-namespace Moatrun.Tests.Data;
+namespace Moatrun.Tests.Services;
 
 public class DeviceServiceTests
 {

@@ -1,6 +1,6 @@
 using Moatrun.Platform;
 
-namespace Moatrun.Tests.Options;
+namespace Moatrun.Tests.Frontend;
 
 public sealed class WidgetTests
 {

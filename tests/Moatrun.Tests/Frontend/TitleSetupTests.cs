@@ -1,6 +1,6 @@
 using Moatrun.Platform;
 
-namespace Moatrun.Tests.Title;
+namespace Moatrun.Tests.Frontend;
 
 public class TitleSetupTests
 {

@@ -1,7 +1,7 @@
 using Moatrun.Platform;
 using Moatrun.Tests.Game;
 
-namespace Moatrun.Tests.Boards;
+namespace Moatrun.Tests.Services;
 
 /// <summary>The two score boards through the game scene's player data object, on the recording client.</summary>
 public class LeaderboardTests

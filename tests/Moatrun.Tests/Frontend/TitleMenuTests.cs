@@ -1,6 +1,6 @@
 using static Moatrun.GameManager;
 
-namespace Moatrun.Tests.Title;
+namespace Moatrun.Tests.Frontend;
 
 public class TitleMenuTests
 {

@@ -1,4 +1,4 @@
-namespace Moatrun.Tests.Title;
+namespace Moatrun.Tests.Frontend;
 
 public class RankingTests
 {

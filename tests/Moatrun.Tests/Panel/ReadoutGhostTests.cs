@@ -1,7 +1,7 @@
 using Moatrun.Platform;
 using Moatrun.Tests.Game;
 
-namespace Moatrun.Tests.Handheld;
+namespace Moatrun.Tests.Panel;
 
 public class ReadoutGhostTests
 {

@@ -1,6 +1,6 @@
 using Moatrun.Platform;
 
-namespace Moatrun.Tests.Controls;
+namespace Moatrun.Tests.Services;
 
 public sealed class ControlMapTests
 {

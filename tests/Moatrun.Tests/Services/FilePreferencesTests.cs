@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Moatrun.Platform;
 
-namespace Moatrun.Tests.Data;
+namespace Moatrun.Tests.Services;
 
 public sealed class FilePreferencesTests : IDisposable
 {

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Moatrun.Platform;
+using Moatrun.Tests.Game;
 using static Moatrun.DisplayManager;
 using static Moatrun.GameManager;
 
-namespace Moatrun.Tests.Game;
+namespace Moatrun.Tests.Panel;
 
 /// <summary>The LCD view of the game scene: what the camera shows, the V key, the stored setting and the edge switches.</summary>
 public class LcdViewTests

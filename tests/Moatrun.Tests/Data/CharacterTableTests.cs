@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Moatrun.Platform;
+using Moatrun.Tests.Game;
 using static Moatrun.GameManager;
 
-namespace Moatrun.Tests.Game;
+namespace Moatrun.Tests.Data;
 
 public class CharacterTableTests
 {

@@ -1,6 +1,6 @@
 using Moatrun.Platform;
 
-namespace Moatrun.Tests.Title;
+namespace Moatrun.Tests.Frontend;
 
 /// <summary>The title scene as a test drives it: the real scene file, device services replaced.</summary>
 internal sealed class TitleScene : IDisposable

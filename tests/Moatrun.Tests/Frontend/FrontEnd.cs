@@ -1,6 +1,6 @@
 using Moatrun.Platform;
 
-namespace Moatrun.Tests.Options;
+namespace Moatrun.Tests.Frontend;
 
 /// <summary>A front-end scene as a test drives it: the real scene files, device services replaced.</summary>
 internal sealed class FrontEnd : IDisposable

@@ -1,6 +1,7 @@
+using Moatrun.Tests.Game;
 using static Moatrun.DisplayManager;
 
-namespace Moatrun.Tests.Game;
+namespace Moatrun.Tests.Panel;
 
 public class ClockModeTests
 {
