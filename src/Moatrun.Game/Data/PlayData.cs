@@ -43,7 +43,6 @@ public sealed class PlayData : Component
         public bool isCreated;
     }
 
-    public const int UnlockCharNum = 7;
     public const int UnlockCharNumMax = 10;
     public const int CoinCounterStopNum = 99;
     public const int DefaultPlayerCoin = 3;
@@ -80,9 +79,6 @@ public sealed class PlayData : Component
 
     public readonly string[] HandsetManualSceneName =
         ["Mothglow_Manual", "Crabscuttle_Manual", "Cogspin_Manual", "Moatrun_Manual", "Kitewhirl_Manual", "Molemuddle_Manual", "Sparkjig_Manual", "Quillpip_Manual", "Vanefrost_Manual"];
-
-    public readonly string[] UseCharFolderName =
-        ["Moth", "Crab", "Cog", "Wrigg", "Kite", "Mole", "Spark", "Quill", "Vane"];
 
     public readonly PlayerResult[] playerResult = NewResults();
 
@@ -179,14 +175,13 @@ public sealed class PlayData : Component
                 playerResult[c].gameBHiScore = 0;
                 continue;
             }
-            loadHiscore(selectHandsetNum, c, true);
-            loadHiscore(selectHandsetNum, c, false);
+            loadHiscore(c, true);
+            loadHiscore(c, false);
         }
     }
 
-    private void loadHiscore(int handsetNum, int characterNum, bool gameAflag)
+    private void loadHiscore(int characterNum, bool gameAflag)
     {
-        _ = handsetNum;
         if (gameAflag) playerResult[characterNum].gameAHiScore = prefs.GetInt(ResultGameAKey + characterNum, 0);
         else playerResult[characterNum].gameBHiScore = prefs.GetInt(ResultGameBKey + characterNum, 0);
     }
@@ -239,7 +234,7 @@ public sealed class PlayData : Component
     {
         selectCharacterNum = charNum;
         var title = App.Find("GameTitleManager");
-        title?.GetComponent<IRuleTextView>()?.DispRuleText(selectHandsetNum, charNum);
+        title?.GetComponent<IRuleTextView>()?.DispRuleText(charNum);
     }
 
     /// <summary>A character's name, from the character table.</summary>
@@ -251,7 +246,6 @@ public sealed class PlayData : Component
     public string GetHandsetSceneName(int hsNum) => HandsetSceneName[hsNum];
     public string GetHandsetTitleName(int hsNum) => HandsetTitleName[hsNum];
     public string GetHandsetManualSceneName(int hsNum) => HandsetManualSceneName[hsNum];
-    public string GetUseCharFolderName(int hsNum) => UseCharFolderName[hsNum];
 
     public Color GetBackGroundColor(int handsetNum) => backgroundColor[(int)(handsetNum switch
     {
@@ -270,26 +264,25 @@ public sealed class PlayData : Component
 
     // ---- records ----
 
-    public int GetHiscore(int handsetNum, bool gameAFlag)
+    // One store serves this game: the records are the selected character's, whatever the catalogue entry.
+    public int GetHiscore(bool gameAFlag)
     {
-        _ = handsetNum;
         var r = playerResult[selectCharacterNum];
         return gameAFlag ? r.gameAHiScore : r.gameBHiScore;
     }
 
-    public void SetHiscore(int score, int handsetNum, bool gameAFlag)
+    public void SetHiscore(int score, bool gameAFlag)
     {
         var r = playerResult[selectCharacterNum];
         var record = gameAFlag ? r.gameAHiScore : r.gameBHiScore;
         if (record >= score) return;
         if (gameAFlag) r.gameAHiScore = score;
         else r.gameBHiScore = score;
-        saveHiScore(handsetNum, selectCharacterNum, gameAFlag);
+        saveHiScore(selectCharacterNum, gameAFlag);
     }
 
-    private void saveHiScore(int handsetNum, int characterNum, bool gameAflag)
+    private void saveHiScore(int characterNum, bool gameAflag)
     {
-        _ = handsetNum;
         var r = playerResult[characterNum];
         if (gameAflag) prefs.SetInt(ResultGameAKey + characterNum, r.gameAHiScore);
         else prefs.SetInt(ResultGameBKey + characterNum, r.gameBHiScore);
@@ -330,5 +323,5 @@ public sealed class PlayData : Component
 /// <summary>What the title scene offers for showing a character's rule text.</summary>
 public interface IRuleTextView
 {
-    void DispRuleText(int handsetNum, int charNum);
+    void DispRuleText(int charNum);
 }

@@ -82,19 +82,18 @@ public sealed partial class GameTitleManager
     }
 
     public void setCharacterWindowText(int charNum)
-        => charMessage.Value = ruleText.GetCharRuleText(pd.GetSelectHandsetNum(), charNum);
+        => charMessage.Value = ruleText.GetCharRuleText(charNum);
 
     public void setWindowText() => barTitle.Value = pd.IsLanguageEnglish() ? WindowTitleEnglish : WindowTitleJapanese;
 
-    public void dispMenuCharIcon(int hsNum)
+    public void dispMenuCharIcon()
     {
-        for (var i = 0; i < pd.GetUnlockCharNumMax(); i++) DispMenuIconUnlock(hsNum, i);
-        moveMenuCharIcon(hsNum);
+        for (var i = 0; i < pd.GetUnlockCharNumMax(); i++) DispMenuIconUnlock(i);
+        moveMenuCharIcon();
     }
 
-    public void DispMenuIconUnlock(int hsNum, int charNum)
+    public void DispMenuIconUnlock(int charNum)
     {
-        _ = hsNum;
         var image = Require<Image>("Char" + charNum + "Image");
         image.Picture = CharacterPicture(charNum);
         image.Enabled = true;
@@ -103,9 +102,8 @@ public sealed partial class GameTitleManager
         text.Enabled = true;
     }
 
-    public void moveMenuCharIcon(int hsNum)
+    public void moveMenuCharIcon()
     {
-        _ = hsNum;
         var from = charButtonObj.Rect.AnchoredPosition;
         TweenVector(from, new Vector2(from.X, IconRestY), IconMoveTime, 0f, Ease.EaseOutQuart, moveCharButton);
     }

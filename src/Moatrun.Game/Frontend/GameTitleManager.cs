@@ -10,15 +10,6 @@ namespace Moatrun;
 /// </summary>
 public sealed partial class GameTitleManager : Component
 {
-    /// <summary>The accepted menu press; the numbers match <see cref="TitleMenuButtonType"/>.</summary>
-    public enum PushButtonType
-    {
-        none = 0,
-        gamestart = 1,
-        manual = 2,
-        settings = 5,
-    }
-
     public const float IconMoveTime = IconRise.MoveTime;
     public const float IconMoveDelay = IconRise.MoveDelay;
 
@@ -36,7 +27,8 @@ public sealed partial class GameTitleManager : Component
     private static readonly string[] SysIconNames = ["BackButton", "ManualButton", "PlayButton"];
     private static readonly string[] MenuIconNames = ["PlayButton", "ManualButton", "BackButton"];
 
-    public PushButtonType pushButtonType;
+    /// <summary>The accepted menu press, or none.</summary>
+    public TitleMenuButtonType pushButtonType;
     public bool moveFlag;
     public float timer;
 
@@ -67,7 +59,7 @@ public sealed partial class GameTitleManager : Component
         Require<Text>("Version").Value = "Ver." + App.Services.AppInfo.Version + " ";
         initSoundData();
         moveFlag = false;
-        pushButtonType = PushButtonType.none;
+        pushButtonType = TitleMenuButtonType.none;
         timer = 0;
         initDispData();
         SetSelectCharacter(pd.GetSelectCharacterNum());
@@ -80,13 +72,13 @@ public sealed partial class GameTitleManager : Component
         var entry = pd.GetSelectHandsetNum();
         switch (pushButtonType)
         {
-            case PushButtonType.settings when timer > GameTitle_BackStartTime:
+            case TitleMenuButtonType.settings when timer > GameTitle_BackStartTime:
                 Leave(OptionSceneName);
                 break;
-            case PushButtonType.manual when timer > GameTitle_ManualStartTime:
+            case TitleMenuButtonType.manual when timer > GameTitle_ManualStartTime:
                 Leave(pd.GetHandsetManualSceneName(entry));
                 break;
-            case PushButtonType.gamestart when timer > GameTitle_GameStartTime:
+            case TitleMenuButtonType.play when timer > GameTitle_GameStartTime:
                 Leave(pd.GetHandsetSceneName(entry));
                 break;
         }
@@ -100,9 +92,9 @@ public sealed partial class GameTitleManager : Component
         if (there) return;
         // Nothing to go to: rather than sit locked with every press ignored, the title takes presses again, and
         // the music that play stopped comes back.
-        var wasPlay = pushButtonType == PushButtonType.gamestart;
+        var wasPlay = pushButtonType == TitleMenuButtonType.play;
         moveFlag = false;
-        pushButtonType = PushButtonType.none;
+        pushButtonType = TitleMenuButtonType.none;
         timer = 0;
         if (wasPlay) initSoundData();
     }
@@ -129,10 +121,10 @@ public sealed partial class GameTitleManager : Component
     {
         menuIconColorSet(false);
         dispPackageData(handsetNum);
-        dispMenuCharIcon(handsetNum);
-        dispSystemIcon(handsetNum);
+        dispMenuCharIcon();
+        dispSystemIcon();
         var selected = pd.GetSelectCharacterNum();
-        ruleText.DispCharRuleText(handsetNum, selected);
+        ruleText.DispCharRuleText(selected);
         SetCharacterButtonImage(selected);
         setCharacterWindowText(selected);
         setWindowText();
@@ -153,9 +145,8 @@ public sealed partial class GameTitleManager : Component
         title.Enabled = true;
     }
 
-    public void dispSystemIcon(int hsNum)
+    public void dispSystemIcon()
     {
-        _ = hsNum;
         IconRise.Rise(this, SysIconNames, sysObj, IconRestY);
     }
 
@@ -177,20 +168,20 @@ public sealed partial class GameTitleManager : Component
         switch (menuButtonType)
         {
             case TitleMenuButtonType.play:
-                Accept(PushButtonType.gamestart, GameSounds.Got, 1.0f);
+                Accept(TitleMenuButtonType.play, GameSounds.Got, 1.0f);
                 AudioManager.Instance!.StopBGM();
                 break;
             case TitleMenuButtonType.manual:
-                Accept(PushButtonType.manual, GameSounds.Obj, 1.0f);
+                Accept(TitleMenuButtonType.manual, GameSounds.Obj, 1.0f);
                 break;
             case TitleMenuButtonType.settings:
-                Accept(PushButtonType.settings, GameSounds.Obj, 0.8f);
+                Accept(TitleMenuButtonType.settings, GameSounds.Obj, 0.8f);
                 break;
         }
     }
 
     /// <summary>A menu press taken: its sound, and the wait before its scene begins; presses are ignored till then.</summary>
-    private void Accept(PushButtonType press, string sound, float volume)
+    private void Accept(TitleMenuButtonType press, string sound, float volume)
     {
         moveFlag = true;
         pushButtonType = press;
@@ -204,8 +195,7 @@ public sealed partial class GameTitleManager : Component
     {
         // The text shows the selected character's records, whatever number it is given.
         _ = charNum;
-        var entry = pd.GetSelectHandsetNum();
-        Require<Text>("HiScoreText").Value = "GAME A\t:\t" + pd.GetHiscore(entry, true) + "\nGAME B\t:\t" + pd.GetHiscore(entry, false);
+        Require<Text>("HiScoreText").Value = "GAME A\t:\t" + pd.GetHiscore(true) + "\nGAME B\t:\t" + pd.GetHiscore(false);
     }
 
     public void dispRankButton(bool dispFlag) => rankButtonObj!.SetActive(dispFlag);
@@ -221,8 +211,7 @@ public sealed partial class GameTitleManager : Component
     public void setleaderBoardHiScore()
     {
         if (!IsRankingCharacter(pd.GetSelectCharacterNum())) return;
-        var entry = pd.GetSelectHandsetNum();
-        gsm.SetLeaderBoardScore(pd.GetHiscore(entry, true), true);
-        gsm.SetLeaderBoardScore(pd.GetHiscore(entry, false), false);
+        gsm.SetLeaderBoardScore(pd.GetHiscore(true), true);
+        gsm.SetLeaderBoardScore(pd.GetHiscore(false), false);
     }
 }

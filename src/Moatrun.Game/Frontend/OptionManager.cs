@@ -94,9 +94,6 @@ public sealed class OptionManager : Component
         }
     }
 
-    /// <summary>The address the privacy button opens, or empty when the setting is unusable.</summary>
-    public string PrivacyAddress => privacyAddress;
-
     // ---- presses ----
 
     public void PushVibrateButton()

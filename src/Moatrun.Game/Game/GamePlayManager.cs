@@ -19,7 +19,6 @@ public sealed class GamePlayManager : Component
     public const float ClearMessageDispTime = 0.8f;
     public const string TitleSceneName = "HS_Title";
 
-    private readonly int selectHandsetNum = (int)PlayData.HandsetData.Moatrun;
     private GameStatus status = GameStatus.Time;
     private PlayStatus pStatus = GameManager.PlayStatus.Play;
     private int playerNum = PlayerSetNum;
@@ -138,7 +137,6 @@ public sealed class GamePlayManager : Component
     public GameStatus GetGameStatus() => status;
     public int GetMissNum() => PlayerSetNum - playerNum;
     public int GetMissCount() => missCounter;
-    public int GetHandsetNum() => selectHandsetNum;
 
     /// <summary>Lives left in the running game: three at its start and after a bonus, one fewer per miss.</summary>
     public int GetPlayerNum() => playerNum;
@@ -304,7 +302,7 @@ public sealed class GamePlayManager : Component
         audio.StopBGM();
         dp.ScoreBlinkFlag = false;
         dp.DispScore(sm.GetScoreNum(), true);
-        pd.SetHiscore(sm.GetScoreNum(), selectHandsetNum, status == GameStatus.Game_A);
+        pd.SetHiscore(sm.GetScoreNum(), status == GameStatus.Game_A);
     }
 
     public void setBonusStatus(bool backToStageClear)

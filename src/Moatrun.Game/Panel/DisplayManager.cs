@@ -35,10 +35,7 @@ public sealed partial class DisplayManager : Component
     public const string AlarmCharName = "AlarmChar";
 
     private const int FirstPlayer = (int)Segment.Player0;
-    private const int LastPlayer = (int)Segment.Player8;
-    private const int FirstLight = (int)Segment.Spot1;
     private const int LastLight = (int)Segment.Light10;
-    private const int FirstOther = (int)Segment.Hashigo0;
     private const int LastOther = (int)Segment.Hashigo2;
 
     public readonly string[] NumberImageName = ["Number_M0", "Number_M1", "Number_H0", "Number_H1", "Colon"];
@@ -184,7 +181,7 @@ public sealed partial class DisplayManager : Component
             case GameManager.GameStatus.Game_A_HiScore:
             case GameManager.GameStatus.Game_B_HiScore:
                 DispGameModeCharacter(status == GameManager.GameStatus.Game_A_HiScore);
-                score = pd.GetHiscore(gm.GetHandsetNum(), status == GameManager.GameStatus.Game_A_HiScore);
+                score = pd.GetHiscore(status == GameManager.GameStatus.Game_A_HiScore);
                 break;
             default:
                 return;

@@ -26,9 +26,6 @@ public sealed class LcdView : Component
         if (App.GetKeyDown(ToggleKey)) Toggle();
     }
 
-    /// <summary>Whether the LCD alone is in view.</summary>
-    public bool IsOn => pd.IsLcdViewOn();
-
     public void Toggle()
     {
         pd.FlipLcdViewSetting();

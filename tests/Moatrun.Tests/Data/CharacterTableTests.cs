@@ -121,8 +121,13 @@ public class CharacterTableTests
     [Fact]
     public void Hard_mode_starts_further_down_the_level_table_by_the_rows_offset()
     {
-        using var g = new GameScene(character: (int)SelectCharType.Girl);
+        var hard = FileRows().Single(r => (string?)r!["name"] == "Girl")!;
+        using var g = new GameScene(character: (int)hard["number"]!);
         using var d = new GameScene(character: 0);
-        Assert.Equal(d.Lv.getLevelNum(500, 0), g.Lv.getLevelNum(0, 0));
+        Assert.Equal(d.Lv.getLevelNum((int)hard["levelScoreOffset"]!, 0), g.Lv.getLevelNum(0, 0));
     }
+
+    /// <summary>The rows of the game's own character table, as the file has them.</summary>
+    private static JsonArray FileRows()
+        => JsonNode.Parse(File.ReadAllText(Path.Combine(ContentStore.DefaultRoot, CharacterTable.Path)))!["characters"]!.AsArray();
 }

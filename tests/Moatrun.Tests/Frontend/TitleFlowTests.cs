@@ -20,7 +20,7 @@ public class TitleFlowTests
         Assert.Equal("Image/Body/Wrigg/Shippo", t.ImageOf("Mark").Picture!.Path);
         Assert.False(t.Music.IsPlaying);
         // A game of this character sets a record, then MENU goes back.
-        t.Pd.SetHiscore(123, t.Pd.GetSelectHandsetNum(), gameAFlag: true);
+        t.Pd.SetHiscore(123, gameAFlag: true);
         t.Host.Click("MenuSwitch");
         t.Advance(0.9f);
 
