@@ -97,7 +97,7 @@ public sealed class GameBot
     /// </summary>
     public static Result Play(bool gameA, int character, int games, int seed, Style style)
     {
-        using var host = HeadlessApp.Start("Moatrun", new HeadlessOptions
+        using var host = HeadlessApp.Start(SceneNames.Game, new HeadlessOptions
         {
             Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)),
             Random = new SeededRandom(seed),

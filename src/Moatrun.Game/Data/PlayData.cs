@@ -72,13 +72,13 @@ public sealed class PlayData : Component
     public int selectCharacterNum;
 
     public readonly string[] HandsetSceneName =
-        ["Mothglow", "Crabscuttle", "Cogspin", "Moatrun", "Kitewhirl", "Molemuddle", "Sparkjig", "Quillpip", "Vanefrost"];
+        ["Mothglow", "Crabscuttle", "Cogspin", SceneNames.Game, "Kitewhirl", "Molemuddle", "Sparkjig", "Quillpip", "Vanefrost"];
 
     public readonly string[] HandsetTitleName =
         ["Mothglow", "Crabscuttle", "Cogspin", "Moatrun: Wrigg Over the Wall", "Kitewhirl", "Molemuddle", "Sparkjig", "Quillpip", "Vanefrost"];
 
     public readonly string[] HandsetManualSceneName =
-        ["Mothglow_Manual", "Crabscuttle_Manual", "Cogspin_Manual", "Moatrun_Manual", "Kitewhirl_Manual", "Molemuddle_Manual", "Sparkjig_Manual", "Quillpip_Manual", "Vanefrost_Manual"];
+        ["Mothglow_Manual", "Crabscuttle_Manual", "Cogspin_Manual", SceneNames.Manual, "Kitewhirl_Manual", "Molemuddle_Manual", "Sparkjig_Manual", "Quillpip_Manual", "Vanefrost_Manual"];
 
     public readonly PlayerResult[] playerResult = NewResults();
 

@@ -16,7 +16,6 @@ public sealed partial class GameTitleManager : Component
     /// <summary>The height the menu icons and the character button come to rest at.</summary>
     public const float IconRestY = 54f;
 
-    public const string OptionSceneName = "Option";
     public const string TitleBgmName = GameSounds.Music;
 
     // The title track and its volume for each catalogue entry. Only this game's entry has a recording in this
@@ -73,7 +72,7 @@ public sealed partial class GameTitleManager : Component
         switch (pushButtonType)
         {
             case TitleMenuButtonType.settings when timer > GameTitle_BackStartTime:
-                Leave(OptionSceneName);
+                Leave(SceneNames.Options);
                 break;
             case TitleMenuButtonType.manual when timer > GameTitle_ManualStartTime:
                 Leave(pd.GetHandsetManualSceneName(entry));

@@ -15,7 +15,7 @@ public sealed partial class ManualManager
     /// </summary>
     public static void OpenAtControls(App app)
     {
-        if (app.SceneName == SceneName)
+        if (app.SceneName == SceneNames.Manual)
         {
             var manual = app.Find("ManualManager")?.GetComponent<ManualManager>();
             if (manual != null && !manual.titleMoveFlag && manual.dispPageNum != manual.ControlsPage)
@@ -29,7 +29,7 @@ public sealed partial class ManualManager
         var visit = app.RunState<Visit>();
         visit.atControls = true;
         visit.returnScene = app.SceneName;
-        app.LoadScene(SceneName);
+        app.LoadScene(SceneNames.Manual);
     }
 
     /// <summary>Writes each <c>{key:SWITCH}</c> and <c>{pad:SWITCH}</c> of a text as that switch's key or pad button.</summary>

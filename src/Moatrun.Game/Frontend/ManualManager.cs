@@ -9,8 +9,6 @@ namespace Moatrun;
 public sealed partial class ManualManager : Component
 {
     public const int ManualPageNum = 12;
-    public const string TitleSceneName = "HS_Title";
-    public const string SceneName = "Moatrun_Manual";
 
     /// <summary>How the next visit to the manual begins: at the controls page, and where BACK leads afterwards.</summary>
     public sealed class Visit
@@ -19,7 +17,7 @@ public sealed partial class ManualManager : Component
         public string? returnScene;
     }
 
-    private string backScene = TitleSceneName;
+    private string backScene = SceneNames.Title;
 
     public int dispPageNum;
     public bool titleMoveFlag;
@@ -71,7 +69,7 @@ public sealed partial class ManualManager : Component
         initDispData();
         if (backText != null) backText.Value = pd.IsLanguageEnglish() ? "BACK" : "もどる";
         var visit = App.RunState<Visit>();
-        backScene = visit.returnScene ?? TitleSceneName;
+        backScene = visit.returnScene ?? SceneNames.Title;
         dispPageNum = visit.atControls ? ControlsPage : 0;
         visit.atControls = false;
         visit.returnScene = null;

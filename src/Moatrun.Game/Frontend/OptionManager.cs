@@ -15,8 +15,6 @@ public sealed class OptionManager : Component
     /// <summary>The height every button rises to.</summary>
     public const float IconTargetY = 64f;
 
-    public const string TitleSceneName = "HS_Title";
-
     private static readonly Color OnColor = new(1f, 1f, 1f, 1f);
     private static readonly Color OffColor = new(0.5f, 0.5f, 0.5f, 1f);
     private static readonly Color OldLcdPreview = new(0.62f, 0.39f, 0.19f, 0.5f);
@@ -236,6 +234,6 @@ public sealed class OptionManager : Component
     public IEnumerator<Wait> MoveTitleScene()
     {
         yield return Wait.Seconds(GameManager.Option_SceneMoveTime);
-        App.LoadScene(TitleSceneName);
+        App.LoadScene(SceneNames.Title);
     }
 }

@@ -17,7 +17,6 @@ namespace Moatrun;
 public sealed class GamePlayManager : Component
 {
     public const float ClearMessageDispTime = 0.8f;
-    public const string TitleSceneName = "HS_Title";
 
     private GameStatus status = GameStatus.Time;
     private PlayStatus pStatus = GameManager.PlayStatus.Play;
@@ -393,8 +392,8 @@ public sealed class GamePlayManager : Component
     private IEnumerator<Wait> PushMenuAction()
     {
         yield return Wait.Seconds(MoveMenuSceneTime);
-        var titleThere = App.Content.HasScene(TitleSceneName);
-        App.LoadScene(TitleSceneName);
+        var titleThere = App.Content.HasScene(SceneNames.Title);
+        App.LoadScene(SceneNames.Title);
         if (titleThere) yield break;
         // Without the title in the build there is nowhere to go: the error is logged, and the handheld comes
         // back to its clock with every switch working again instead of staying locked.
