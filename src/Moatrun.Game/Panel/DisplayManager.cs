@@ -54,18 +54,6 @@ public sealed partial class DisplayManager : Component
     private SegmentManager? missTextElement;
     private readonly Picture?[] numberPictures = new Picture?[10];
 
-    public readonly string[] GameAllDispData = SegmentNames;
-
-    private static readonly string[] SegmentNames =
-    [
-        "", "Miss0", "Miss1", "Miss2", "Onpu0", "Onpu1", "Fu_baby",
-        "Player0", "Player1", "Player2", "Player3", "Player4", "Player5", "Player6", "Player7", "Player8",
-        "Spot1", "Spot2", "Spot3", "Spot4", "Spot5", "Spot6", "Spot7", "Spot8", "Spot9",
-        "Light1", "Light2", "Light3", "Light4_1", "Light4_2", "Light5_1", "Light5_2", "Light5_3",
-        "Light6_1", "Light6_2", "Light6_3", "Light7_1", "Light7_2", "Light7_3", "Light8", "Light9", "Light10",
-        "Hashigo0", "Hashigo1", "Hashigo2",
-    ];
-
     private ClockLayoutTable clockLayouts = null!;
     private Image mark = null!;
     private PlayData pd = null!;
@@ -84,8 +72,9 @@ public sealed partial class DisplayManager : Component
         en = ctx.en;
         clockLayouts = ClockLayoutTable.Of(App);
 
-        // Every position and readout is required: a scene without one fails to load, naming it.
-        for (var i = 1; i < SegmentMaxNum; i++) segmentElements[i] = Require<SegmentManager>(GameAllDispData[i]);
+        // Every position and readout is required: a scene without one fails to load, naming it. A position's
+        // scene object has the position's name.
+        for (var i = 1; i < SegmentMaxNum; i++) segmentElements[i] = Require<SegmentManager>(((Segment)i).ToString());
         for (var i = 0; i < NumberDispTextNum; i++) timeAmElements[i] = Require<SegmentManager>(NumberTextName[i]);
         for (var i = 0; i < NumberDispImageNum; i++)
         {
@@ -109,14 +98,9 @@ public sealed partial class DisplayManager : Component
     /// <summary>A panel position by its exact name ("Light4_1"), as tables name them; numbers are not names.</summary>
     public static bool TryParseSegment(string name, out Segment segment)
     {
-        for (var i = 1; i < SegmentNames.Length; i++)
-        {
-            if (SegmentNames[i] == name)
-            {
-                segment = (Segment)i;
-                return true;
-            }
-        }
+        // Enum.TryParse alone would also take numbers, spaces round the name and lists of names.
+        if (Enum.TryParse(name, ignoreCase: false, out segment) && segment != Segment.None
+            && Enum.IsDefined(segment) && segment.ToString() == name) return true;
         segment = Segment.None;
         return false;
     }
