@@ -83,7 +83,7 @@ public sealed class OptionManager : Component
     {
         try
         {
-            return GameSettings.Load(App.Content).PrivacyPageAddress(App.Content);
+            return GameSettings.Of(App).PrivacyPageAddress(App.Content);
         }
         catch (ContentException e)
         {

@@ -25,7 +25,7 @@ public sealed class VideoObject : Component
         gm = GameContext.Of(this).gm;
         if (spotId.Length == 0 || apiKey.Length == 0)
         {
-            var settings = GameSettings.Load(App.Content);
+            var settings = GameSettings.Of(App);
             if (spotId.Length == 0) spotId = settings.AdvertSpotId;
             if (apiKey.Length == 0) apiKey = settings.AdvertApiKey;
         }
