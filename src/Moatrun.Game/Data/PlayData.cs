@@ -61,11 +61,6 @@ public sealed class PlayData : Component
     /// <summary>1 while the game scene shows the LCD alone, filling the window; 0 (the default) for the whole handheld.</summary>
     public const string LcdViewKey = "LCDVIEW";
 
-    /// <summary>The line under the title that names the series this game belongs to.</summary>
-    public const string SeriesCaption = "Lampwick Pocket Series";
-
-    public const string ExitMessage = "Are you sure you want to exit?\nアプリを終了しますか？";
-
     private static readonly Color OldSegmentColor = new(0.62f, 0.39f, 0.19f, 1.0f);
 
     public int selectHandsetNum = (int)HandsetData.Moatrun;
@@ -73,9 +68,6 @@ public sealed class PlayData : Component
 
     public readonly string[] HandsetSceneName =
         ["Mothglow", "Crabscuttle", "Cogspin", SceneNames.Game, "Kitewhirl", "Molemuddle", "Sparkjig", "Quillpip", "Vanefrost"];
-
-    public readonly string[] HandsetTitleName =
-        ["Mothglow", "Crabscuttle", "Cogspin", "Moatrun: Wrigg Over the Wall", "Kitewhirl", "Molemuddle", "Sparkjig", "Quillpip", "Vanefrost"];
 
     public readonly string[] HandsetManualSceneName =
         ["Mothglow_Manual", "Crabscuttle_Manual", "Cogspin_Manual", SceneNames.Manual, "Kitewhirl_Manual", "Molemuddle_Manual", "Sparkjig_Manual", "Quillpip_Manual", "Vanefrost_Manual"];
@@ -103,6 +95,7 @@ public sealed class PlayData : Component
     public bool lcdViewFlag;
 
     private IPreferences prefs = null!;
+    private GameTexts texts = null!;
     private Action<bool>? onDialogAnswer;
 
     /// <summary>Whether the first store of this run has been created.</summary>
@@ -128,6 +121,7 @@ public sealed class PlayData : Component
         flags.isCreated = true;
         live = true;
         prefs = App.Services.Preferences;
+        texts = GameTexts.Of(App);
         onDialogAnswer = OnDialogAnswer;
 
         loadPlayCount();
@@ -244,7 +238,7 @@ public sealed class PlayData : Component
     public int GetUnlockCharNumMax() => CharacterTable.Of(App).Count;
 
     public string GetHandsetSceneName(int hsNum) => HandsetSceneName[hsNum];
-    public string GetHandsetTitleName(int hsNum) => HandsetTitleName[hsNum];
+    public string GetHandsetTitleName(int hsNum) => texts.Title.Catalogue[hsNum];
     public string GetHandsetManualSceneName(int hsNum) => HandsetManualSceneName[hsNum];
 
     public Color GetBackGroundColor(int handsetNum) => backgroundColor[(int)(handsetNum switch
@@ -310,7 +304,8 @@ public sealed class PlayData : Component
 
     public void dialogOpen()
     {
-        App.Services.Dialog.Show(ExitMessage, "Yes", "No", "Close", onDialogAnswer!);
+        var d = texts.Dialog;
+        App.Services.Dialog.Show(d.ExitQuestion, d.Yes, d.No, d.Close, onDialogAnswer!);
     }
 
     private void OnDialogAnswer(bool result)

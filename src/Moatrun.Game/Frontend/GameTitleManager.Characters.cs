@@ -11,9 +11,6 @@ public sealed partial class GameTitleManager
     public const float CharacterWindowClosedY = -500f;
     public const float CharacterWindowMoveTime = 0.2f;
 
-    public const string WindowTitleEnglish = "Select Character";
-    public const string WindowTitleJapanese = "キャラクタの選択";
-
     private CharButton[] charIcons = null!;
     private Image charButtonImage = null!;
     private Text charButtonText = null!;
@@ -84,7 +81,7 @@ public sealed partial class GameTitleManager
     public void setCharacterWindowText(int charNum)
         => charMessage.Value = ruleText.GetCharRuleText(charNum);
 
-    public void setWindowText() => barTitle.Value = pd.IsLanguageEnglish() ? WindowTitleEnglish : WindowTitleJapanese;
+    public void setWindowText() => barTitle.Value = texts.CharacterWindow.In(pd.IsLanguageEnglish());
 
     public void dispMenuCharIcon()
     {

@@ -36,6 +36,7 @@ public sealed partial class GameTitleManager : Component
     public SceneObject? rankButtonObj;
 
     private PlayData pd = null!;
+    private GameTexts.TitleTexts texts = null!;
     private GoogleServiceManager gsm = null!;
     private RuleText ruleText = null!;
     private readonly SceneObject?[] sysObj = new SceneObject?[3];
@@ -45,6 +46,7 @@ public sealed partial class GameTitleManager : Component
     {
         var playData = Require("PlayData");
         pd = playData.Require<PlayData>();
+        texts = GameTexts.Of(App).Title;
         gsm = playData.Require<GoogleServiceManager>();
         ruleText = Require<RuleText>();
         charButtonObj = Require("CharButton");
@@ -55,7 +57,7 @@ public sealed partial class GameTitleManager : Component
 
     public override void Start()
     {
-        Require<Text>("Version").Value = "Ver." + App.Services.AppInfo.Version + " ";
+        Require<Text>("Version").Value = texts.VersionLine(App.Services.AppInfo.Version);
         initSoundData();
         moveFlag = false;
         pushButtonType = TitleMenuButtonType.none;
@@ -137,7 +139,7 @@ public sealed partial class GameTitleManager : Component
         package.Picture = App.Content.GetPicture("Image/Package/" + scene + "/" + scene);
         package.Enabled = true;
         var series = Require<Text>("VelmorText");
-        series.Value = PlayData.SeriesCaption;
+        series.Value = texts.Series;
         series.Enabled = true;
         var title = Require<Text>("TitleText");
         title.Value = pd.GetHandsetTitleName(hsNum);
@@ -194,7 +196,7 @@ public sealed partial class GameTitleManager : Component
     {
         // The text shows the selected character's records, whatever number it is given.
         _ = charNum;
-        Require<Text>("HiScoreText").Value = "GAME A\t:\t" + pd.GetHiscore(true) + "\nGAME B\t:\t" + pd.GetHiscore(false);
+        Require<Text>("HiScoreText").Value = texts.HiScoreLines(pd.GetHiscore(true), pd.GetHiscore(false));
     }
 
     public void dispRankButton(bool dispFlag) => rankButtonObj!.SetActive(dispFlag);

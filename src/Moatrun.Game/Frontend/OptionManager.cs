@@ -35,6 +35,7 @@ public sealed class OptionManager : Component
 
     private Sequence? moveSequence;
     private PlayData pd = null!;
+    private GameTexts texts = null!;
     private Text languageText = null!;
     private Text optionText = null!;
     private Text viewText = null!;
@@ -56,6 +57,7 @@ public sealed class OptionManager : Component
     public override void Start()
     {
         pd = Require<PlayData>("PlayData");
+        texts = GameTexts.Of(App);
         languageText = Require("LanguageButton").FindChild("Text")?.GetComponent<Text>()
             ?? throw new MissingSceneObjectException("The object 'LanguageButton' needs a child 'Text' with a text.");
         optionText = Require<Text>("OptionText");
@@ -170,24 +172,24 @@ public sealed class OptionManager : Component
 
     // ---- drawing ----
 
-    public void refreshVibrateButton() => RefreshSetting("VibrateButton", pd.IsVibrateOn(), "Vibrate");
+    public void refreshVibrateButton() => RefreshSetting("VibrateButton", pd.IsVibrateOn(), texts.Options.Vibrate);
 
     public void refreshReflectorButton()
     {
         var on = pd.IsReflectorOn();
-        RefreshSetting("ReflectorButton", on, "Old Ref");
+        RefreshSetting("ReflectorButton", on, texts.Options.Reflector);
         HanshabanObj?.SetActive(on);
     }
 
     public void refreshLcdButton()
     {
         var on = pd.IsLcdOn();
-        RefreshSetting("LcdButton", on, "Old Pol");
+        RefreshSetting("LcdButton", on, texts.Options.Lcd);
         var img = LcdObj?.GetComponent<Image>();
         if (img != null) img.Color = on ? OldLcdPreview : LcdPreview;
     }
 
-    public void refreshBgmButton() => RefreshSetting("BgmButton", pd.IsBgmOn(), "BGM");
+    public void refreshBgmButton() => RefreshSetting("BgmButton", pd.IsBgmOn(), texts.Options.Bgm);
 
     private void RefreshSetting(string buttonName, bool on, string label)
     {
@@ -198,19 +200,17 @@ public sealed class OptionManager : Component
         var icon = button.FindChild("Image")?.GetComponent<Image>();
         if (icon != null) icon.Color = tint;
         var text = button.FindChild("Text")?.GetComponent<Text>();
-        if (text != null) text.Value = label + (on ? "\nON" : "\nOFF");
+        if (text != null) text.Value = texts.Options.Setting(label, on);
     }
 
     public void dispLanguageText()
-        => languageText.Value = pd.IsLanguageEnglish() ? "LANGUAGE<size=16>\nENG</size>" : "LANGUAGE<size=16>\nJPN</size>";
+        => languageText.Value = texts.Options.Language.In(pd.IsLanguageEnglish());
 
     /// <summary>What the game scene shows, in the chosen language.</summary>
     public void refreshViewButton()
     {
-        var lcdAlone = pd.IsLcdViewOn();
-        viewText.Value = pd.IsLanguageEnglish()
-            ? (lcdAlone ? "VIEW<size=16>\nLCD ONLY</size>" : "VIEW<size=16>\nHANDHELD</size>")
-            : (lcdAlone ? "表示<size=16>\n液晶のみ</size>" : "表示<size=16>\n本体全体</size>");
+        var o = texts.Options;
+        viewText.Value = (pd.IsLcdViewOn() ? o.ViewLcdOnly : o.ViewHandheld).In(pd.IsLanguageEnglish());
     }
 
     /// <summary>The heading, and the labels of the view, link and back buttons, in the chosen language.</summary>
@@ -218,9 +218,9 @@ public sealed class OptionManager : Component
     {
         refreshViewButton();
         var english = pd.IsLanguageEnglish();
-        optionText.Value = english ? "SCREEN SETTINGS" : "スクリーン設定";
-        if (privacyText != null) privacyText.Value = english ? "PRIVACY<size=16>\nPOLICY</size>" : "プライバシー<size=16>\nポリシー</size>";
-        if (backText != null) backText.Value = english ? "BACK" : "もどる";
+        optionText.Value = texts.Options.Heading.In(english);
+        if (privacyText != null) privacyText.Value = texts.Options.Privacy.In(english);
+        if (backText != null) backText.Value = texts.Back.In(english);
     }
 
     // ---- the buttons rising into place ----

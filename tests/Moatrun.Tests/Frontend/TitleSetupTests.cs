@@ -18,7 +18,7 @@ public class TitleSetupTests
         var package = t.ImageOf("Package");
         Assert.True(package.Enabled);
         Assert.Equal("Image/Package/Moatrun/Moatrun", package.Picture!.Path);
-        Assert.Equal(PlayData.SeriesCaption, t.TextOf("VelmorText"));
+        Assert.Equal(GameTexts.Of(t.Host.App).Title.Series, t.TextOf("VelmorText"));
         Assert.Equal(t.Pd.GetHandsetTitleName(3), t.TextOf("TitleText"));
         Assert.Equal(t.Pd.GetBackGroundColor(3), t.Host.App.Camera.BackgroundColor);
 
@@ -115,7 +115,7 @@ public class TitleSetupTests
         t.Host.PressKey(Key.Escape);
         t.Step();
         Assert.True(t.Host.Dialog.IsOpen);
-        Assert.Equal(PlayData.ExitMessage, t.Host.Dialog.Message);
+        Assert.Equal(GameTexts.Of(t.Host.App).Dialog.ExitQuestion, t.Host.Dialog.Message);
         t.Host.Dialog.Answer(false);
         Assert.False(t.Host.App.QuitRequested);
         t.Host.PressKey(Key.Escape);
