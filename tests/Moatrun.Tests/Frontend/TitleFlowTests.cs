@@ -1,3 +1,5 @@
+using Moatrun.Tests.Data;
+
 namespace Moatrun.Tests.Frontend;
 
 public class TitleFlowTests
@@ -27,7 +29,7 @@ public class TitleFlowTests
         Assert.Equal("HS_Title", t.Host.SceneName);
         Assert.Equal(3, t.Pd.GetSelectCharacterNum());
         Assert.Equal("Shippo", t.TextOf("CharButton/CharText"));
-        Assert.Equal("Light speed is 20% down", t.TextOf("RuleText"));
+        Assert.Equal(ShippedTables.Rule(3, japanese: false), t.TextOf("RuleText"));
         Assert.Equal(CharButton.SelectedColor, t.ImageOf("Char3").Color);
         Assert.Equal(CharButton.UnselectedColor, t.ImageOf("Char0").Color);
         Assert.Equal("GAME A\t:\t123\nGAME B\t:\t0", t.TextOf("HiScoreText"));
