@@ -106,14 +106,7 @@ internal readonly struct TableReader
     {
         if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
         if (v.ValueKind != JsonValueKind.Array) throw Fail($"{what} must be a string or a list of lines.");
-        var lines = new string[v.GetArrayLength()];
-        var i = 0;
-        foreach (var e in v.EnumerateArray())
-        {
-            if (e.ValueKind != JsonValueKind.String) throw Fail($"{what} line {i + 1} must be a string.");
-            lines[i++] = e.GetString()!;
-        }
-        return string.Join('\n', lines);
+        return string.Join('\n', Strings(v, what, "line"));
     }
 
     /// <summary>A text in English and in Japanese: an object with the texts "en" and "ja".</summary>
@@ -204,11 +197,16 @@ internal readonly struct TableReader
     {
         var v = Field(name);
         if (v.ValueKind != JsonValueKind.Array) throw Fail($"\"{name}\" must be an array of strings.");
-        var result = new string[v.GetArrayLength()];
+        return Strings(v, $"\"{name}\"", "entry");
+    }
+
+    private string[] Strings(JsonElement array, string what, string item)
+    {
+        var result = new string[array.GetArrayLength()];
         var i = 0;
-        foreach (var e in v.EnumerateArray())
+        foreach (var e in array.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.String) throw Fail($"\"{name}\" entry {i + 1} must be a string.");
+            if (e.ValueKind != JsonValueKind.String) throw Fail($"{what} {item} {i + 1} must be a string.");
             result[i++] = e.GetString()!;
         }
         return result;
