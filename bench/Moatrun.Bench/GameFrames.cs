@@ -6,7 +6,7 @@ namespace Moatrun.Bench;
 /// <summary>The game scene's frame: the clock with its idle pictures, and a game with the lights sweeping.</summary>
 public static class GameFrames
 {
-    private static HeadlessApp Start() => HeadlessApp.Start("Moatrun", new HeadlessOptions
+    private static HeadlessApp Start() => HeadlessApp.Start(SceneNames.Game, new HeadlessOptions
     {
         Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)),
         Random = new SeededRandom(1),

@@ -5,8 +5,8 @@ namespace Moatrun;
 /// <summary>Reads the command line and starts the desktop host.</summary>
 public static class GameProgram
 {
-    public const string TitleScene = "HS_Title";
-    public const string GameScene = "Moatrun";
+    private const string TitleScene = SceneNames.Title;
+    private const string GameScene = SceneNames.Game;
 
     public static int Main(string[] args)
     {

@@ -44,7 +44,6 @@ public sealed class PlayData : Component
         public bool isCreated;
     }
 
-    public const int UnlockCharNum = 7;
     public const int UnlockCharNumMax = 10;
     public const int CoinCounterStopNum = 99;
     public const int DefaultPlayerCoin = 3;
@@ -63,25 +62,16 @@ public sealed class PlayData : Component
     /// <summary>1 while the game scene shows the LCD alone, filling the window; 0 (the default) for the whole handheld.</summary>
     public const string LcdViewKey = "LCDVIEW";
 
-    /// <summary>The line under the title that names the series this game belongs to.</summary>
-    public const string SeriesCaption = "Lampwick Pocket Series";
-
     private static readonly Color OldSegmentColor = new(0.62f, 0.39f, 0.19f, 1.0f);
 
     private readonly int selectHandsetNum = (int)HandsetData.Moatrun;
     private int selectCharacterNum;
 
     private static readonly string[] HandsetSceneName =
-        ["Mothglow", "Crabscuttle", "Cogspin", "Moatrun", "Kitewhirl", "Molemuddle", "Sparkjig", "Quillpip", "Vanefrost"];
-
-    private static readonly string[] HandsetTitleName =
-        ["Mothglow", "Crabscuttle", "Cogspin", "Moatrun: Wrigg Over the Wall", "Kitewhirl", "Molemuddle", "Sparkjig", "Quillpip", "Vanefrost"];
+        ["Mothglow", "Crabscuttle", "Cogspin", SceneNames.Game, "Kitewhirl", "Molemuddle", "Sparkjig", "Quillpip", "Vanefrost"];
 
     private static readonly string[] HandsetManualSceneName =
-        ["Mothglow_Manual", "Crabscuttle_Manual", "Cogspin_Manual", "Moatrun_Manual", "Kitewhirl_Manual", "Molemuddle_Manual", "Sparkjig_Manual", "Quillpip_Manual", "Vanefrost_Manual"];
-
-    private static readonly string[] UseCharFolderName =
-        ["Moth", "Crab", "Cog", "Wrigg", "Kite", "Mole", "Spark", "Quill", "Vane"];
+        ["Mothglow_Manual", "Crabscuttle_Manual", "Cogspin_Manual", SceneNames.Manual, "Kitewhirl_Manual", "Molemuddle_Manual", "Sparkjig_Manual", "Quillpip_Manual", "Vanefrost_Manual"];
 
     private readonly PlayerResult[] playerResult = NewResults();
 
@@ -99,6 +89,7 @@ public sealed class PlayData : Component
     ];
 
     private IPreferences prefs = null!;
+    private GameTexts texts = null!;
 
     /// <summary>Whether the first store of this run has been created.</summary>
     public bool isCreated => App.RunState<RunFlags>().isCreated;
@@ -142,6 +133,7 @@ public sealed class PlayData : Component
         GameObject.DontDestroyOnLoad();
         flags.isCreated = true;
         prefs = App.Services.Preferences;
+        texts = GameTexts.Of(App);
 
         loadPlayCount();
         loadLanguageData();
@@ -219,9 +211,8 @@ public sealed class PlayData : Component
     public int GetUnlockCharNumMax() => CharacterTable.Of(App).Count;
 
     public string GetHandsetSceneName(int hsNum) => HandsetSceneName[hsNum];
-    public string GetHandsetTitleName(int hsNum) => HandsetTitleName[hsNum];
+    public string GetHandsetTitleName(int hsNum) => texts.Title.Catalogue[hsNum];
     public string GetHandsetManualSceneName(int hsNum) => HandsetManualSceneName[hsNum];
-    public string GetUseCharFolderName(int hsNum) => UseCharFolderName[hsNum];
 
     public Color GetBackGroundColor(int handsetNum) => backgroundColor[(int)(handsetNum switch
     {
@@ -240,9 +231,9 @@ public sealed class PlayData : Component
 
     // ---- records ----
 
-    public int GetHiscore(int handsetNum, bool gameAFlag)
+    // One store serves this game: the records are the selected character's, whatever the catalogue entry.
+    public int GetHiscore(bool gameAFlag)
     {
-        _ = handsetNum;
         return GetCharacterHiscore(selectCharacterNum, gameAFlag);
     }
 
@@ -253,9 +244,8 @@ public sealed class PlayData : Component
         return gameAFlag ? r.gameAHiScore : r.gameBHiScore;
     }
 
-    public void SetHiscore(int score, int handsetNum, bool gameAFlag)
+    public void SetHiscore(int score, bool gameAFlag)
     {
-        _ = handsetNum;
         var r = playerResult[selectCharacterNum];
         var record = gameAFlag ? r.gameAHiScore : r.gameBHiScore;
         if (record >= score) return;

@@ -15,7 +15,7 @@ public sealed partial class ManualManager
     /// </summary>
     public static void OpenAtControls(App app)
     {
-        if (app.SceneName == SceneName)
+        if (app.SceneName == SceneNames.Manual)
         {
             app.Find("ManualManager")?.GetComponent<ManualManager>()?.TurnToControls();
             return;
@@ -23,7 +23,7 @@ public sealed partial class ManualManager
         var visit = app.RunState<Visit>();
         visit.atControls = true;
         visit.returnScene = app.SceneName;
-        app.LoadScene(SceneName);
+        app.LoadScene(SceneNames.Manual);
     }
 
     /// <summary>Turns to the controls page, with the page's sound; not while leaving, nor when already there.</summary>
@@ -57,7 +57,7 @@ public sealed partial class ManualManager
             if (colon > 0 && App.Controls.TryGet(token[(colon + 1)..].ToString(), out var key, out var pad))
             {
                 var kind = token[..colon];
-                sb.Append(kind.SequenceEqual("key") ? ControlHint.KeyName(key) : PadWords(pad, english));
+                sb.Append(kind.SequenceEqual("key") ? ControlHint.KeyName(key) : texts.Manual.Pad(pad, english));
             }
             else
             {
@@ -67,27 +67,4 @@ public sealed partial class ManualManager
         }
         return sb.ToString();
     }
-
-    /// <summary>A pad button in words, as the leaflet names them.</summary>
-    private static string PadWords(PadButton pad, bool english) => pad switch
-    {
-        PadButton.DpadLeft => english ? "d-pad left" : "十字左",
-        PadButton.DpadRight => english ? "d-pad right" : "十字右",
-        PadButton.DpadUp => english ? "d-pad up" : "十字上",
-        PadButton.DpadDown => english ? "d-pad down" : "十字下",
-        PadButton.FaceDown => english ? "A (cross)" : "A（×）",
-        PadButton.FaceRight => english ? "B (circle)" : "B（○）",
-        PadButton.FaceLeft => english ? "X (square)" : "X（□）",
-        PadButton.FaceUp => english ? "Y (triangle)" : "Y（△）",
-        PadButton.LeftShoulder => english ? "left shoulder" : "Lボタン",
-        PadButton.LeftTrigger => english ? "left trigger" : "Lトリガー",
-        PadButton.RightShoulder => english ? "right shoulder" : "Rボタン",
-        PadButton.RightTrigger => english ? "right trigger" : "Rトリガー",
-        PadButton.Back => english ? "select" : "セレクト",
-        PadButton.Start => english ? "start" : "スタート",
-        PadButton.Guide => english ? "guide" : "ガイド",
-        PadButton.LeftStick => english ? "left stick press" : "左スティック押しこみ",
-        PadButton.RightStick => english ? "right stick press" : "右スティック押しこみ",
-        _ => english ? "none" : "なし",
-    };
 }

@@ -15,8 +15,6 @@ public sealed class OptionManager : Component
     /// <summary>The height every button rises to.</summary>
     public const float IconTargetY = 64f;
 
-    public const string TitleSceneName = "HS_Title";
-
     private static readonly Color OnColor = new(1f, 1f, 1f, 1f);
     private static readonly Color OffColor = new(0.5f, 0.5f, 0.5f, 1f);
     private static readonly Color OldLcdPreview = new(0.62f, 0.39f, 0.19f, 0.5f);
@@ -37,6 +35,7 @@ public sealed class OptionManager : Component
 
     private Sequence? moveSequence;
     private PlayData pd = null!;
+    private GameTexts texts = null!;
     private Text languageText = null!;
     private Text optionText = null!;
     private Text viewText = null!;
@@ -58,6 +57,7 @@ public sealed class OptionManager : Component
     public override void Start()
     {
         pd = Require<PlayData>("PlayData");
+        texts = GameTexts.Of(App);
         languageText = Require("LanguageButton").FindChild("Text")?.GetComponent<Text>()
             ?? throw new MissingSceneObjectException("The object 'LanguageButton' needs a child 'Text' with a text.");
         optionText = Require<Text>("OptionText");
@@ -86,7 +86,7 @@ public sealed class OptionManager : Component
     {
         try
         {
-            return GameSettings.Load(App.Content).PrivacyPageAddress(App.Content);
+            return GameSettings.Of(App).PrivacyPageAddress(App.Content);
         }
         catch (ContentException e)
         {
@@ -94,9 +94,6 @@ public sealed class OptionManager : Component
             return "";
         }
     }
-
-    /// <summary>The address the privacy button opens, or empty when the setting is unusable.</summary>
-    public string PrivacyAddress => privacyAddress;
 
     // ---- presses ----
 
@@ -143,22 +140,22 @@ public sealed class OptionManager : Component
 
     // ---- drawing ----
 
-    private void refreshVibrateButton(bool on) => RefreshSetting("VibrateButton", on, "Vibrate");
+    private void refreshVibrateButton(bool on) => RefreshSetting("VibrateButton", on, texts.Options.Vibrate);
 
     private void refreshReflectorButton(bool on)
     {
-        RefreshSetting("ReflectorButton", on, "Old Ref");
+        RefreshSetting("ReflectorButton", on, texts.Options.Reflector);
         HanshabanObj?.SetActive(on);
     }
 
     private void refreshLcdButton(bool on)
     {
-        RefreshSetting("LcdButton", on, "Old Pol");
+        RefreshSetting("LcdButton", on, texts.Options.Lcd);
         var img = LcdObj?.GetComponent<Image>();
         if (img != null) img.Color = on ? OldLcdPreview : LcdPreview;
     }
 
-    private void refreshBgmButton(bool on) => RefreshSetting("BgmButton", on, "BGM");
+    private void refreshBgmButton(bool on) => RefreshSetting("BgmButton", on, texts.Options.Bgm);
 
     private void RefreshSetting(string buttonName, bool on, string label)
     {
@@ -169,7 +166,7 @@ public sealed class OptionManager : Component
         var icon = button.FindChild("Image")?.GetComponent<Image>();
         if (icon != null) icon.Color = tint;
         var text = button.FindChild("Text")?.GetComponent<Text>();
-        if (text != null) text.Value = label + (on ? "\nON" : "\nOFF");
+        if (text != null) text.Value = texts.Options.Setting(label, on);
     }
 
     /// <summary>The language button and every label of the screen, in the chosen language.</summary>
@@ -179,24 +176,22 @@ public sealed class OptionManager : Component
         refreshOptionText(english);
     }
 
-    private void dispLanguageText(bool english)
-        => languageText.Value = english ? "LANGUAGE<size=16>\nENG</size>" : "LANGUAGE<size=16>\nJPN</size>";
+    private void dispLanguageText(bool english) => languageText.Value = texts.Options.Language.In(english);
 
     /// <summary>What the game scene shows, in the chosen language.</summary>
     private void refreshViewButton(bool lcdAlone)
     {
-        viewText.Value = pd.English.IsOn
-            ? (lcdAlone ? "VIEW<size=16>\nLCD ONLY</size>" : "VIEW<size=16>\nHANDHELD</size>")
-            : (lcdAlone ? "表示<size=16>\n液晶のみ</size>" : "表示<size=16>\n本体全体</size>");
+        var o = texts.Options;
+        viewText.Value = (lcdAlone ? o.ViewLcdOnly : o.ViewHandheld).In(pd.English.IsOn);
     }
 
     /// <summary>The heading, and the labels of the view, link and back buttons, in the chosen language.</summary>
     private void refreshOptionText(bool english)
     {
         refreshViewButton(pd.LcdView.IsOn);
-        optionText.Value = english ? "SCREEN SETTINGS" : "スクリーン設定";
-        if (privacyText != null) privacyText.Value = english ? "PRIVACY<size=16>\nPOLICY</size>" : "プライバシー<size=16>\nポリシー</size>";
-        if (backText != null) backText.Value = english ? "BACK" : "もどる";
+        optionText.Value = texts.Options.Heading.In(english);
+        if (privacyText != null) privacyText.Value = texts.Options.Privacy.In(english);
+        if (backText != null) backText.Value = texts.Back.In(english);
     }
 
     // ---- the buttons rising into place ----
@@ -210,6 +205,6 @@ public sealed class OptionManager : Component
     public IEnumerator<Wait> MoveTitleScene()
     {
         yield return Wait.Seconds(GameManager.Option_SceneMoveTime);
-        App.LoadScene(TitleSceneName);
+        App.LoadScene(SceneNames.Title);
     }
 }

@@ -12,17 +12,13 @@ public sealed class RuleText : Component
 
     public override void Awake() => pd = Require<PlayData>("PlayData");
 
-    public void DispCharRuleText(int hsNum, int CharNum)
+    public void DispCharRuleText(int CharNum)
     {
         var text = Require<Text>("RuleText");
-        text.Value = GetCharRuleText(hsNum, CharNum);
+        text.Value = GetCharRuleText(CharNum);
         text.Enabled = true;
     }
 
     /// <summary>One table serves this game, so the catalogue entry is not consulted.</summary>
-    public string GetCharRuleText(int hsNum, int CharNum)
-    {
-        _ = hsNum;
-        return CharacterTable.Of(App)[CharNum].Rule(japanese: !pd.English.IsOn);
-    }
+    public string GetCharRuleText(int CharNum) => CharacterTable.Of(App)[CharNum].Rule(japanese: !pd.English.IsOn);
 }

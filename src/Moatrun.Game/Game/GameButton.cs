@@ -23,6 +23,4 @@ public sealed class GameButton : Component
         longTap = false;
         gm.PushButton(button);
     }
-
-    public void OnClick() => gm.PushButton(button);
 }

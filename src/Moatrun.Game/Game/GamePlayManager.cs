@@ -17,9 +17,7 @@ namespace Moatrun;
 public sealed class GamePlayManager : GameComponent
 {
     public const float ClearMessageDispTime = 0.8f;
-    public const string TitleSceneName = "HS_Title";
 
-    private readonly int selectHandsetNum = (int)PlayData.HandsetData.Moatrun;
     private GameStatus status = GameStatus.Time;
     private PlayStatus pStatus = GameManager.PlayStatus.Play;
     private int playerNum = PlayerSetNum;
@@ -118,7 +116,6 @@ public sealed class GamePlayManager : GameComponent
     public GameStatus GetGameStatus() => status;
     public int GetMissNum() => PlayerSetNum - playerNum;
     public int GetMissCount() => missCounter;
-    public int GetHandsetNum() => selectHandsetNum;
 
     /// <summary>Lives left in the running game: three at its start and after a bonus, one fewer per miss.</summary>
     public int GetPlayerNum() => playerNum;
@@ -284,7 +281,7 @@ public sealed class GamePlayManager : GameComponent
         audio.StopBGM();
         dp.BlinkScore(false);
         dp.DispScore(sm.GetScoreNum(), true);
-        pd.SetHiscore(sm.GetScoreNum(), selectHandsetNum, status == GameStatus.Game_A);
+        pd.SetHiscore(sm.GetScoreNum(), status == GameStatus.Game_A);
     }
 
     public void setBonusStatus(bool backToStageClear)
@@ -375,8 +372,8 @@ public sealed class GamePlayManager : GameComponent
     private IEnumerator<Wait> PushMenuAction()
     {
         yield return Wait.Seconds(MoveMenuSceneTime);
-        var titleThere = App.Content.HasScene(TitleSceneName);
-        App.LoadScene(TitleSceneName);
+        var titleThere = App.Content.HasScene(SceneNames.Title);
+        App.LoadScene(SceneNames.Title);
         if (titleThere) yield break;
         // Without the title in the build there is nowhere to go: the error is logged, and the handheld comes
         // back to its clock with every switch working again instead of staying locked.

@@ -26,9 +26,6 @@ public sealed class LcdView : Component
         if (App.GetKeyDown(ToggleKey)) Toggle();
     }
 
-    /// <summary>Whether the LCD alone is in view.</summary>
-    public bool IsOn => pd.LcdView.IsOn;
-
     /// <summary>Switches the view; the setting tells this component, which shows it.</summary>
     public void Toggle() => pd.LcdView.Flip();
 

@@ -30,7 +30,7 @@ public sealed class GoogleServiceManager : Component
     public override void Awake()
     {
         client = App.Services.GameServices;
-        ids = LeaderboardIds.Load(App.Content);
+        ids = GameSettings.Of(App).Leaderboards;
         playData = GetComponent<PlayData>();
         var flags = App.RunState<RunFlags>();
         if (flags.isCreated) return;

@@ -8,8 +8,6 @@ namespace Moatrun;
 /// </summary>
 public sealed class QuitQuestion : SceneSingleton<QuitQuestion>
 {
-    public const string ExitMessage = "Are you sure you want to exit?\nアプリを終了しますか？";
-
     private Action<bool> onDialogAnswer = null!;
 
     public override void Awake()
@@ -26,7 +24,8 @@ public sealed class QuitQuestion : SceneSingleton<QuitQuestion>
     /// <summary>Asks; each call asks again, whatever the last answer was.</summary>
     public void dialogOpen()
     {
-        App.Services.Dialog.Show(ExitMessage, "Yes", "No", "Close", onDialogAnswer);
+        var d = GameTexts.Of(App).Dialog;
+        App.Services.Dialog.Show(d.ExitQuestion, d.Yes, d.No, d.Close, onDialogAnswer);
     }
 
     private void OnDialogAnswer(bool result)

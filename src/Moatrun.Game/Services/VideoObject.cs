@@ -23,7 +23,7 @@ public sealed class VideoObject : GameComponent
     {
         if (spotId.Length == 0 || apiKey.Length == 0)
         {
-            var settings = GameSettings.Load(App.Content);
+            var settings = GameSettings.Of(App);
             if (spotId.Length == 0) spotId = settings.AdvertSpotId;
             if (apiKey.Length == 0) apiKey = settings.AdvertApiKey;
         }

@@ -18,18 +18,18 @@ public class CharacterTableTests
         var t = CharacterTable.Of(g.Host.App);
         Assert.Same(t, CharacterTable.Of(g.Host.App));
         Assert.Equal(7, t.Count);
-        string[] names = ["Default", "Tsuno", "Kiba", "Shippo", "Hane", "Girl", "Arcade"];
-        for (var i = 0; i < names.Length; i++)
+        Assert.Equal(ShippedTables.CharacterCount, t.Count);
+        for (var i = 0; i < t.Count; i++)
         {
+            var row = ShippedTables.Character(i);
             Assert.Equal(i, t[i].Number);
-            Assert.Equal(names[i], t[i].Name);
-            Assert.Equal("Image/Body/Wrigg/" + names[i], t[i].PictureFolder);
+            Assert.Equal((string)row["name"]!, t[i].Name);
+            Assert.Equal((string)row["pictureFolder"]!, t[i].PictureFolder);
+            Assert.Equal(ShippedTables.Rule(i, japanese: false), t[i].Rule(japanese: false));
+            Assert.Equal(ShippedTables.Rule(i, japanese: true), t[i].Rule(japanese: true));
+            Assert.Equal(ShippedTables.Name(i), g.Pd.GetSelectCharName(i));
             Assert.Equal(i == 6, t[i].Ranking);
         }
-        Assert.Equal("Light speed is 20% down", t[3].Rule(japanese: false));
-        Assert.Equal("ライトの移動速度が20%ダウン", t[3].Rule(japanese: true));
-        Assert.Equal("Shippo", g.Pd.GetSelectCharName(3));
-        Assert.Equal("Arcade", g.Pd.GetSelectCharName(6));
         Assert.Equal(7, g.Pd.GetUnlockCharNumMax());
         Assert.Throws<ArgumentOutOfRangeException>(() => t[7]);
     }
@@ -119,8 +119,11 @@ public class CharacterTableTests
     [Fact]
     public void Hard_mode_starts_further_down_the_level_table_by_the_rows_offset()
     {
-        using var g = new GameScene(character: (int)SelectCharType.Girl);
+        var hard = ShippedTables.Character(5);
+        using var g = new GameScene(character: (int)hard["number"]!);
         using var d = new GameScene(character: 0);
-        Assert.Equal(d.Lv.getLevelNum(500, 0), g.Lv.getLevelNum(0, 0));
+        Assert.Equal(d.Lv.getLevelNum((int)hard["levelScoreOffset"]!, 0), g.Lv.getLevelNum(0, 0));
     }
+
+
 }

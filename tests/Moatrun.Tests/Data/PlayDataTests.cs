@@ -34,7 +34,6 @@ public class PlayDataTests
         Assert.Equal(0, pd.GetSelectCharacterNum());
         Assert.Equal("Moatrun", pd.GetHandsetSceneName(3));
         Assert.Equal("Moatrun_Manual", pd.GetHandsetManualSceneName(3));
-        Assert.Equal("Wrigg", pd.GetUseCharFolderName(3));
         Assert.Equal(new Color(134 / 255f, 20 / 255f, 171 / 255f, 5 / 255f), pd.GetBackGroundColor(3));
         Assert.Equal(pd.GetBackGroundColor(1), pd.GetBackGroundColor(42));
         Assert.Equal(new Color(0.62f, 0.39f, 0.19f, 1f), pd.GetOldSegmentColor());
@@ -100,20 +99,20 @@ public class PlayDataTests
         Assert.Equal(12, pd.GetCharacterHiscore(9, false));
 
         pd.SetSelectCharacterNum(2);
-        Assert.Equal(40, pd.GetHiscore(17, true));
+        Assert.Equal(40, pd.GetHiscore(true));
         prefs.Writes.Clear();
-        pd.SetHiscore(40, 3, true);
+        pd.SetHiscore(40, true);
         Assert.Empty(prefs.Writes);
-        pd.SetHiscore(39, 3, true);
+        pd.SetHiscore(39, true);
         Assert.Empty(prefs.Writes);
-        pd.SetHiscore(41, 3, true);
+        pd.SetHiscore(41, true);
         Assert.Equal(["RESULTGAMEA2"], prefs.Writes);
         Assert.Equal(41, prefs.GetInt("RESULTGAMEA2", 0));
-        Assert.Equal(41, pd.GetHiscore(0, true));
+        Assert.Equal(41, pd.GetHiscore(true));
 
         pd.SetSelectCharacterNum(6);
-        Assert.Equal(0, pd.GetHiscore(3, true));
-        pd.SetHiscore(5, 3, false);
+        Assert.Equal(0, pd.GetHiscore(true));
+        pd.SetHiscore(5, false);
         Assert.Equal(5, prefs.GetInt("RESULTGAMEB6", 0));
     }
 

@@ -110,7 +110,7 @@ public class MissTests
         Assert.True(g.Lit(Segment.Player0));
         Assert.True(g.Lit("Miss0") && g.Lit("Miss1") && g.Lit("Miss2"));
         Assert.Equal(score.ToString().PadLeft(4), g.Digits());
-        Assert.Equal(after, g.Pd.GetHiscore(3, false));
+        Assert.Equal(after, g.Pd.GetHiscore(false));
         Assert.Equal(after, g.Prefs.GetInt(PlayData.ResultGameBKey + "0", -1));
         Assert.Equal(stored, g.Prefs.GetInt(PlayData.ResultGameAKey + "0", stored));
         // The game stays over: nothing moves any more.

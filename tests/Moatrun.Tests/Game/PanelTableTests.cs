@@ -20,8 +20,8 @@ public class PanelTableTests
             Assert.True(TryParseSegment(s.ToString(), out var found), s.ToString());
             Assert.Equal(s, found);
         }
-        Assert.False(TryParseSegment("7", out _));
-        Assert.False(TryParseSegment("player0", out _));
+        foreach (var notAName in new[] { "7", "45", "player0", " Player0", "Player0 ", "Player0, Player1", "None", "" })
+            Assert.False(TryParseSegment(notAName, out _), notAName);
     }
 
     [Fact]

@@ -24,8 +24,8 @@ public class LeaderboardTests
     private static void RankingAction(GameScene g)
     {
         var gs = Manager(g);
-        gs.SetLeaderBoardScore(g.Pd.GetHiscore(g.Pd.GetSelectHandsetNum(), true), true);
-        gs.SetLeaderBoardScore(g.Pd.GetHiscore(g.Pd.GetSelectHandsetNum(), false), false);
+        gs.SetLeaderBoardScore(g.Pd.GetHiscore(true), true);
+        gs.SetLeaderBoardScore(g.Pd.GetHiscore(false), false);
         gs.DispLeaderBoard();
     }
 
