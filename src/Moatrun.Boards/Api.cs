@@ -122,6 +122,13 @@ public static class Api
             return await Guard(ctx, async () =>
             {
                 var r = await store.Submit(number, Me(ctx).Player, score, at, ctx.RequestAborted).ConfigureAwait(false);
+                // The answer speaks of this week and today only when the score was made in them.
+                foreach (var (span, name) in new[] { (Span.Week, "week"), (Span.Today, "today") })
+                {
+                    if (Periods.Of(span, at) == Periods.Of(span, now)) continue;
+                    r.Best.Remove(name);
+                    r.NewBest.Remove(name);
+                }
                 return Results.Json(new ScoreAnswer(board, r.Score, r.Best, r.NewBest));
             }).ConfigureAwait(false);
         });
@@ -153,7 +160,6 @@ public static class Api
             return Results.Json(new ViewAnswer(board, Periods.Name(span), "UTC", b?.From.UtcDateTime, b?.To.UtcDateTime, players, Lines(topLines), own == null ? null : Line(own), Lines(near)));
         }, countName: "top"));
 
-        app.MapFallback((HttpContext ctx) => Refusals.Refuse(ctx, 404, "no-such-endpoint", "there is no such endpoint"));
     }
 
     private static Device Me(HttpContext ctx) => (Device)ctx.Items[DeviceItem]!;

@@ -14,6 +14,7 @@ public static class Refusals
     public static IResult Refuse(HttpContext ctx, int status, string code, string message)
     {
         Log(ctx, status, code, message);
+        if (status == 503 && !ctx.Response.Headers.ContainsKey("Retry-After")) ctx.Response.Headers.RetryAfter = "5";
         return Results.Json(new ErrorBody(code, message), statusCode: status);
     }
 
@@ -49,6 +50,7 @@ public static class Refusals
                 _ => ("refused", "status " + ctx.Response.StatusCode),
             };
             Log(ctx, ctx.Response.StatusCode, why.Item1, why.Item2);
+            if (!ctx.Response.HasStarted) await ctx.Response.WriteAsJsonAsync(new ErrorBody(why.Item1, why.Item2)).ConfigureAwait(false);
         }
     }
 
