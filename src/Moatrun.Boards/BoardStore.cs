@@ -366,6 +366,8 @@ public sealed class BoardStore
 
     private sealed class PruneJob(long beforeDay, long beforeWeek) : WriteJob
     {
+        public override bool SharedRows => true;
+
         public override async Task<object?> RunAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct)
         {
             foreach (var table in new[] { "best", "score_count" })
@@ -382,59 +384,86 @@ public sealed class BoardStore
     }
 
     /// <summary>
-    /// One score offered to the three spans' bests, in one round trip: per span, the count at the old best goes
-    /// down and the count at the new one up only when the new one beats it, then the best itself is kept when
-    /// higher; last, the player's bests are read back. On PostgreSQL the player's row is locked first, so that
-    /// two instances of the service taking scores of one player (two devices) cannot both count the same change.
+    /// One score offered to the three spans' bests: the player's bests of the score's periods are read (on
+    /// PostgreSQL with the player's row locked, so that two instances of the service taking scores of one player
+    /// from two devices cannot both count the same change), and only where the new score beats one are the counts
+    /// at the old and the new score moved and the best kept, in a second round trip. A score that beats nothing
+    /// costs one read.
     /// </summary>
     private sealed class SubmitJob(long board, long player, long score, DateTimeOffset at) : WriteJob
     {
-        private static readonly string[] Sql = new string[2];
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(DatabaseEngine, int), string> Texts = new();
+        public override bool SharedRows => true;
+
+        private const string ReadBests = "SELECT span, score FROM best WHERE board = @b AND player = @pl AND ((span = 0 AND period = 0) OR (span = 1 AND period = @p1) OR (span = 2 AND period = @p2))";
 
         public override async Task<object?> RunAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct)
         {
-            var k = db.Engine == DatabaseEngine.Sqlite ? 0 : 1;
-            var sql = Sql[k] ??= Build(db.Engine);
             var ms = at.ToUnixTimeMilliseconds();
-            await using var cmd = c.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = sql;
-            Database.Param(cmd, "@b", board);
-            Database.Param(cmd, "@pl", player);
-            Database.Param(cmd, "@score", score);
-            Database.Param(cmd, "@at", ms);
-            Database.Param(cmd, "@p1", Periods.Week(at));
-            Database.Param(cmd, "@p2", Periods.Day(at));
+            var periods = new[] { 0L, Periods.Week(at), Periods.Day(at) };
+            var old = new long?[3];
+            await using (var read = c.CreateCommand())
+            {
+                read.Transaction = tx;
+                read.CommandText = Texts.GetOrAdd((db.Engine, -1), static k => (k.Item1 == DatabaseEngine.PostgreSql ? "SELECT id FROM player WHERE id = @pl FOR UPDATE;\n" : "") + ReadBests);
+                Database.Param(read, "@b", board);
+                Database.Param(read, "@pl", player);
+                Database.Param(read, "@p1", periods[1]);
+                Database.Param(read, "@p2", periods[2]);
+                await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
+                do
+                {
+                    while (await r.ReadAsync(ct).ConfigureAwait(false))
+                        if (r.FieldCount == 2) old[r.GetInt64(0)] = r.GetInt64(1);
+                } while (await r.NextResultAsync(ct).ConfigureAwait(false));
+            }
+            // Which spans the score beats, and which of those had a best before: a shape of six bits.
+            var shape = 0;
+            for (var span = 0; span < 3; span++)
+            {
+                if (old[span] is { } o && o >= score) continue;
+                shape |= 1 << span;
+                if (old[span] != null) shape |= 8 << span;
+            }
             var best = new Dictionary<string, long>(3);
             var newBest = new List<string>(3);
-            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            do
+            for (var span = 0; span < 3; span++)
             {
-                while (await r.ReadAsync(ct).ConfigureAwait(false))
-                {
-                    if (r.FieldCount != 3) continue;
-                    var span = (Span)r.GetInt64(0);
-                    var s = r.GetInt64(1);
-                    best[Periods.Name(span)] = s;
-                    if (s == score && r.GetInt64(2) == ms) newBest.Add(Periods.Name(span));
-                }
-            } while (await r.NextResultAsync(ct).ConfigureAwait(false));
+                var beaten = (shape & (1 << span)) != 0;
+                best[Periods.Name((Span)span)] = beaten ? score : old[span]!.Value;
+                if (beaten) newBest.Add(Periods.Name((Span)span));
+            }
+            if (shape == 0) return new SubmitResult(score, best, newBest);
+            await using var write = c.CreateCommand();
+            write.Transaction = tx;
+            write.CommandText = Texts.GetOrAdd((db.Engine, shape), static k => Build(k.Item2));
+            Database.Param(write, "@b", board);
+            Database.Param(write, "@pl", player);
+            Database.Param(write, "@score", score);
+            Database.Param(write, "@at", ms);
+            for (var span = 0; span < 3; span++)
+            {
+                if ((shape & (1 << span)) == 0) continue;
+                Database.Param(write, "@p" + span.ToString(CultureInfo.InvariantCulture), periods[span]);
+                if (old[span] is { } o) Database.Param(write, "@o" + span.ToString(CultureInfo.InvariantCulture), o);
+            }
+            await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             return new SubmitResult(score, best, newBest);
         }
 
-        private static string Build(DatabaseEngine engine)
+        private static string Build(int shape)
         {
             var sb = new System.Text.StringBuilder();
-            if (engine == DatabaseEngine.PostgreSql) sb.Append("SELECT id FROM player WHERE id = @pl FOR UPDATE;\n");
             for (var span = 0; span < 3; span++)
             {
-                var p = span == 0 ? "0" : "@p" + span.ToString(CultureInfo.InvariantCulture);
-                var key = $"board = @b AND span = {span} AND period = {p}";
-                sb.Append($"UPDATE score_count SET players = players - 1 WHERE {key} AND score = (SELECT score FROM best WHERE {key} AND player = @pl AND score < @score);\n");
-                sb.Append($"INSERT INTO score_count (board, span, period, score, players) SELECT @b, {span}, {p}, @score, 1 WHERE NOT EXISTS (SELECT 1 FROM best WHERE {key} AND player = @pl AND score >= @score) ON CONFLICT (board, span, period, score) DO UPDATE SET players = score_count.players + 1;\n");
-                sb.Append($"INSERT INTO best (board, span, period, player, score, set_at) VALUES (@b, {span}, {p}, @pl, @score, @at) ON CONFLICT (board, span, period, player) DO UPDATE SET score = excluded.score, set_at = excluded.set_at WHERE excluded.score > best.score;\n");
+                if ((shape & (1 << span)) == 0) continue;
+                var n = span.ToString(CultureInfo.InvariantCulture);
+                var key = $"board = @b AND span = {n} AND period = @p{n}";
+                if ((shape & (8 << span)) != 0)
+                    sb.Append($"UPDATE score_count SET players = players - 1 WHERE {key} AND score = @o{n};\n");
+                sb.Append($"INSERT INTO score_count (board, span, period, score, players) VALUES (@b, {n}, @p{n}, @score, 1) ON CONFLICT (board, span, period, score) DO UPDATE SET players = score_count.players + 1;\n");
+                sb.Append($"INSERT INTO best (board, span, period, player, score, set_at) VALUES (@b, {n}, @p{n}, @pl, @score, @at) ON CONFLICT (board, span, period, player) DO UPDATE SET score = excluded.score, set_at = excluded.set_at;\n");
             }
-            sb.Append("SELECT span, score, set_at FROM best WHERE board = @b AND player = @pl AND ((span = 0 AND period = 0) OR (span = 1 AND period = @p1) OR (span = 2 AND period = @p2));");
             return sb.ToString();
         }
     }

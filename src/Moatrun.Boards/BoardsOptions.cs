@@ -62,4 +62,7 @@ public sealed class BoardsOptions
 
     /// <summary>Score submissions waiting for the database at most; past that a submission is refused as busy.</summary>
     public int WriteQueueLength { get; set; } = 20000;
+
+    /// <summary>Writers working side by side on PostgreSQL (SQLite always has one).</summary>
+    public int PostgreSqlWriters { get; set; } = 4;
 }

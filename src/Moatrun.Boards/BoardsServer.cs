@@ -79,7 +79,7 @@ public static class BoardsServer
         try
         {
             await Migrations.RunAsync(db, log, ct).ConfigureAwait(false);
-            writer = new Writer(db, log, options.WriteQueueLength);
+            writer = new Writer(db, log, options.WriteQueueLength, options.PostgreSqlWriters);
             var ids = LeaderboardIds.Load(new ContentStore(ContentStore.DefaultRoot));
             var store = await BoardStore.OpenAsync(db, writer, time, [ids.leaderboard_game_a, ids.leaderboard_game_b], ct).ConfigureAwait(false);
 

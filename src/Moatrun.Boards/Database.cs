@@ -50,15 +50,17 @@ public sealed class Database : IAsyncDisposable
         return new Database(DatabaseEngine.Sqlite, SqliteFactory.Instance.CreateDataSource(sb.ToString()), "SQLite file " + sb.DataSource);
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    /// <summary>A pooled connection for reads, or with <paramref name="writer"/> the writer's own.</summary>
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default, bool writer = false)
     {
         var c = await Source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        if (Engine == DatabaseEngine.Sqlite)
+        if (Engine == DatabaseEngine.Sqlite && writer)
         {
-            // Readers and the one writer side by side; a commit waits for the disk only at checkpoints, which
-            // keeps a committed score through the service being killed (the OS still has it), as a test shows.
+            // Readers and the one writer side by side (the journal mode stays with the file); a commit waits for
+            // the disk only at checkpoints, which keeps a committed score through the service being killed (the
+            // OS still has it), as a test shows.
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;";
+            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
             await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
         return c;

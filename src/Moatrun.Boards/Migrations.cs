@@ -38,7 +38,7 @@ public static class Migrations
     public static async Task<List<int>> RunAsync(Database db, ILogger log, CancellationToken ct = default)
     {
         var applied = new List<int>();
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var c = await db.OpenAsync(ct, writer: true).ConfigureAwait(false);
         await Exec(c, null, "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)", ct).ConfigureAwait(false);
         foreach (var (version, name, sql) in Steps)
         {

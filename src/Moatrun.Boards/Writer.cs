@@ -8,6 +8,12 @@ public abstract class WriteJob
 {
     internal readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>
+    /// Changes that move shared rows (the counts at each score) go through one writer only: several of them side by
+    /// side would wait on each other's row locks and deadlock.
+    /// </summary>
+    public virtual bool SharedRows => false;
+
     /// <summary>Makes the change; what it returns is handed to the request once the transaction is committed.</summary>
     public abstract Task<object?> RunAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct);
 }
@@ -33,36 +39,43 @@ public sealed class Writer : IAsyncDisposable
 
     private readonly Database db;
     private readonly ILogger log;
-    private readonly Channel<WriteJob> queue;
+    private readonly Channel<WriteJob> queue, shared;
     private readonly CancellationTokenSource stop = new();
-    private readonly Task loop;
-    private DbConnection? conn;
+    private readonly Task[] loops;
 
-    public Writer(Database db, ILogger log, int queueLength)
+    public Writer(Database db, ILogger log, int queueLength, int writers = 1)
     {
         this.db = db;
         this.log = log;
+        var many = db.Engine != DatabaseEngine.Sqlite && writers > 1;
         queue = Channel.CreateBounded<WriteJob>(new BoundedChannelOptions(Math.Max(1, queueLength))
         {
-            SingleReader = true,
+            SingleReader = !many,
             FullMode = BoundedChannelFullMode.Wait,
         });
-        loop = Task.Run(RunAsync);
+        shared = many ? Channel.CreateBounded<WriteJob>(new BoundedChannelOptions(Math.Max(1, queueLength)) { SingleReader = true }) : queue;
+        // SQLite takes one writer at a time; PostgreSQL keeps several busy while each waits on its round trips.
+        loops = many
+            ? [Task.Run(() => RunAsync(shared)), .. Enumerable.Range(0, writers - 1).Select(_ => Task.Run(() => RunAsync(queue)))]
+            : [Task.Run(() => RunAsync(queue))];
     }
 
+    private long commits, changes;
+
     /// <summary>Commits made, and changes in them (the bench reads the ratio).</summary>
-    public long Commits { get; private set; }
-    public long Changes { get; private set; }
+    public long Commits => Interlocked.Read(ref commits);
+    public long Changes => Interlocked.Read(ref changes);
 
     public async Task<T> Run<T>(WriteJob job, CancellationToken ct)
     {
-        if (!queue.Writer.TryWrite(job)) throw new WriterBusyException();
+        if (!(job.SharedRows ? shared : queue).Writer.TryWrite(job)) throw new WriterBusyException();
         using (ct.Register(static j => ((WriteJob)j!).Done.TrySetCanceled(), job))
             return (T)(await job.Done.Task.ConfigureAwait(false))!;
     }
 
-    private async Task RunAsync()
+    private async Task RunAsync(Channel<WriteJob> queue)
     {
+        DbConnection? conn = null;
         var batch = new List<WriteJob>(MaxBatch);
         var ct = stop.Token;
         try
@@ -73,68 +86,68 @@ public sealed class Writer : IAsyncDisposable
                 while (batch.Count < MaxBatch && queue.Reader.TryRead(out var j))
                     if (!j.Done.Task.IsCompleted) batch.Add(j);
                 if (batch.Count == 0) continue;
-                await RunBatch(batch, ct).ConfigureAwait(false);
+                conn = await RunBatch(batch, conn, ct).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
         }
         while (queue.Reader.TryRead(out var left)) left.Done.TrySetException(new DatabaseUnavailableException("the service is stopping"));
+        await DropConnection(conn).ConfigureAwait(false);
     }
 
-    private async Task RunBatch(List<WriteJob> batch, CancellationToken ct)
+    private async Task<DbConnection?> RunBatch(List<WriteJob> batch, DbConnection? conn, CancellationToken ct)
     {
         var until = DateTime.UtcNow + RetryFor;
         for (var attempt = 0; ; attempt++)
         {
             try
             {
-                var results = await Apply(batch, ct).ConfigureAwait(false);
+                conn ??= await db.OpenAsync(ct, writer: true).ConfigureAwait(false);
+                var results = await Apply(batch, conn, ct).ConfigureAwait(false);
                 for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
-                return;
+                return conn;
             }
             catch (Exception e) when (Database.IsUnavailable(e) && !ct.IsCancellationRequested)
             {
-                await DropConnection().ConfigureAwait(false);
+                conn = await DropConnection(conn).ConfigureAwait(false);
                 if (DateTime.UtcNow >= until)
                 {
                     log.LogWarning("The database cannot be reached ({Kind}: {Message}); {Count} change(s) refused as unavailable.", e.GetType().Name, e.Message, batch.Count);
                     foreach (var j in batch) j.Done.TrySetException(new DatabaseUnavailableException("the database cannot be reached just now", e));
-                    return;
+                    return conn;
                 }
                 await Task.Delay(Math.Min(100 * (attempt + 1), 500), ct).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OperationCanceledException && batch.Count > 1)
             {
                 // One of them is at fault: each on its own, so that only that one fails.
-                foreach (var j in batch) await RunBatch([j], ct).ConfigureAwait(false);
-                return;
+                foreach (var j in batch) conn = await RunBatch([j], conn, ct).ConfigureAwait(false);
+                return conn;
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.LogError("A change to the boards failed ({Kind}: {Message}).", e.GetType().Name, e.Message);
                 batch[0].Done.TrySetException(e);
-                await DropConnection().ConfigureAwait(false);
-                return;
+                return await DropConnection(conn).ConfigureAwait(false);
             }
         }
     }
 
-    private async Task<object?[]> Apply(List<WriteJob> batch, CancellationToken ct)
+    private async Task<object?[]> Apply(List<WriteJob> batch, DbConnection conn, CancellationToken ct)
     {
-        conn ??= await db.OpenAsync(ct).ConfigureAwait(false);
         var results = new object?[batch.Count];
         await using var tx = await conn.BeginTransactionAsync(ct).ConfigureAwait(false);
         for (var i = 0; i < batch.Count; i++) results[i] = await batch[i].RunAsync(db, conn, tx, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
-        Commits++;
-        Changes += batch.Count;
+        Interlocked.Increment(ref commits);
+        Interlocked.Add(ref changes, batch.Count);
         return results;
     }
 
-    private async Task DropConnection()
+    private async Task<DbConnection?> DropConnection(DbConnection? conn)
     {
-        if (conn == null) return;
+        if (conn == null) return null;
         try
         {
             await conn.DisposeAsync().ConfigureAwait(false);
@@ -143,21 +156,21 @@ public sealed class Writer : IAsyncDisposable
         {
             log.LogDebug("Closing a broken connection: {Message}", e.Message);
         }
-        conn = null;
+        return null;
     }
 
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
+        shared.Writer.TryComplete();
         try
         {
-            await loop.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+            await Task.WhenAll(loops).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {
             await stop.CancelAsync().ConfigureAwait(false);
         }
-        await DropConnection().ConfigureAwait(false);
         stop.Dispose();
     }
 }

@@ -16,8 +16,14 @@ public sealed class PostgresServer : IDisposable
     private readonly bool asPostgres;
     private int databases;
 
-    public PostgresServer()
+    public PostgresServer() : this(null)
     {
+    }
+
+    /// <summary>With other server settings (the bench's); <paramref name="settings"/> null keeps the tests' own.</summary>
+    internal PostgresServer(string? settings)
+    {
+        if (settings != null) Settings = settings;
         var root = "/usr/lib/postgresql";
         bin = Directory.Exists(root)
             ? Directory.GetDirectories(root).Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "initdb"))).OrderDescending().FirstOrDefault() ?? ""
@@ -52,8 +58,11 @@ public sealed class PostgresServer : IDisposable
         return ConnectionString(name);
     }
 
-    public void Start() => Pg("pg_ctl", "-D", Data, "-l", Path.Combine(Folder, "log"), "-w", "-t", "30",
-        "-o", $"-p {Port} -k {Folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start");
+    /// <summary>Server settings beyond the port and folder; the tests turn fsync off, the bench leaves it on.</summary>
+    public string Settings { get; init; } = "-c fsync=off -c max_connections=200";
+
+    public void Start() => Pg("pg_ctl", "-D", Data, "-l", Path.Combine(Folder, "log"), "-w", "-t", "60",
+        "-o", $"-p {Port} -k {Folder} -c listen_addresses=127.0.0.1 {Settings}", "start");
 
     public void Stop() => Pg("pg_ctl", "-D", Data, "-w", "-t", "30", "-m", "fast", "stop");
 
@@ -104,10 +113,4 @@ public sealed class PostgresServer : IDisposable
         {
         }
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class PostgresCollection : ICollectionFixture<PostgresServer>
-{
-    public const string Name = "postgres";
 }
