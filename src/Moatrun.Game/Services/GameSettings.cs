@@ -17,6 +17,9 @@ public sealed class GameSettings
     /// </summary>
     public string PrivacyPolicyUrl { get; private init; } = "";
 
+    /// <summary>The address of the boards service the game's boards are shared on; empty keeps them on this computer.</summary>
+    public string BoardsService { get; private init; } = "";
+
     /// <summary>Where the settings were read from, for messages.</summary>
     public string File { get; private init; } = FileName;
 
@@ -32,6 +35,7 @@ public sealed class GameSettings
                 AdvertSpotId = Read(root, "advertSpotId"),
                 AdvertApiKey = Read(root, "advertApiKey"),
                 PrivacyPolicyUrl = Read(root, "privacyPolicyUrl"),
+                BoardsService = Read(root, "boardsService"),
                 File = asset.File,
             };
         }

@@ -58,7 +58,10 @@ public static class DesktopHost
         var audioOpening = Task.Run(() => RaylibAudio.Open(log, Raylib.GetTime));
         using var boards = new LocalBoards(options.DataDir, log, Environment.UserName);
         boards.OpenAhead();
-        var services = new HostServices(log, content, boards);
+        // With a boards service named, its client stands in front of this computer's boards (which keep every
+        // score first, and what the screen shows while the service cannot be reached).
+        using var online = options.BoardsService is { } address ? new OnlineBoards(boards, address, log) : null;
+        var services = new HostServices(log, content, online != null ? online : boards);
         var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening));
         var fontChoosing = Task.Run(() => options.FontFile is { } given
             ? (given, FontFileCheck.Problem(given))
@@ -111,10 +114,10 @@ public static class DesktopHost
         public readonly DesktopScreenCapture Capture = new();
         public readonly DesktopVibrator Vibrator = new(Raylib.GetTime);
         public readonly HouseAdvertService Adverts = new();
-        public readonly LocalBoards Boards;
+        public readonly IBoardsClient Boards;
         public readonly DesktopWebOpener Web;
 
-        public HostServices(ILog log, ContentStore content, LocalBoards boards)
+        public HostServices(ILog log, ContentStore content, IBoardsClient boards)
         {
             Boards = boards;
             Web = new DesktopWebOpener(log, dialog: Dialog, localRoot: content.Root);
