@@ -82,9 +82,6 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// <summary>Whether sound goes to a device now: one was opened and has not gone away since.</summary>
     public bool DeviceReady => opened && !lost;
 
-    /// <summary>Whether the device was opened and then stopped taking samples.</summary>
-    public bool DeviceLost => lost;
-
     internal Func<double> Now { get; }
     internal ILog Log => log;
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Moatrun.Platform.Desktop.Audio;
 using Moatrun.Platform.Desktop.Drawing;
-using Moatrun.Platform.Desktop.Input;
 using Moatrun.Platform.Desktop.Labels;
 using Moatrun.Platform.Desktop.Overlays;
 using Moatrun.Platform.Desktop.Pictures;
@@ -11,7 +9,10 @@ using Raylib_cs;
 
 namespace Moatrun.Platform.Desktop.Host;
 
-/// <summary>Runs the game in a Raylib window.</summary>
+/// <summary>
+/// Runs the game in a Raylib window: the start, from the options to the first frame, with what can be made on other
+/// threads made there while the window opens; the frames themselves are <see cref="FrameLoop"/>'s.
+/// </summary>
 public static class DesktopHost
 {
     public const int TargetFps = 60;
@@ -107,98 +108,6 @@ public static class DesktopHost
         return pictures;
     }
 
-    /// <summary>The host's own services, which need neither the window nor the game: made before either.</summary>
-    private sealed class HostServices
-    {
-        public readonly DesktopDialog Dialog = new();
-        public readonly DesktopScreenCapture Capture = new();
-        public readonly DesktopVibrator Vibrator = new(Raylib.GetTime);
-        public readonly HouseAdvertService Adverts = new();
-        public readonly IBoardsClient Boards;
-        public readonly DesktopWebOpener Web;
-
-        public HostServices(ILog log, ContentStore content, IBoardsClient boards)
-        {
-            Boards = boards;
-            Web = new DesktopWebOpener(log, dialog: Dialog, localRoot: content.Root);
-        }
-    }
-
-    /// <summary>
-    /// The game's side of a start, made on another thread while the window opens: the stored settings, the keys,
-    /// the app and its first scene. A scene that does not load is kept as its message, for the window's thread
-    /// to report.
-    /// </summary>
-    private sealed class GameStart
-    {
-        public required FilePreferences Preferences { get; init; }
-        public required App App { get; init; }
-        public string? SceneError { get; init; }
-
-        public static GameStart Make(DesktopOptions options, ILog log, ContentStore content, HostServices host, Task<RaylibAudio> audio)
-        {
-            // Holds the data folder for this run; let go when the run ends, for a later run in the same process.
-            var preferences = new FilePreferences(options.DataDir, log);
-            App? app = null;
-            try
-            {
-                var services = new DeviceServices
-                {
-                    Clock = new SystemClock(),
-                    Random = new SystemRandom(),
-                    Preferences = preferences,
-                    Audio = audio.GetAwaiter().GetResult(),
-                    Dialog = host.Dialog,
-                    ScreenCapture = host.Capture,
-                    Vibrator = host.Vibrator,
-                    Web = host.Web,
-                    Adverts = host.Adverts,
-                    GameServices = host.Boards,
-                    Controls = ControlsFile.Load(content, options.DataDir, log),
-                    AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
-                    Log = log,
-                };
-                app = new App(services, options.Components, content);
-                string? error = null;
-                if (options.Scene != null)
-                {
-                    try
-                    {
-                        app.LoadSceneNow(options.Scene);
-                    }
-                    catch (Exception e) when (e is SceneLoadException or ContentException)
-                    {
-                        error = e.Message;
-                    }
-                }
-                return new GameStart { Preferences = preferences, App = app, SceneError = error };
-            }
-            catch
-            {
-                app?.Dispose();
-                preferences.Dispose();
-                throw;
-            }
-        }
-
-        /// <summary>Lets go of what a start made, once it is made; a start that failed has let go of its own.</summary>
-        public static void Dispose(Task<GameStart> starting, ILog log)
-        {
-            GameStart made;
-            try
-            {
-                made = starting.GetAwaiter().GetResult();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Its error came out where the window's thread took the start, or the window never opened.
-                return;
-            }
-            made.App.Dispose();
-            made.Preferences.Dispose();
-        }
-    }
-
     private static int RunInWindow(DesktopOptions options, string title, StandardErrorLog log, ContentStore content, PictureCache pictures,
         DesktopWindow window, HostServices host, Task<GameStart> starting, Task<(string? File, string? Problem)> fontChoosing)
     {
@@ -241,7 +150,7 @@ public static class DesktopHost
                 host.Dialog,
                 new HouseAdvertView(host.Adverts, new AdvertCanvas(pictures, content, texts, log), options.AdvertClip),
             };
-            var loop = new Loop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window);
+            var loop = new FrameLoop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window);
             // A screenshot reads the whole current picture, also in a frame that had nothing new to draw.
             host.Capture.BeforeReading = loop.DrawNow;
             try
@@ -260,215 +169,6 @@ public static class DesktopHost
         {
             pictures.Dispose();
             atlas.Dispose();
-        }
-    }
-
-    /// <summary>The frame loop and what it keeps between frames.</summary>
-    private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
-        DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, IReadOnlyList<IOverlay> overlays,
-        IBoardsClient boards, DesktopWebOpener web, DesktopWindow window)
-    {
-        /// <summary>The longest the window goes without being drawn again, whatever happens.</summary>
-        public const double RedrawAtLeastEvery = 1.0;
-
-        private readonly InputRouter input = new(app);
-        private readonly KeyPresses keys = new();
-        private readonly bool[] wasOpen = new bool[overlays.Count];
-        private bool overlayWasOpen;
-        private long frames;
-        private Viewport vp, overlayVp;
-        private Vector2 shake;
-        private bool drawn;
-        private double lastDrawn = double.NegativeInfinity;
-        private bool wasFocused = true, wasMinimized;
-        private bool wasVisible = true;
-
-        public void Run()
-        {
-            // Frames are paced here rather than by raylib, so that a frame that draws nothing waits as long as
-            // one that does; uncapped (benchmarks), every frame is drawn and none waits.
-            var fps = options.FrameRateCap ?? TargetFps;
-            Raylib.SetTargetFPS(0);
-            var period = fps > 0 ? 1.0 / fps : 0;
-            var last = Raylib.GetTime();
-            var next = last + period;
-            // While an overlay is open the game's time stands still behind it.
-            app.TimeStandsWhile = AnOverlayIsOpen;
-            while (!Raylib.WindowShouldClose() && !app.QuitRequested && (options.MaxFrames == null || frames < options.MaxFrames))
-            {
-                frames++;
-                var now = Raylib.GetTime();
-                var dt = options.FrameStep ?? (float)Math.Clamp(now - last, 0, MaxFrameSeconds);
-                last = now;
-
-                // Input: what went down since the last frame, the window's own keys, then the topmost open
-                // overlay or else the scene. The adverts' time moves first, so that what it brings (loaded, paid,
-                // closed) reaches the game before this frame, like the dialog's answer; so do the boards' answers.
-                keys.Poll();
-                var consumed = WindowKeys(keys);
-                vp = CurrentViewport(app.Camera.View);
-                // The overlays always lie over the whole canvas's place, also while the scene shows a part of it.
-                overlayVp = app.Camera.View == null ? vp : CurrentViewport(null);
-                adverts.Advance(dt);
-                boards.Pump();
-                // An opener that found no browser says so in the window.
-                web.DeliverNotices();
-                var top = TopOverlay();
-                if (top != null)
-                {
-                    // The switches under an overlay let go as it opens.
-                    if (!overlayWasOpen) input.Cancel();
-                    top.HandleInput(overlayVp, keys);
-                    // The screenshot key still works over them.
-                    if (keys[KeyboardKey.F12]) app.QueueKeyDown(Key.F12);
-                }
-                else
-                {
-                    input.Route(vp, keys, consumed);
-                }
-                overlayWasOpen = TopOverlay() != null;
-                audio.Update();
-
-                // The game's frame.
-                app.BeginFrame(dt);
-                if (lastDrawn < 0) StartupMarks.Mark("frame");
-
-                // Prepare: the labels are laid out so the font learns this frame's characters, then the scene's
-                // drawings are collected and compared with the last frame's.
-                var textSize = renderer.Prepare(app);
-                for (var i = 0; i < overlays.Count; i++)
-                    if (overlays[i].IsOpen) textSize = Math.Max(textSize, overlays[i].Prepare(texts));
-                if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
-                texts.Atlas.Refresh();
-                if (lastDrawn < 0) StartupMarks.Mark("text");
-                var shakeBefore = shake;
-                shake = vibrator.Offset(frames) * vp.Scale;
-                renderer.Update(app, vp, shake, frames);
-                if (lastDrawn < 0) StartupMarks.Mark("update");
-                // Nobody sees a minimised or covered window: it is drawn only when a picture is read back.
-                var visible = window.WillDraw(keys[KeyboardKey.F12]);
-
-                // Draw, when the picture would differ from the one on screen; a screenshot asked for in a frame
-                // that draws nothing draws it then (see DrawNow).
-                drawn = false;
-                if (MustDraw(now, shake != shakeBefore, visible)) DrawNow();
-                if (lastDrawn < 0) StartupMarks.Mark("draw");
-                options.AfterDraw?.Invoke(app, frames);
-                app.EndFrame();
-                if (drawn)
-                {
-                    Raylib.EndDrawing();
-                    if (lastDrawn < 0)
-                    {
-                        StartupMarks.Mark("shown");
-                        NoteFirstFrame();
-                        // The first frame is up: the pictures not on it yet are made meanwhile.
-                        renderer.WarmPictures(app, vp);
-                    }
-                    lastDrawn = now;
-                }
-                else
-                {
-                    Raylib.PollInputEvents();
-                }
-
-                if (frames % PictureCache.IdleFrames == 0)
-                {
-                    pictures.Trim(frames);
-                    texts.Sweep();
-                    renderer.Sweep();
-                }
-
-                // Wait for the next frame's time; a frame that ran late starts the count again. The thread sleeps:
-                // raylib's own wait spins through the end of each wait, which costs an idle game a few percent of
-                // a core; a sleep a millisecond short is made up by the next frame's, the deadlines staying put.
-                if (period > 0)
-                {
-                    var wait = next - Raylib.GetTime();
-                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-                    next = Math.Max(next + period, Raylib.GetTime());
-                }
-            }
-        }
-
-        /// <summary>
-        /// Whether this frame must be drawn: anything in the picture changed, an overlay opened, closed or moves,
-        /// the window changed, a screenshot is coming, or a second went by without a frame.
-        /// </summary>
-        private bool MustDraw(double now, bool shakeMoved, bool visible)
-        {
-            if (options.FrameRateCap == 0) return true;
-            var must = renderer.Changed || shakeMoved || keys[KeyboardKey.F12] || now - lastDrawn >= RedrawAtLeastEvery;
-            for (var i = 0; i < overlays.Count; i++)
-            {
-                var open = overlays[i].IsOpen;
-                if (open != wasOpen[i] || overlays[i].Changed) must = true;
-                wasOpen[i] = open;
-            }
-            // A restored, resized or refocused window shows whatever its buffer last held: draw it again.
-            var focused = Raylib.IsWindowFocused();
-            var minimized = Raylib.IsWindowMinimized();
-            if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized || GlfwHooks.TakeExposed()) must = true;
-            wasFocused = focused;
-            wasMinimized = minimized;
-            // A window that comes out from under others shows a stale buffer too.
-            if (visible && !wasVisible) must = true;
-            wasVisible = visible;
-            return must && visible;
-        }
-
-        /// <summary>Draws the whole frame into the window's back buffer, once per frame; it shows at the frame's end.</summary>
-        public void DrawNow()
-        {
-            if (drawn) return;
-            drawn = true;
-            Raylib.BeginDrawing();
-            // The backdrop, the background and the scene, each within their bounds, then the overlays over the canvas.
-            renderer.Draw();
-            var canvas = overlayVp.CanvasOnScreen;
-            Scissor.Push(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height));
-            for (var i = 0; i < overlays.Count; i++)
-                if (overlays[i].IsOpen) overlays[i].Draw(texts, overlayVp, shake, frames);
-            Scissor.Pop();
-        }
-
-        private void NoteFirstFrame()
-        {
-            // Once a run: what a start costs, for the bench and the curious.
-            using var self = System.Diagnostics.Process.GetCurrentProcess();
-            var sinceStart = (DateTime.Now - self.StartTime).TotalSeconds;
-            app.Log.Debug($"first frame on screen {sinceStart:F3} s after launch");
-            app.Log.Debug("start: " + StartupMarks.Describe(StartupMarks.Now - sinceStart));
-        }
-
-        private bool AnOverlayIsOpen() => TopOverlay() != null;
-
-        /// <summary>The last open overlay in drawing order, which is the one on top.</summary>
-        private IOverlay? TopOverlay()
-        {
-            for (var i = overlays.Count - 1; i >= 0; i--)
-                if (overlays[i].IsOpen) return overlays[i];
-            return null;
-        }
-
-        /// <summary>F11 and Alt+Enter switch between the window and the full screen; returns the key they used.</summary>
-        private Key WindowKeys(KeyPresses keys)
-        {
-            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            var altEnter = alt && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter]);
-            if (altEnter || keys[KeyboardKey.F11])
-            {
-                window.ToggleFullscreen();
-                return altEnter ? Key.Enter : Key.F11;
-            }
-            return Key.None;
-        }
-
-        private static Viewport CurrentViewport(Rect? view)
-        {
-            float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-            var ppu = sw > 0 ? Raylib.GetRenderWidth() / sw : 1f;
-            return new Viewport(sw, sh, ppu, view);
         }
     }
 }

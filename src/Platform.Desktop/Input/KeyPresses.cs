@@ -37,18 +37,6 @@ public sealed class KeyPresses
         MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left) || (tapped && !down);
     }
 
-    /// <summary>Whether anything at all went down or up since the last frame.</summary>
-    public bool Any
-    {
-        get
-        {
-            if (MousePressed || MouseReleased) return true;
-            for (var i = 0; i < pressed.Length; i++)
-                if (pressed[i]) return true;
-            return false;
-        }
-    }
-
     public bool this[KeyboardKey key] => (int)key is > 0 and < Size && pressed[(int)key];
 
     /// <summary>Where in this frame's presses either key first went down: 0 for the first; -1 when neither did.</summary>

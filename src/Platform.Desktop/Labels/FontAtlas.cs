@@ -45,11 +45,6 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     public Font Font => font;
 
-    /// <summary>The pixel size the glyphs are rasterised at now.</summary>
-    public int PixelSize => loaded ? font.BaseSize : 0;
-
-    public bool NeedsReload => dirty;
-
     /// <summary>Notes a character a label uses; it is rasterised at the next <see cref="Refresh"/>.</summary>
     public void Use(int codepoint)
     {
