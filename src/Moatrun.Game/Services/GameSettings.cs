@@ -36,13 +36,18 @@ public sealed class GameSettings
     /// <summary>The two boards and their screen's words; a fault in them is an error naming the file.</summary>
     public LeaderboardIds Leaderboards => leaderboards ??= LeaderboardIds.From(Root(), File);
 
+    /// <summary>The address of the boards service the game's boards are shared on; empty keeps them on this computer.</summary>
+    /// <remarks>Settings that cannot be read leave the boards on this computer, as if no address were set.</remarks>
+    public string BoardsService => unreadable == null ? Read("boardsService") : "";
+
     /// <summary>Where the settings were read from, for messages.</summary>
     public string File { get; }
 
     /// <summary>This run's settings, read the first time they are asked for.</summary>
     public static GameSettings Of(App app) => TableReader.Cached(app, static a => Load(a.Content));
 
-    private static GameSettings Load(ContentStore content)
+    /// <summary>Reads the settings of a content folder, for a program that runs no scene of it (the boards service) or must know before the game starts.</summary>
+    public static GameSettings Load(ContentStore content)
     {
         TextAsset asset;
         try

@@ -74,6 +74,7 @@ public sealed class LeaderboardIds
             NameHint = Get("nameHint"),
             NoScores = Get("noScores"),
             BadName = Get("badName"),
+            Offline = Get("offline"),
             Close = Get("close"),
             DateFormat = Get("dateFormat"),
         };
