@@ -35,7 +35,11 @@ public sealed class ScreenShot : Component
         var file = SnapName + date + ".png";
         try
         {
-            File.WriteAllBytes(file, png);
+            // Written under a name of its own and then put in place, so that nobody (a picture viewer, a second
+            // screenshot in the same second) ever sees half a picture under the screenshot's name.
+            var partial = file + ".partial";
+            File.WriteAllBytes(partial, png);
+            File.Move(partial, file, overwrite: true);
             App.Log.Debug("Screenshot saved to " + Path.GetFullPath(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
