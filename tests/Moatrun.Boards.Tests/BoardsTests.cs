@@ -156,6 +156,29 @@ public sealed class BoardsTests(PostgresServer pg)
         await s.Json(HttpMethod.Get, "/v1/me", phone.Token);
     }
 
+    [Fact]
+    public async Task Two_devices_of_one_player_on_two_instances_of_the_service_over_one_database_count_each_change_once()
+    {
+        // Two instances behind a load balancer, each device's scores to one of them: each instance weighs a score
+        // against the best the other may be moving at that moment, so the player is locked while it does.
+        await using var one = await TestService.Start(DatabaseEngine.PostgreSql, pg);
+        await using var two = await TestService.Start(DatabaseEngine.PostgreSql, pg, one.Connection);
+        var phone = await one.SignIn("Ann");
+        var code = (await one.Json(HttpMethod.Post, "/v1/me/link-code", phone.Token)).GetProperty("code").GetString()!;
+        var laptop = await two.SignIn(linkCode: code);
+        var others = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => (i % 2 == 0 ? one : two).SignIn("O" + i)));
+
+        // Rising scores, so that nearly every one beats the best the other instance has just left.
+        var sent = Enumerable.Range(1, 240).Select(i => i % 6 < 4
+            ? (i % 2 == 0 ? one.Submit(phone, i) : two.Submit(laptop, i))
+            : (i % 2 == 0 ? one : two).Submit(others[i % 4], i));
+        await Task.WhenAll(sent);
+        var view = await two.View(phone);
+        Assert.Equal((1, "Ann", 240, true), TestService.Lines(view.GetProperty("top"))[0]);
+        Assert.Equal(5, view.GetProperty("players").GetInt64());
+        await TestService.AssertCountsMatch(DatabaseEngine.PostgreSql, one.Connection);
+    }
+
     [Theory]
     [MemberData(nameof(Engines))]
     public async Task Schema_steps_run_once_and_a_newer_database_is_left_alone(DatabaseEngine engine)
