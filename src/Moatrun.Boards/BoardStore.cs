@@ -406,7 +406,8 @@ public sealed class BoardStore
     /// scores are then weighed one after another in memory, each against the bests as the ones before it left them;
     /// and what moved is written in one statement per table: the counts at each score with their changes summed, and
     /// the new bests, both in key order, so that writers side by side take their row locks in the same order. A run
-    /// in which nothing beats a best costs the one read.
+    /// in which nothing beats a best costs the one read. (On SQLite, in this process, the same is done with a few
+    /// statements prepared once and run for each key in turn, which costs less there than one long statement.)
     /// </summary>
     private sealed class Submissions : IWriteGroup
     {
@@ -426,7 +427,8 @@ public sealed class BoardStore
                 for (var span = 0; span < 3; span++) keys.Add((j.Board, span, j.PeriodsOf[span], j.Player));
             }
             var bests = new Dictionary<(long, long, long, long), long>(keys.Count);
-            await using (var read = c.CreateCommand())
+            if (db.Engine == DatabaseEngine.Sqlite) await ReadEach(c, tx, keys, bests, ct).ConfigureAwait(false);
+            else await using (var read = c.CreateCommand())
             {
                 read.Transaction = tx;
                 var lockPlayers = db.Engine == DatabaseEngine.PostgreSql ? players.Count : 0;
@@ -482,6 +484,11 @@ public sealed class BoardStore
 
             // What moved: one statement per table, in key order.
             var moved = counts.Where(kv => kv.Value != 0).ToList();
+            if (db.Engine == DatabaseEngine.Sqlite)
+            {
+                await WriteEach(c, tx, moved, changed, ct).ConfigureAwait(false);
+                return results;
+            }
             await using var write = c.CreateCommand();
             write.Transaction = tx;
             write.CommandText = WriteText(moved.Count, changed.Count);
@@ -508,6 +515,54 @@ public sealed class BoardStore
             }
             await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             return results;
+        }
+
+        // SQLite runs in this process, so a statement costs no round trip: there the same few statements, prepared
+        // once, are run for each key in turn, in the same order, rather than one long statement bound afresh each time.
+        private const string ReadOne = "SELECT score FROM best WHERE board = @b AND span = @s AND period = @p AND player = @u";
+        private const string CountOne = "INSERT INTO score_count (board, span, period, score, players) VALUES (@b, @s, @p, @c, @d) ON CONFLICT (board, span, period, score) DO UPDATE SET players = score_count.players + excluded.players";
+        private const string BestOne = "INSERT INTO best (board, span, period, player, score, set_at) VALUES (@b, @s, @p, @u, @c, @a) ON CONFLICT (board, span, period, player) DO UPDATE SET score = excluded.score, set_at = excluded.set_at";
+
+        private static async Task ReadEach(DbConnection c, DbTransaction tx, SortedSet<(long Board, long Span, long Period, long Player)> keys,
+            Dictionary<(long, long, long, long), long> bests, CancellationToken ct)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = ReadOne;
+            var p = new[] { Database.Param(cmd, "@b", 0L), Database.Param(cmd, "@s", 0L), Database.Param(cmd, "@p", 0L), Database.Param(cmd, "@u", 0L) };
+            foreach (var k in keys)
+            {
+                (p[0].Value, p[1].Value, p[2].Value, p[3].Value) = (k.Board, k.Span, k.Period, k.Player);
+                if (await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) is { } got and not DBNull)
+                    bests[k] = Convert.ToInt64(got, CultureInfo.InvariantCulture);
+            }
+        }
+
+        private static async Task WriteEach(DbConnection c, DbTransaction tx, List<KeyValuePair<(long Board, long Span, long Period, long Score), long>> moved,
+            SortedDictionary<(long Board, long Span, long Period, long Player), (long Score, long At)> changed, CancellationToken ct)
+        {
+            await using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = CountOne;
+                var p = new[] { Database.Param(cmd, "@b", 0L), Database.Param(cmd, "@s", 0L), Database.Param(cmd, "@p", 0L), Database.Param(cmd, "@c", 0L), Database.Param(cmd, "@d", 0L) };
+                foreach (var ((b, sp, pe, sc), delta) in moved)
+                {
+                    (p[0].Value, p[1].Value, p[2].Value, p[3].Value, p[4].Value) = (b, sp, pe, sc, delta);
+                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+            }
+            await using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = BestOne;
+                var p = new[] { Database.Param(cmd, "@b", 0L), Database.Param(cmd, "@s", 0L), Database.Param(cmd, "@p", 0L), Database.Param(cmd, "@u", 0L), Database.Param(cmd, "@c", 0L), Database.Param(cmd, "@a", 0L) };
+                foreach (var ((b, sp, pe, pl), (sc, at)) in changed)
+                {
+                    (p[0].Value, p[1].Value, p[2].Value, p[3].Value, p[4].Value, p[5].Value) = (b, sp, pe, pl, sc, at);
+                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+            }
         }
 
         private static void Move(SortedDictionary<(long, long, long, long), long> counts, (long, long, long, long) key, long by)
