@@ -69,31 +69,44 @@ public sealed class ControlMap
         if (o.Pad is { } p) b.GamepadButton = p;
     }
 
+    /// <summary>More than any controls file needs (every switch given a key and a pad button is under 2 KB); a larger one is not read.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     /// <summary>
     /// Reads the controls file at <paramref name="path"/>: a missing file gives the scenes' own keys; one that cannot
-    /// be read or is not JSON gives them too, with a message.
+    /// be read, is not a file, is too large or is not JSON gives them too, with a message.
     /// </summary>
     public static ControlMap Load(ContentStore content, string path)
     {
-        string? json;
-        if (Directory.Exists(path))
-        {
-            var map = Read(content, null, path);
-            ((List<string>)map.Messages).Add($"{path}: is a folder, not a file; the built-in keys are used");
-            return map;
-        }
+        // What is there is looked at before it is opened: a named pipe would hold the start until something
+        // writes to it, and a huge file would be read whole before anything said it is not a controls file.
+        var kind = UnixFiles.KindOf(path);
+        if (kind == FileKind.Missing) return Read(content, null, path);
+        if (kind != FileKind.Regular) return Unread(content, path, $"is {UnixFiles.Describe(kind)}, not a file");
+        string json;
         try
         {
-            json = File.Exists(path) ? File.ReadAllText(path) : null;
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (fs.Length > MaxFileBytes)
+                return Unread(content, path, $"is {Size(fs.Length)}, larger than any controls file ({MaxFileBytes / 1024} KB at most)");
+            using var reader = new StreamReader(fs, detectEncodingFromByteOrderMarks: true);
+            json = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var map = Read(content, null, path);
-            ((List<string>)map.Messages).Add($"{path}: cannot be read ({e.Message}); the built-in keys are used");
-            return map;
+            return Unread(content, path, $"cannot be read ({e.Message})");
         }
         return Read(content, json, path);
     }
+
+    private static ControlMap Unread(ContentStore content, string path, string why)
+    {
+        var map = Read(content, null, path);
+        ((List<string>)map.Messages).Add($"{path}: {why}; the built-in keys are used");
+        return map;
+    }
+
+    private static string Size(long bytes) => bytes >= 1024 * 1024 ? $"{bytes / (1024 * 1024)} MB" : $"{bytes / 1024} KB";
 
     /// <summary>Checks the text of a controls file (null for none) against the content's scenes.</summary>
     public static ControlMap Read(ContentStore content, string? json, string fileName)

@@ -79,21 +79,49 @@ public sealed class ControlMapTests
         Assert.Equal((Key.Backspace, PadButton.Start), Of(map, "BACK"));
     }
 
-    [Fact]
-    public void A_folder_in_the_files_place_is_the_built_in_keys_with_a_warning()
+    [Theory]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("pipe", "is a named pipe, not a file")]
+    [InlineData("large", "is 1 MB, larger than any controls file (64 KB at most)")]
+    public async Task Something_that_is_not_a_controls_file_is_not_read_and_the_built_in_keys_are_used(string what, string message)
     {
         var dir = Directory.CreateTempSubdirectory("moatrun-controls-").FullName;
+        var path = Path.Combine(dir, "controls.json");
         try
         {
-            var path = Directory.CreateDirectory(Path.Combine(dir, "controls.json")).FullName;
-            var map = ControlMap.Load(new ContentStore(ContentStore.DefaultRoot), path);
-            Assert.Contains(path + ": is a folder", Assert.Single(map.Messages));
+            switch (what)
+            {
+                case "folder": Directory.CreateDirectory(path); break;
+                case "pipe": Mkfifo(path); break;
+                // Good JSON that would change a key, padded past any controls file's size.
+                default: File.WriteAllText(path, """{ "LEFT": { "key": "J" } """ + new string(' ', 1024 * 1024) + "}"); break;
+            }
+            // Opening a named pipe for reading waits for a writer: the start must not even try.
+            var load = Task.Run(() => ControlMap.Load(new ContentStore(ContentStore.DefaultRoot), path));
+            var finished = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10)));
+            if (finished != load && what == "pipe")
+            {
+                // Lets the stuck reader go before the test fails.
+                using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+            }
+            Assert.True(finished == load, $"reading the controls file hung on a {what}");
+            var map = await load;
+            Assert.Equal($"{path}: {message}; the built-in keys are used", Assert.Single(map.Messages));
             Assert.Equal((Key.A, PadButton.DpadLeft), Of(map, "LEFT"));
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static void Mkfifo(string path)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("mkfifo") { UseShellExecute = false };
+        psi.ArgumentList.Add(path);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 
     [Fact]
