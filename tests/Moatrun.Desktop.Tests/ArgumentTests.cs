@@ -12,14 +12,15 @@ public sealed class ArgumentTests
         { ["--frames", "-1"], "--frames takes a whole number of frames from 1 to 2147483647, not '-1'" },
         { ["--frames", "abc"], "--frames takes a whole number of frames from 1 to 2147483647, not 'abc'" },
         { ["--frames", "2147483648"], "--frames takes a whole number of frames from 1 to 2147483647, not '2147483648'" },
-        { ["--frames"], "'--frames'" },
+        { ["--frames"], "--frames needs a value after it" },
         { ["--frame-step", "0.5"], "--frame-step takes seconds above 0 and at most 0.1, not '0.5'" },
-        { ["--script", "1:quit", "--script", "2:quit"], "'--script'" },
+        { ["--script", "1:quit", "--script", "2:quit"], "--script is given twice; give it once (one script holds every step, separated by ';')" },
+        { ["--scene", "Option", "--scene", "Moatrun"], "--scene is given twice" },
         { ["--script", "99999999999999999999:quit"], "script step '99999999999999999999:quit': frame 99999999999999999999 is past the last a run can have" },
         { ["--script", "0:quit"], "script step '0:quit': frames count from 1" },
-        { ["--scene"], "'--scene'" },
-        { ["--bogus"], "'--bogus'" },
-        { ["--verbose", "extra"], "'extra'" },
+        { ["--scene"], "--scene needs a value after it" },
+        { ["--bogus"], "unknown argument '--bogus'" },
+        { ["--verbose", "extra"], "unknown argument 'extra'" },
     };
 
     [Theory]
