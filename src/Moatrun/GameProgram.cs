@@ -25,7 +25,7 @@ public static class GameProgram
             Console.Error.WriteLine($"moatrun: error: neither the title scene {TitleScene} nor the game scene {GameScene} is in the build (looked for {content.SceneFile(TitleScene)} and {content.SceneFile(GameScene)}).");
             return 2;
         }
-        var code = Platform.Desktop.DesktopHost.Run(new Platform.Desktop.DesktopOptions
+        var code = Platform.Desktop.Host.DesktopHost.Run(new Platform.Desktop.Host.DesktopOptions
         {
             Scene = scene,
             Components = GameComponents.Create(),
