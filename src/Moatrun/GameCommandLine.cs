@@ -4,7 +4,9 @@ using Moatrun.Platform.Desktop.Host;
 namespace Moatrun;
 
 /// <summary>What the command line asks of a run.</summary>
-public sealed record GameArguments(string? Scene, string? DataDir, bool Verbose, int? MaxFrames, float? FrameStep, FrameScript? Script);
+/// <param name="BoardsService">The boards service's address as given ("" keeps the boards on this computer), or null when not given.</param>
+public sealed record GameArguments(string? Scene, string? DataDir, bool Verbose, int? MaxFrames, float? FrameStep, FrameScript? Script,
+    string? BoardsService);
 
 /// <summary>
 /// The program's command line: a handful of options, read by hand (a parsing library cost every start more than
@@ -28,6 +30,8 @@ public static class GameCommandLine
           --frame-step S   every frame advances the game by S seconds, whatever the clock
                            says (tests and scripts; e.g. 0.0166667)
           --script STEPS   scripted run, e.g. "30:down GameAKey;60:up GameAKey;200:shot a.png;201:quit"
+          --boards-service URL  share the boards on that boards service ("" keeps them
+                           on this computer; default: boardsService in settings.json)
           --verbose        write debug lines to standard error, and where an error happened
           -h, --help       show this help
 
@@ -44,7 +48,7 @@ public static class GameCommandLine
     public static GameArguments? Parse(string[] args, Func<string, string?> environment, TextWriter output, TextWriter error, out int exitCode)
     {
         exitCode = 0;
-        string? scene = null, dataDir = null;
+        string? scene = null, dataDir = null, boardsService = null;
         int? frames = null;
         float? frameStep = null;
         FrameScript? script = null;
@@ -59,7 +63,7 @@ public static class GameCommandLine
                 output.WriteLine(Help);
                 return null;
             }
-            if (arg is not ("--scene" or "--data-dir" or "--frames" or "--frame-step" or "--script" or "--verbose"))
+            if (arg is not ("--scene" or "--data-dir" or "--frames" or "--frame-step" or "--script" or "--boards-service" or "--verbose"))
             {
                 mistakes.Add($"unknown argument '{arg}'");
                 continue;
@@ -86,6 +90,7 @@ public static class GameCommandLine
             {
                 case "--scene": scene = value; break;
                 case "--data-dir": dataDir = value; break;
+                case "--boards-service": boardsService = value; break;
                 case "--frames":
                     if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) frames = n;
                     else mistakes.Add($"--frames takes a whole number of frames from 1 to {int.MaxValue}, not '{value}'");
@@ -115,7 +120,7 @@ public static class GameCommandLine
             return null;
         }
         // Set but empty is the same as not set, here and for --data-dir "".
-        return new GameArguments(scene, NonEmpty(dataDir) ?? NonEmpty(environment("MOATRUN_DATA_DIR")), verbose, frames, frameStep, script);
+        return new GameArguments(scene, NonEmpty(dataDir) ?? NonEmpty(environment("MOATRUN_DATA_DIR")), verbose, frames, frameStep, script, boardsService);
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;

@@ -5,24 +5,43 @@ namespace Moatrun;
 /// <summary>Reads the command line and starts the desktop host.</summary>
 public static class GameProgram
 {
-    public const string TitleScene = "HS_Title";
-    public const string GameScene = "Moatrun";
+    private const string TitleScene = SceneNames.Title;
+    private const string GameScene = SceneNames.Game;
 
     public static int Main(string[] args)
     {
         var arguments = GameCommandLine.Parse(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error, out var exit);
         if (arguments == null) return exit;
-        var script = arguments.Script;
+        var (scene, boardsService, script) = (arguments.Scene, arguments.BoardsService, arguments.Script);
         var content = new ContentStore(ContentStore.DefaultRoot);
         if (!Directory.Exists(Path.Combine(content.Root, "Scenes")))
         {
             Console.Error.WriteLine($"moatrun: error: the game's content is not there (looked for {Path.Combine(content.Root, "Scenes")}); reinstall or rebuild the game.");
             return 2;
         }
-        var scene = arguments.Scene ?? (content.HasScene(TitleScene) ? TitleScene : content.HasScene(GameScene) ? GameScene : null);
+        scene ??= content.HasScene(TitleScene) ? TitleScene : content.HasScene(GameScene) ? GameScene : null;
         if (scene == null)
         {
             Console.Error.WriteLine($"moatrun: error: neither the title scene {TitleScene} nor the game scene {GameScene} is in the build (looked for {content.SceneFile(TitleScene)} and {content.SceneFile(GameScene)}).");
+            return 2;
+        }
+        // The boards service: the command line's, else the build's settings; none keeps the boards on this computer.
+        if (boardsService == null)
+        {
+            try
+            {
+                boardsService = GameSettings.Load(content).BoardsService;
+            }
+            catch (ContentException)
+            {
+                boardsService = ""; // the game itself reports a broken settings file, by name
+            }
+        }
+        Uri? boardsAddress = null;
+        if (!string.IsNullOrWhiteSpace(boardsService)
+            && (!Uri.TryCreate(boardsService.Trim(), UriKind.Absolute, out boardsAddress) || Platform.Desktop.Services.OnlineBoards.AddressProblem(boardsAddress) != null))
+        {
+            Console.Error.WriteLine($"moatrun: error: --boards-service takes an https:// address (or http:// to this computer), not '{boardsService}'");
             return 2;
         }
         var code = Platform.Desktop.Host.DesktopHost.Run(new Platform.Desktop.Host.DesktopOptions
@@ -31,6 +50,7 @@ public static class GameProgram
             Components = GameComponents.Create(),
             ContentRoot = content.Root,
             DataDir = arguments.DataDir ?? DefaultDataDir(),
+            BoardsService = boardsAddress,
             Verbose = arguments.Verbose,
             MaxFrames = arguments.MaxFrames,
             FrameStep = arguments.FrameStep,

@@ -20,6 +20,7 @@ public sealed class ArgumentTests
         { ["--script", "0:quit"], "script step '0:quit': frames count from 1" },
         { ["--scene"], "--scene needs a value after it" },
         { ["--bogus"], "unknown argument '--bogus'" },
+        { ["--boards-service", "ftp://example.org"], "--boards-service takes an https:// address (or http:// to this computer), not 'ftp://example.org'" },
         { ["--verbose", "extra"], "unknown argument 'extra'" },
     };
 
@@ -41,7 +42,7 @@ public sealed class ArgumentTests
     {
         var r = GameProcess.Run(["--help"], new Dictionary<string, string?> { ["DISPLAY"] = null }, seconds: 30);
         Assert.True(r.Code == 0, $"exit {r.Code}: {r.Errors}");
-        foreach (var option in new[] { "--scene", "--data-dir", "--frames", "--frame-step", "--script", "--verbose", "--help" })
+        foreach (var option in new[] { "--scene", "--data-dir", "--frames", "--frame-step", "--script", "--boards-service", "--verbose", "--help" })
             Assert.Contains(option, r.Output);
         Assert.Contains("Exit codes: 0 done; 1 no display", r.Output);
         Assert.Equal("", r.Errors);
