@@ -48,10 +48,13 @@ public static class DesktopHost
         content.PictureCheck = pictures.CheckReadAhead;
         SoundServerName.Apply(title);
         var audioOpening = Task.Run(() => RaylibAudio.Open(log, Raylib.GetTime));
-        using var boards = new LocalBoards(options.DataDir, log, Environment.UserName);
+        // The boards are written only by the copy of the game that owns the data folder (its preferences took the
+        // folder's lock); until that is known they wait, and a second copy reads them into memory.
+        var folderClaim = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var boards = new LocalBoards(options.DataDir, log, Environment.UserName, folderOwned: folderClaim.Task);
         boards.OpenAhead();
         var services = new HostServices(log, content, boards);
-        var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening));
+        var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening, folderClaim));
         var fontChoosing = Task.Run(() => options.FontFile is { } given
             ? (given, FontFileCheck.Problem(given))
             : FontAtlas.ChooseIn(content.Root, log));
@@ -71,6 +74,7 @@ public static class DesktopHost
         {
             // The game is let go before the boards and the stored settings it used, and the sound device last.
             GameStart.Dispose(starting, log);
+            folderClaim.TrySetResult(false);
             CloseAudio(audioOpening, log);
         }
     }
@@ -103,10 +107,10 @@ public static class DesktopHost
         public readonly DesktopScreenCapture Capture = new();
         public readonly DesktopVibrator Vibrator = new(Raylib.GetTime);
         public readonly HouseAdvertService Adverts = new();
-        public readonly LocalBoards Boards;
+        public readonly IBoardsClient Boards;
         public readonly DesktopWebOpener Web;
 
-        public HostServices(ILog log, ContentStore content, LocalBoards boards)
+        public HostServices(ILog log, ContentStore content, IBoardsClient boards)
         {
             Boards = boards;
             Web = new DesktopWebOpener(log, dialog: Dialog, localRoot: content.Root);
@@ -124,10 +128,21 @@ public static class DesktopHost
         public required App App { get; init; }
         public string? SceneError { get; init; }
 
-        public static GameStart Make(DesktopOptions options, ILog log, ContentStore content, HostServices host, Task<RaylibAudio> audio)
+        public static GameStart Make(DesktopOptions options, ILog log, ContentStore content, HostServices host, Task<RaylibAudio> audio,
+            TaskCompletionSource<bool> folderClaim)
         {
             // Holds the data folder for this run; let go when the run ends, for a later run in the same process.
-            var preferences = new FilePreferences(options.DataDir, log);
+            FilePreferences preferences;
+            try
+            {
+                preferences = new FilePreferences(options.DataDir, log);
+            }
+            catch
+            {
+                folderClaim.TrySetResult(false);
+                throw;
+            }
+            folderClaim.TrySetResult(!preferences.FolderInUse);
             App? app = null;
             try
             {
