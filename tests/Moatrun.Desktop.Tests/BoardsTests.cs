@@ -755,6 +755,47 @@ public sealed class BoardsWindowTests(VirtualDisplay display) : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
     }
 
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_posts_and_shows_the_boards_but_leaves_their_file_alone()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "ints": { "PLAYCOUNT": 2, "RESULTGAMEA6": 184, "RESULTGAMEB6": 40 } }""");
+        string[] Args(string title) =>
+            ["--content", FixtureScene.Content, "--scene", "Boards", "--capture-dir", dir, "--data-dir", data,
+             "--title", title, "--size", "960x540", "--frames", "5400"];
+        var firstTitle = "Moatrun boards owner " + Guid.NewGuid().ToString("N")[..8];
+        using var first = new ChildApp(Tools.BuiltDll("TestAppDll"), Args(firstTitle), display.Display, lifetime: TimeSpan.FromSeconds(90));
+        first.WaitFor("ready");
+        display.FindWindow(firstTitle, TimeSpan.FromSeconds(15));
+        var file = Path.Combine(data, LocalBoards.FileName);
+
+        var secondTitle = "Moatrun boards second " + Guid.NewGuid().ToString("N")[..8];
+        using var second = new ChildApp(Tools.BuiltDll("TestAppDll"), Args(secondTitle), display.Display, lifetime: TimeSpan.FromSeconds(90));
+        second.WaitFor("ready");
+        var window = display.FindWindow(secondTitle + @" \(not saving: .*\)", TimeSpan.FromSeconds(15));
+        var (w, h) = display.WindowSize(window);
+        FixtureScene.Move(display, window, w, h, 640, 360);
+        display.Xdo("key", RankingKey);
+        second.WaitFor("ranking");
+        display.Xdo("key", "F12");
+        using (var up = new Shot(second.WaitFor("captured").Split(' ')[1]))
+        {
+            Assert.True(ScreenUp(up), "the second copy's boards' screen is not up");
+            Assert.True(OwnLine(up, 0, 0), "the second copy shows its own post, in memory");
+        }
+        // Closed in order, so that anything it meant to write would be written now.
+        display.Xdo("key", "Escape");
+        Thread.Sleep(300);
+        display.Xdo("key", "Escape");
+        Thread.Sleep(300);
+        display.Xdo("key", "--delay", "100", "Tab", "Return");
+        Assert.Equal(0, second.WaitForExit());
+        Assert.Contains("Another copy of the game", second.StandardError);
+
+        Assert.Equal(0L, BoardsRead.Scalar(file, "SELECT count(*) FROM score"));
+        Assert.Equal(1L, BoardsRead.Scalar(file, "SELECT count(*) FROM profile"));
+    }
+
     public void Dispose()
     {
         try
