@@ -243,7 +243,7 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
         }
         Enqueue("switch the player", () =>
         {
-            using var tx = db!.BeginTransaction();
+            using var tx = db!.BeginTransaction(deferred: true);
             var id = ProfileFor(clean, tx, respell: true);
             SetMeta(PlayerKey, id.ToString(CultureInfo.InvariantCulture), tx);
             tx.Commit();
@@ -316,15 +316,25 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
                 pages[(board, span)] = page;
                 Version++;
             });
-        }, static () => { });
+        }, static () => { }, reads: true);
     }
 
     private void Answer(Action a) => answers.Enqueue(a);
 
+    private void SetStatus(BoardsStatus now)
+    {
+        if (now == Status) return;
+        Status = now;
+        Version++;
+    }
+
     // ---- the boards' thread ----
 
+    // Every transaction starts deferred: one that only reads never waits for another program's write lock (in a
+    // write-ahead journal readers go on beside a writer), and one that must write and cannot is tried again whole.
+
     /// <summary>One piece of the file's work, and what to say when it cannot be done at all.</summary>
-    private sealed record Job(string What, Action Run, Action Failed);
+    private sealed record Job(string What, Action Run, Action Failed, bool Reads = false);
 
     private void Start()
     {
@@ -338,7 +348,7 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
         }
     }
 
-    private void Enqueue(string what, Action run, Action failed)
+    private void Enqueue(string what, Action run, Action failed, bool reads = false)
     {
         lock (gate)
         {
@@ -347,7 +357,7 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
                 failed();
                 return;
             }
-            jobs.Enqueue(new Job(what, run, failed));
+            jobs.Enqueue(new Job(what, run, failed, reads));
             Monitor.PulseAll(gate);
         }
         Start();
@@ -422,7 +432,7 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
                 {
                     log.Warning($"The boards at {FilePath} are free again.");
                     var saved = dbSaved;
-                    Answer(() => Status = saved ? new(BoardsState.Ready, FilePath) : Status);
+                    Answer(() => SetStatus(saved ? new(BoardsState.Ready, FilePath) : Status));
                 }
                 return;
             }
@@ -431,8 +441,8 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
                 if (!waited)
                 {
                     waited = true;
-                    log.Warning($"The boards at {FilePath} are in use by another program; trying again in the background ({what}).");
-                    Answer(() => Status = new(BoardsState.Busy, $"{FilePath} is in use by another program"));
+                    log.Warning($"The boards at {FilePath} are in use by another program; trying again in the background ({what}: {e.Message}).");
+                    Answer(() => SetStatus(new(BoardsState.Busy, $"{FilePath} is in use by another program")));
                 }
                 lock (gate)
                 {
@@ -444,6 +454,9 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
                     }
                     Monitor.Wait(gate, RetryEvery);
                 }
+                // Meanwhile the screen need not wait too: another program's writing leaves the file readable (in a
+                // write-ahead journal), so the pages asked for are read now, and again once this job is done.
+                if (db != null) ReadWhileWaiting();
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -452,6 +465,49 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
                 failed();
                 return;
             }
+        }
+    }
+
+    /// <summary>Runs the reads waiting behind a job that waits for the file; one the file refuses too waits its turn.</summary>
+    private void ReadWhileWaiting()
+    {
+        List<Job> reads;
+        lock (gate)
+        {
+            if (!jobs.Any(j => j.Reads)) return;
+            reads = jobs.Where(j => j.Reads).ToList();
+            var rest = jobs.Where(j => !j.Reads).ToList();
+            jobs.Clear();
+            foreach (var j in rest) jobs.Enqueue(j);
+        }
+        var back = new List<Job>();
+        foreach (var job in reads)
+        {
+            if (back.Count > 0)
+            {
+                back.Add(job);
+                continue;
+            }
+            try
+            {
+                job.Run();
+            }
+            catch (SqliteException e) when (IsBusy(e))
+            {
+                back.Add(job);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.Warning($"The boards in {FilePath} could not {job.What} ({e.Message}).");
+                job.Failed();
+            }
+        }
+        if (back.Count == 0) return;
+        lock (gate)
+        {
+            var rest = jobs.ToList();
+            jobs.Clear();
+            foreach (var j in back.Concat(rest)) jobs.Enqueue(j);
         }
     }
 
@@ -565,6 +621,15 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
     /// <summary>Once the boards are open: the player's profile, taken (or made) when the file lets it be written.</summary>
     private void Opened()
     {
+        try
+        {
+            FillKeys(db!);
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            // Names another program added without keys: found by their spelling until a later run gives them keys.
+            if (debug) log.Debug("boards: the names' keys wait for a later run (the file is in use)");
+        }
         TakePlayer();
         var name = PlayerNameNow();
         var saved = dbSaved;
@@ -574,7 +639,8 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
             Saved = saved;
             PlayerName = name;
             Status = saved ? new(BoardsState.Ready, FilePath) : new(BoardsState.NotSaving, why);
-            Version++;
+            // Pages read while the player was not known yet are read again.
+            Changed();
             if (debug) log.Debug($"boards: {(saved ? FilePath : $"in memory ({why})")}, playing as {name}");
         });
     }
@@ -735,7 +801,7 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
 
     private static void CreateTables(SqliteConnection c)
     {
-        using var tx = c.BeginTransaction();
+        using var tx = c.BeginTransaction(deferred: true);
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = """
@@ -761,26 +827,32 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
     }
 
     /// <summary>
-    /// Brings a file of an earlier layout to this one (layout 1 had no name keys), and gives a key to every name
-    /// that has none (one another program added). Names told apart only by capitals outside ASCII, which layout 1
-    /// kept as two profiles, stay two; a name typed later finds the older of them.
+    /// Brings a file of an earlier layout to this one (layout 1 had no name keys) and gives its names their keys.
+    /// Names told apart only by capitals outside ASCII, which layout 1 kept as two profiles, stay two; a name typed
+    /// later finds the older of them.
     /// </summary>
     private static void Migrate(SqliteConnection c, int version)
     {
-        using var tx = c.BeginTransaction();
+        if (version >= 2) return;
+        using (var tx = c.BeginTransaction(deferred: true))
         using (var cmd = c.CreateCommand())
         {
             cmd.Transaction = tx;
-            if (version < 2)
-            {
-                cmd.CommandText = """
-                    ALTER TABLE profile ADD COLUMN name_key TEXT;
-                    CREATE INDEX IF NOT EXISTS profile_by_key ON profile (name_key);
-                    PRAGMA user_version = 2;
-                    """;
-                cmd.ExecuteNonQuery();
-            }
+            cmd.CommandText = """
+                ALTER TABLE profile ADD COLUMN name_key TEXT;
+                CREATE INDEX IF NOT EXISTS profile_by_key ON profile (name_key);
+                PRAGMA user_version = 2;
+                """;
+            cmd.ExecuteNonQuery();
+            tx.Commit();
         }
+        FillKeys(c);
+    }
+
+    /// <summary>Gives a key to every name that has none (one another program added).</summary>
+    private static void FillKeys(SqliteConnection c)
+    {
+        using var tx = c.BeginTransaction(deferred: true);
         var missing = new List<(long Id, string Name)>();
         using (var find = c.CreateCommand())
         {
@@ -845,7 +917,7 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
     /// <summary>The profile the player chose last time, or the system account's; made when missing.</summary>
     private void TakePlayer()
     {
-        using var tx = db!.BeginTransaction();
+        using var tx = db!.BeginTransaction(deferred: true);
         long id = 0;
         if (long.TryParse(GetMeta(PlayerKey, tx), NumberStyles.Integer, CultureInfo.InvariantCulture, out var kept)
             && ProfileName(kept, tx) != null)
@@ -876,7 +948,7 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
 
     private NameChange RenamePlayer(string name)
     {
-        using var tx = db!.BeginTransaction();
+        using var tx = db!.BeginTransaction(deferred: true);
         using var find = db.CreateCommand();
         find.Transaction = tx;
         find.CommandText = "SELECT id FROM profile WHERE (name_key = $key OR name = $name) AND id <> $me LIMIT 1";

@@ -341,6 +341,17 @@ public sealed class BoardsTests : IDisposable
         Assert.Equal(BoardsState.Busy, b.Status.State);
         Assert.Empty(heard);
         Assert.False(b.Settle(TimeSpan.FromMilliseconds(300)));
+        if (how.StartsWith("a write-ahead"))
+        {
+            // A file another program writes can still be read: the screen shows what is there meanwhile.
+            while (b.Page(A, BoardSpan.AllTime) == null && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(20);
+                b.Pump();
+            }
+            Assert.Equal("1 bob 300", Lines([.. b.Page(A, BoardSpan.AllTime)!.Top]));
+            Assert.Equal(BoardsState.Busy, b.Status.State);
+        }
 
         Run("ROLLBACK");
         holder.Dispose();
@@ -625,6 +636,131 @@ public sealed class BoardsTests : IDisposable
         Assert.Equal("alicx", b.PlayerName);
     }
 
+    [Fact]
+    public void A_name_typed_past_the_longest_is_cut_with_a_word_and_a_name_another_player_has_is_refused_with_one()
+    {
+        using var b = Open();
+        b.SwitchPlayer("Hana");
+        b.SwitchPlayer("alice");
+        var screen = new BoardsOverlay(b);
+        b.ShowBoards(Screen);
+        screen.Refresh();
+        screen.Press(BoardsOverlay.Control.Change);
+        for (var i = 0; i < 5; i++) screen.Erase();
+        foreach (var c in "Wrigg the Climber 2026") screen.Type(c); // 22 characters
+        Assert.Equal("Wrigg the Climbe", screen.Typed);
+        Assert.Equal(BoardsOverlay.NameProblem.TooLong, screen.Problem);
+        screen.Erase();
+        Assert.Equal(BoardsOverlay.NameProblem.None, screen.Problem);
+        screen.Type('e');
+        screen.KeepName();
+        BoardsRead.Settle(b);
+        Assert.False(screen.Editing);
+        Assert.Equal("Wrigg the Climbe", b.PlayerName);
+
+        screen.Press(BoardsOverlay.Control.Name);
+        for (var i = 0; i < 16; i++) screen.Erase();
+        foreach (var c in "HANA") screen.Type(c);
+        screen.Press(BoardsOverlay.Control.Name); // a click in the field while typing only keeps typing
+        Assert.True(screen.Editing);
+        screen.Press(BoardsOverlay.Control.Change);
+        BoardsRead.Settle(b);
+        Assert.True(screen.Editing);
+        Assert.Equal(BoardsOverlay.NameProblem.Taken, screen.Problem);
+        Assert.Equal("Wrigg the Climbe", b.PlayerName);
+    }
+
+    [Fact]
+    public void A_player_with_no_score_is_told_so_on_their_line_and_a_board_nobody_scored_on_says_it_is_empty()
+    {
+        using var b = Open();
+        Report(b, 0); // the ranking button posts a record of 0 as 0
+        Report(b, 0, B);
+        b.SwitchPlayer("Hana");
+        Report(b, 50, B);
+        Report(b, 0);
+        b.SwitchPlayer("alice");
+        var screen = new BoardsOverlay(b);
+        b.ShowBoards(Screen);
+        screen.Refresh();
+        Assert.True(screen.Waiting(0));
+        BoardsRead.Settle(b);
+        screen.Refresh();
+        Assert.False(screen.Waiting(0));
+
+        // Game A: nobody has scored, so no lines and no rank 1 with 0.
+        Assert.Empty(screen.Lines(0));
+        Assert.Null(screen.OwnLine(0, out var noneOnA));
+        Assert.False(noneOnA);
+        // Game B: Hana is ranked; the player's line says they have no score yet.
+        Assert.Equal("1 Hana 50", Lines([.. screen.Lines(1)]));
+        Assert.Null(screen.OwnLine(1, out var noneOnB));
+        Assert.True(noneOnB);
+        // The records of 0 are still kept, as posted.
+        Assert.Equal("1 Hana 50 | 2 alice 0 *", Lines(Top(b, B)));
+
+        Report(b, 20, B);
+        BoardsRead.Settle(b);
+        screen.Refresh();
+        Assert.Equal("1 Hana 50 | 2 alice 20 *", Lines([.. screen.Lines(1)]));
+        Assert.Null(screen.OwnLine(1, out noneOnB));
+        Assert.False(noneOnB);
+        Assert.Equal("", screen.StatusLine);
+    }
+
+    /// <summary>A client that ranks over every span, whose pages the test hands over by hand.</summary>
+    private sealed class SpanClient : IBoardsClient
+    {
+        public readonly List<(string Board, BoardSpan Span)> Asked = new();
+        public readonly Dictionary<(string, BoardSpan), BoardPage> Pages = new();
+        public BoardsScreen? OpenScreen { get; private set; }
+        public BoardsStatus Status { get; set; } = new(BoardsState.Offline, "no network");
+        public string PlayerName => "alice";
+        public IReadOnlyList<BoardSpan> Spans { get; set; } = [BoardSpan.AllTime, BoardSpan.ThisWeek, BoardSpan.Today];
+        public int Version { get; set; }
+        public bool IsAuthenticated => true;
+        public void CloseBoards() => OpenScreen = null;
+        public void Request(string boardId, BoardSpan span, int count) => Asked.Add((boardId, span));
+        public BoardPage? Page(string boardId, BoardSpan span) => Pages.GetValueOrDefault((boardId, span));
+        public void Rename(string name, Action<NameChange> done) => done(NameChange.Failed);
+        public void Pump() { }
+        public void Initialise(bool debugLogging) { }
+        public void Authenticate(Action<bool> done) => done(true);
+        public void ReportScore(long score, string boardId, Action<bool> done) => done(true);
+        public void ShowBoards(BoardsScreen screen) => OpenScreen = screen;
+    }
+
+    [Fact]
+    public void Another_client_drives_the_same_screen_with_its_spans_and_its_status()
+    {
+        var client = new SpanClient();
+        var screen = new BoardsOverlay(client);
+        client.ShowBoards(Screen);
+        screen.Refresh();
+        Assert.True(screen.SpansShown);
+        Assert.Equal([(A, BoardSpan.AllTime), (B, BoardSpan.AllTime)], client.Asked);
+        Assert.Equal(Screen.Words.Offline, screen.StatusLine);
+
+        client.Pages[(A, BoardSpan.ThisWeek)] = new BoardPage(A, BoardSpan.ThisWeek, [new BoardRow(1, "Kenji", 90, now, false)], null);
+        screen.Press(BoardsOverlay.Control.Span);
+        Assert.Equal(BoardSpan.ThisWeek, screen.Span);
+        Assert.Equal([(A, BoardSpan.ThisWeek), (B, BoardSpan.ThisWeek)], client.Asked.Skip(2));
+        Assert.Equal("1 Kenji 90", Lines([.. screen.Lines(0)]));
+        Assert.True(screen.Waiting(1));
+        screen.Press(BoardsOverlay.Control.Span);
+        screen.Press(BoardsOverlay.Control.Span);
+        Assert.Equal(BoardSpan.AllTime, screen.Span);
+
+        // Fallen back to fewer spans, the screen goes back to the first and the span button goes.
+        screen.Press(BoardsOverlay.Control.Span);
+        client.Spans = [BoardSpan.AllTime];
+        client.Version++;
+        screen.Refresh();
+        Assert.Equal(BoardSpan.AllTime, screen.Span);
+        Assert.False(screen.SpansShown);
+        Assert.Equal((B, BoardSpan.AllTime), client.Asked[^1]);
+    }
+
     public void Dispose()
     {
         try
@@ -697,7 +833,7 @@ public sealed class BoardsWindowTests(VirtualDisplay display) : IDisposable
         }
 
         // The ranking button by its key: both records go out and the screen comes up with Wrigg second on
-        // Game A (under Hana) and alone on Game B with the record of 0.
+        // Game A (under Hana); on Game B the record of 0 is kept but is no score, so the board is empty.
         display.Xdo("key", RankingKey);
         app.WaitFor("ranking");
         using (var up = Capture())
@@ -705,7 +841,7 @@ public sealed class BoardsWindowTests(VirtualDisplay display) : IDisposable
             Assert.True(ScreenUp(up), "the boards' screen is not up after the ranking button");
             Assert.True(OwnLine(up, 0, 1), "the player's line on Game A is the second, marked");
             Assert.False(OwnLine(up, 0, 0), "Hana's line is not the player's");
-            Assert.True(OwnLine(up, 1, 0), "the player's line on Game B is the first, marked");
+            Assert.False(OwnLine(up, 1, 0), "a record of 0 is ranked on Game B");
         }
 
         // Escape closes it, and goes no further: the scene's back key would have asked to quit.
@@ -753,6 +889,71 @@ public sealed class BoardsWindowTests(VirtualDisplay display) : IDisposable
         var b = Assert.Single(BoardsRead.Top(after, gameB));
         Assert.Equal(("Ann", 0L, 1), (b.Name, b.Score, b.Rank));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Quick_taps_press_the_screens_buttons_and_a_tap_on_the_name_starts_typing()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "ints": { "PLAYCOUNT": 2, "RESULTGAMEA6": 184, "RESULTGAMEB6": 40 } }""");
+        var title = "Moatrun boards taps " + Guid.NewGuid().ToString("N")[..8];
+        using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+            ["--content", FixtureScene.Content, "--scene", "Boards", "--capture-dir", dir, "--data-dir", data,
+             "--title", title, "--size", "960x540", "--frames", "5400"],
+            display.Display, lifetime: TimeSpan.FromSeconds(90));
+        app.WaitFor("ready");
+        var window = display.FindWindow(title, TimeSpan.FromSeconds(15));
+        var (w, h) = display.WindowSize(window);
+
+        Shot Capture()
+        {
+            display.Xdo("key", "F12");
+            return new Shot(app.WaitFor("captured").Split(' ')[1]);
+        }
+
+        // A touchpad's tap: the press and the release a few milliseconds apart, inside one frame.
+        void Tap(Rect r)
+        {
+            FixtureScene.Move(display, window, w, h, r.X + r.Width / 2, r.Y + r.Height / 2);
+            display.Xdo("mousedown", "1", "sleep", "0.005", "mouseup", "1");
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            FixtureScene.Move(display, window, w, h, 640, 360);
+            display.Xdo("key", RankingKey);
+            app.WaitFor("ranking");
+            using (var up = Capture()) Assert.True(ScreenUp(up), $"the boards' screen is not up ({i + 1})");
+            Tap(BoardsOverlay.CloseButton);
+            using var shut = Capture();
+            Assert.False(ScreenUp(shut), $"a tap on Close left the boards' screen up ({i + 1})");
+        }
+
+        // Change name by a tap, the name typed, kept by another tap on the same button.
+        FixtureScene.Move(display, window, w, h, 640, 360);
+        display.Xdo("key", RankingKey);
+        app.WaitFor("ranking");
+        Tap(BoardsOverlay.ChangeButton);
+        display.Xdo("key", "--delay", "30", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace");
+        display.Xdo("type", "--delay", "60", "Tap");
+        Tap(BoardsOverlay.ChangeButton);
+        // A tap on the name field starts typing again; Enter keeps what is typed.
+        Tap(BoardsOverlay.NameBox);
+        display.Xdo("key", "--delay", "40", "BackSpace", "BackSpace", "BackSpace");
+        display.Xdo("type", "--delay", "60", "Zed");
+        display.Xdo("key", "Return");
+        Tap(BoardsOverlay.CloseButton);
+        using (var shut = Capture()) Assert.False(ScreenUp(shut), "a tap on Close after the names left the screen up");
+
+        display.Xdo("key", "Escape");
+        Thread.Sleep(300);
+        display.Xdo("key", "--delay", "100", "Tab", "Return");
+        Assert.Equal(0, app.WaitForExit());
+        var file = Path.Combine(data, LocalBoards.FileName);
+        Assert.Equal("Zed", BoardsRead.Scalar(file, "SELECT p.name FROM profile p JOIN meta m ON m.key = 'player' AND p.id = CAST(m.value AS INTEGER)"));
+        // One profile all along: renamed twice, its lines with it.
+        Assert.Equal(1L, BoardsRead.Scalar(file, "SELECT count(*) FROM profile"));
+        Assert.Equal(184L, BoardsRead.Scalar(file, "SELECT score FROM score WHERE board = 'MRgA7tQ2vK9pL4xR8n'"));
     }
 
     [Fact]

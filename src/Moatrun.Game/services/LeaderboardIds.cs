@@ -85,6 +85,16 @@ public sealed class LeaderboardIds
             BadName = Get("badName"),
             Close = Get("close"),
             DateFormat = Get("dateFormat"),
+            NoScoreYet = Get("noScoreYet"),
+            NameTaken = Get("nameTaken"),
+            NameTooLong = Get("nameTooLong"),
+            Opening = Get("opening"),
+            Busy = Get("busy"),
+            Offline = Get("offline"),
+            NotSaving = Get("notSaving"),
+            AllTime = Get("allTime"),
+            ThisWeek = Get("thisWeek"),
+            Today = Get("today"),
         };
         try
         {
