@@ -1,4 +1,5 @@
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Host;
+
 
 namespace Moatrun.Bench;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Host;
 using Raylib_cs;
 
 namespace Moatrun.Bench;

@@ -16,7 +16,7 @@ public static class GameProgram
         var verbose = false;
         int? maxFrames = null;
         float? frameStep = null;
-        Platform.Desktop.FrameScript? script = null;
+        Platform.Desktop.Host.FrameScript? script = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -26,9 +26,9 @@ public static class GameProgram
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: maxFrames = n; i++; break;
                 case "--frame-step" when i + 1 < args.Length:
                     if (!float.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var step)
-                        || !(step > 0 && step <= Platform.Desktop.DesktopHost.MaxFrameSeconds))
+                        || !(step > 0 && step <= Platform.Desktop.Host.DesktopHost.MaxFrameSeconds))
                     {
-                        Console.Error.WriteLine($"moatrun: --frame-step takes seconds above 0 and at most {Platform.Desktop.DesktopHost.MaxFrameSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}, not '{args[i]}'");
+                        Console.Error.WriteLine($"moatrun: --frame-step takes seconds above 0 and at most {Platform.Desktop.Host.DesktopHost.MaxFrameSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}, not '{args[i]}'");
                         return 2;
                     }
                     frameStep = step;
@@ -37,7 +37,7 @@ public static class GameProgram
                 case "--script" when i + 1 < args.Length:
                     try
                     {
-                        script = Platform.Desktop.FrameScript.Parse(args[++i]);
+                        script = Platform.Desktop.Host.FrameScript.Parse(args[++i]);
                     }
                     catch (FormatException e)
                     {
@@ -82,7 +82,7 @@ public static class GameProgram
             Console.Error.WriteLine($"moatrun: error: neither the title scene {TitleScene} nor the game scene {GameScene} is in the build (looked for {content.SceneFile(TitleScene)} and {content.SceneFile(GameScene)}).");
             return 2;
         }
-        var code = Platform.Desktop.DesktopHost.Run(new Platform.Desktop.DesktopOptions
+        var code = Platform.Desktop.Host.DesktopHost.Run(new Platform.Desktop.Host.DesktopOptions
         {
             Scene = scene,
             Components = GameComponents.Create(),

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Drawing;
+using Moatrun.Platform.Desktop.Labels;
+using Moatrun.Platform.Desktop.Overlays;
 using Raylib_cs;
 using Color = Moatrun.Platform.Color;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Host;
 
 namespace Moatrun.Desktop.TestApp;
 

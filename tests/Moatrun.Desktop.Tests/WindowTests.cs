@@ -1,3 +1,5 @@
+using Moatrun.Platform.Desktop.Overlays;
+
 using static Moatrun.Desktop.Tests.FixtureScene;
 
 namespace Moatrun.Desktop.Tests;
@@ -79,7 +81,7 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         }
 
         // "Yes" answers, and the test app quits on it: the window closes by itself with exit code 0.
-        var yes = Moatrun.Platform.Desktop.DesktopDialog.YesButton;
+        var yes = Moatrun.Platform.Desktop.Overlays.DesktopDialog.YesButton;
         Click(display, window, w, h, yes.X + yes.Width / 2, yes.Y + yes.Height / 2);
         Assert.Equal("answer True", app.WaitFor("answer"));
         Assert.Equal(0, app.WaitForExit());
