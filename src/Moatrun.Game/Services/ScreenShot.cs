@@ -6,8 +6,11 @@ namespace Moatrun;
 /// <summary>F12 saves what is on the screen as a PNG in the working folder, named by the local time.</summary>
 public sealed class ScreenShot : Component
 {
-    public string SnapName = "ScreenShot";
-    public string? date;
+    [SceneField] private string SnapName = "ScreenShot";
+    private string? date;
+
+    /// <summary>The local time the last screenshot was named by, or null before the first.</summary>
+    public string? Date => date;
 
     public override void Update(float dt)
     {

@@ -62,7 +62,10 @@ public static class DesktopHost
         var folderClaim = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var boards = new LocalBoards(options.DataDir, log, Environment.UserName, folderOwned: folderClaim.Task);
         boards.OpenAhead();
-        var services = new HostServices(log, content, boards);
+        // With a boards service named, its client stands in front of this computer's boards (which keep every
+        // score first, and what the screen shows while the service cannot be reached).
+        using var online = options.BoardsService is { } address ? new OnlineBoards(boards, address, log) : null;
+        var services = new HostServices(log, content, online != null ? online : boards);
         var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening, folderClaim));
         var fontChoosing = Task.Run(() => options.FontFile is { } given
             ? (given, FontFileCheck.Problem(given))

@@ -99,6 +99,9 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
     public bool Saved { get; private set; }
 
     public bool IsInitialised => initialised;
+
+    /// <summary>True once the boards are open (the file, or what stands in for it) and <see cref="Saved"/> says which.</summary>
+    public bool IsOpen { get; private set; }
     public bool IsAuthenticated { get; private set; }
     public string PlayerName { get; private set; } = "";
     public int Version { get; private set; }
@@ -637,6 +640,7 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
         Answer(() =>
         {
             Saved = saved;
+            IsOpen = true;
             PlayerName = name;
             Status = saved ? new(BoardsState.Ready, FilePath) : new(BoardsState.NotSaving, why);
             // Pages read while the player was not known yet are read again.
