@@ -73,7 +73,7 @@ public sealed class OnlineBoardsWindowTests(VirtualDisplay display) : IDisposabl
         {
             seed.Initialise(false);
             seed.Authenticate(_ => { });
-            seed.SetPlayerName(player);
+            seed.SwitchPlayer(player);
         }
         return new GameSession(display, root, $$"""{ "ints": { "PLAYCOUNT": 1, "RESULTGAMEA{{Arcade}}": {{arcadeRecord}} }, "strings": {} }""", scene: null, args: args);
     }
