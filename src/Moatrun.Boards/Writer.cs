@@ -9,8 +9,9 @@ public abstract class WriteJob
     internal readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>
-    /// Changes that move shared rows (the counts at each score) go through one writer only: several of them side by
-    /// side would wait on each other's row locks and deadlock.
+    /// Changes that move shared rows (the counts at each score) go through one writer only: several side by side
+    /// would mostly wait on each other's row locks (taken in key order, so without deadlocks), where one writer's
+    /// batches simply grow.
     /// </summary>
     public virtual bool SharedRows => false;
 
