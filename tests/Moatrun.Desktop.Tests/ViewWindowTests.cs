@@ -96,7 +96,7 @@ public sealed class ViewWindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
-    public void A_wide_window_shows_the_backdrop_beside_the_handheld_laid_out_as_always()
+    public void A_wide_window_shows_the_backdrop_beside_the_handheld_laid_out_as_always_and_the_quit_question_dims_all_of_it()
     {
         using var game = new GameSession(display, dir);
         var s = game.Scene;
@@ -108,6 +108,18 @@ public sealed class ViewWindowTests(VirtualDisplay display) : IDisposable
         Assert.InRange(left, 215, 220);
         Assert.Matches("^[ 1][0-9][0-5][0-9]$", s.ReadNumber(wide, Readout));
         AssertBackdropSides(wide, left / 2);
+
+        // The quit question dims the whole window, the table top beside the handheld as much as the handheld.
+        var before = wide.Pixel(left / 2, wide.Height / 2);
+        var caseBefore = wide.Pixel(wide.Width / 2, 8);
+        game.Key("Escape");
+        using var asked = game.FrameUntil("asked", x => Shot.Brightness(x.Pixel(wide.Width / 2, 8)) < Shot.Brightness(caseBefore) * 0.7, frames: 10 * Fps);
+        Assert.True(Shot.Brightness(asked.Pixel(wide.Width / 2, 8)) < Shot.Brightness(caseBefore) * 0.7, "the question did not dim the handheld");
+        foreach (var x in new[] { left / 2, wide.Width - 1 - left / 2 })
+        {
+            var dimmed = asked.Pixel(x, wide.Height / 2);
+            Assert.True(Shot.Brightness(dimmed) < Shot.Brightness(before) * 0.7, $"the backdrop at x {x} stays bright behind the question: {before} then {dimmed}");
+        }
     }
 
     public void Dispose()

@@ -218,6 +218,10 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
         Raylib.BeginDrawing();
         // The backdrop, the background and the scene, each within their bounds, then the overlays over the canvas.
         renderer.Draw();
+        // An open overlay's dim covers the whole window, the backdrop beside the canvas included.
+        for (var i = 0; i < overlays.Count; i++)
+            if (overlays[i].IsOpen && overlays[i].WindowShade is { } dim)
+                Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), dim.ToRaylib());
         var canvas = overlayVp.CanvasOnScreen;
         Scissor.Push(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height));
         for (var i = 0; i < overlays.Count; i++)

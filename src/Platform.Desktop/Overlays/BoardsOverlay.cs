@@ -90,6 +90,8 @@ public sealed class BoardsOverlay : IOverlay
 
     public bool IsOpen => boards.OpenScreen != null;
 
+    public Color? WindowShade => Shade;
+
     /// <summary>The control that Enter, Space or the pad's A would press.</summary>
     public Control Focus { get; private set; } = Control.Close;
 
@@ -425,7 +427,6 @@ public sealed class BoardsOverlay : IOverlay
         vp = viewport;
         offset = shake;
         Prepare(texts);
-        Raylib.DrawRectangleRec(Screen(new Rect(0, 0, App.CanvasWidth, App.CanvasHeight)), Shade.ToRaylib());
         Raylib.DrawRectangleRounded(Screen(Panel), 0.04f, 8, PanelColor.ToRaylib());
         texts.Draw(heading, HeadingArea, Ink, vp, offset);
 

@@ -48,6 +48,8 @@ public sealed class DesktopDialog : IDialog, IOverlay
     public bool Changed => IsOpen && version != drawnVersion;
     public string Message { get; private set; } = "";
 
+    public Color? WindowShade => Shade;
+
     /// <summary>
     /// Opens the dialog. The close label names the way out that is neither answer; here that is Escape, which
     /// answers "no". A second question asked while one is open replaces it.
@@ -139,7 +141,6 @@ public sealed class DesktopDialog : IDialog, IOverlay
         if (!IsOpen) return;
         drawnVersion = version;
         Prepare(texts);
-        Raylib.DrawRectangleRec(Moved(vp.ToScreen(new Rect(0, 0, App.CanvasWidth, App.CanvasHeight)), offset), Shade.ToRaylib());
         var panel = Moved(vp.ToScreen(Panel), offset);
         Raylib.DrawRectangleRounded(panel, 0.08f, 8, PanelColor.ToRaylib());
         texts.Draw(messageLayout, MessageArea, Ink, vp, offset);
