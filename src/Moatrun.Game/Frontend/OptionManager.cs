@@ -23,7 +23,10 @@ public sealed class OptionManager : Component
     private static readonly Color LcdPreview = new(0.1f, 0.1f, 0.1f, 1.0f);
 
     private static readonly string[] SettingNames = ["VibrateButton", "ReflectorButton", "LcdButton", "BgmButton"];
-    private static readonly string[] SystemNames = ["LanguageButton", "ViewButton", "PrivacyButton", "BackButton"];
+    private static readonly string[] SystemNames = ["LanguageButton", "PrivacyButton", "BackButton"];
+
+    // The view button is the desktop's own: it rises after the three system buttons, keeping their timing.
+    private static readonly string[] ViewNames = ["ViewButton"];
 
     /// <summary>Shown exactly while the reflector look is on.</summary>
     public SceneObject? HanshabanObj;
@@ -33,7 +36,8 @@ public sealed class OptionManager : Component
 
     public bool moveFlag;
     public SceneObject[] settingObj = new SceneObject[4];
-    public SceneObject[] sysObj = new SceneObject[4];
+    public SceneObject[] sysObj = new SceneObject[3];
+    public SceneObject[] viewObj = new SceneObject[1];
 
     private Sequence? moveSequence;
     private PlayData pd = null!;
@@ -232,7 +236,11 @@ public sealed class OptionManager : Component
 
     public void dispSettingIcon() => IconRise.Rise(this, SettingNames, settingObj, IconTargetY);
 
-    public void dispSystemIcon() => IconRise.Rise(this, SystemNames, sysObj, IconTargetY);
+    public void dispSystemIcon()
+    {
+        IconRise.Rise(this, SystemNames, sysObj, IconTargetY);
+        IconRise.Rise(this, ViewNames, viewObj, IconTargetY, firstDelay: SystemNames.Length * IconMoveDelay);
+    }
 
     // ---- leaving ----
 

@@ -289,7 +289,7 @@ public sealed class OptionSceneTests
     {
         using var s = new FrontEnd("Option");
         var settings = new[] { "VibrateButton", "ReflectorButton", "LcdButton", "BgmButton" };
-        var system = new[] { "LanguageButton", "ViewButton", "PrivacyButton", "BackButton" };
+        var system = new[] { "LanguageButton", "PrivacyButton", "BackButton", "ViewButton" };
         var start = settings.Concat(system).ToDictionary(n => n, n => s.Host.Find(n).Rect.AnchoredPosition);
         Assert.All(start.Values, p => Assert.True(p.Y < 64));
 
@@ -300,6 +300,9 @@ public sealed class OptionSceneTests
         Assert.Equal(Done("VibrateButton"), Done("LanguageButton"), 3);
         Assert.True(Y("VibrateButton") > Y("ReflectorButton"));
         Assert.Equal(start["BgmButton"].Y, Y("BgmButton"));
+        // The three system buttons keep their own timing, 0.05 s apart; the view button rises after them.
+        for (var k = 0; k < system.Length; k++)
+            Assert.Equal(Done(settings[k]), Done(system[k]), 3);
 
         // The last one starts 0.15 s after the first frame and takes 0.2 s.
         s.Advance(0.25f);
