@@ -122,6 +122,65 @@ public sealed class ViewWindowTests(VirtualDisplay display) : IDisposable
         }
     }
 
+    /// <summary>
+    /// The height in window pixels of the tallest stroke of a label (the stem of a capital, an ascender or a
+    /// descender): the longest unbroken run of ink down any column of the label's place and a pixel above and below
+    /// it (a label drawn larger grows around its middle), ink being what differs from the label's surroundings by
+    /// more than a third of the most found there.
+    /// </summary>
+    internal static int TallestStroke(Shot s, Rect place)
+    {
+        var (x0, y0) = s.ToPixel(place.X, place.Top);
+        var (x1, y1) = s.ToPixel(place.Right, place.Y);
+        x0 = Math.Max(0, x0);
+        y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(s.Width - 1, x1);
+        y1 = Math.Min(s.Height - 1, y1 + 1);
+        var around = new List<int>();
+        for (var x = x0; x <= x1; x++)
+        {
+            around.Add(Shot.Brightness(s.Pixel(x, y0)));
+            around.Add(Shot.Brightness(s.Pixel(x, y1)));
+        }
+        around.Sort();
+        var ground = around[around.Count / 2];
+        var most = 0;
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+                most = Math.Max(most, Math.Abs(Shot.Brightness(s.Pixel(x, y)) - ground));
+        var level = Math.Max(8, most / 3);
+        var longest = 0;
+        for (var x = x0; x <= x1; x++)
+        {
+            var run = 0;
+            for (var y = y0; y <= y1; y++)
+            {
+                run = Math.Abs(Shot.Brightness(s.Pixel(x, y)) - ground) > level ? run + 1 : 0;
+                longest = Math.Max(longest, run);
+            }
+        }
+        return longest;
+    }
+
+    [Fact]
+    public void At_the_smallest_window_the_print_on_the_case_and_the_key_hints_stay_readable()
+    {
+        // Small print reads from about thirteen pixels a line, where a capital or an ascender stands some eight
+        // pixels tall (the case's print, drawn at its size on the canvas, was five or six).
+        const int Readable = 8;
+        var heights = new Dictionary<string, int>();
+        foreach (var (scene, labels) in new[] { ("Moatrun", new[] { "MenuSwitchHint", "FaceSeries" }), ("Moatrun_Manual", ["Hint"]) })
+        {
+            using var game = new GameSession(display, Path.Combine(dir, scene), scene: scene);
+            display.Xdo("windowsize", game.Window, "640", "360");
+            using var small = game.FrameUntil("smallest", x => x.Width == 640 && x.Height == 360, frames: 20 * Fps);
+            Assert.Equal((640, 360), (small.Width, small.Height));
+            foreach (var label in labels) heights[scene + "/" + label] = TallestStroke(small, game.Scene[label]);
+        }
+        Assert.True(heights.Values.All(h => h >= Readable),
+            "tallest strokes in a 640 x 360 window, in pixels: " + string.Join(", ", heights.Select(h => $"{h.Key} {h.Value}")));
+    }
+
     public void Dispose()
     {
         if (Environment.GetEnvironmentVariable("MOATRUN_KEEP_SHOTS") == "1") return;

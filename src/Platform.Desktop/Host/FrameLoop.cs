@@ -121,7 +121,7 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
     private void Prepare()
     {
         MarkStart("frame");
-        var textSize = renderer.Prepare(app);
+        var textSize = renderer.Prepare(app, vp);
         for (var i = 0; i < overlays.Count; i++)
             if (overlays[i].IsOpen) textSize = Math.Max(textSize, overlays[i].Prepare(texts));
         if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
