@@ -96,6 +96,43 @@ public sealed class ViewWindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void In_the_LCD_view_a_row_of_switches_under_the_screen_works_them_with_the_mouse_and_names_V_for_the_way_back()
+    {
+        using var game = new GameSession(display, dir, """{ "ints": { "PLAYCOUNT": 1, "LCDVIEW": 1 }, "strings": {} }""");
+        var s = game.Scene;
+        var view = s["LcdView"];
+        var scale = Math.Min(game.Width / view.Width, game.Height / view.Height);
+        var panelLeft = (game.Width - view.Width * scale) / 2;
+        var panelTop = (game.Height - view.Height * scale) / 2;
+        void ClickOn(string name)
+        {
+            var (cx, cy) = s.Centre(name);
+            var x = (int)(panelLeft + (cx - view.X) * scale);
+            var y = (int)(panelTop + (view.Top - cy) * scale);
+            display.Xdo("mousemove", "--window", game.Window, x.ToString(), y.ToString(), "sleep", "0.1");
+            display.Xdo("mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        }
+
+        // The way back is printed beside its switch, dark on the frame's cream.
+        using (var first = game.FrameUntil("lcd-view", _ => true, frames: Fps))
+        {
+            var label = s["LcdWholeViewLabel"];
+            Assert.True(first.Viewing(view).DarkShare(label.X, label.Y, label.Width, label.Height, 180) > 0.02, "no hint for V in the LCD view");
+        }
+
+        // GAME B from the row: the hi-score shows while it is held, Game B starts on letting go.
+        ClickOn("LcdGameB");
+        using (var started = game.FrameUntil("game-b", x => s.InkShare(x.Viewing(view), "GAME_B") > 0.2, frames: 10 * Fps))
+            Assert.True(s.InkShare(started.Viewing(view), "GAME_B") > 0.2, "GAME B in the LCD view's row did not start Game B");
+
+        // Its last switch is the way back: the whole handheld, the game still on.
+        ClickOn("LcdWholeView");
+        using (var whole = game.FrameUntil("whole", x => s.InkShare(x, "LeftSwitch") > 0.05, frames: 10 * Fps))
+            Assert.True(s.InkShare(whole, "GAME_B") > 0.2, "the whole handheld did not come back with the game on");
+        Assert.Equal(0, game.WaitForStoredInt("LCDVIEW", 0, seconds: 15));
+    }
+
+    [Fact]
     public void A_wide_window_shows_the_backdrop_beside_the_handheld_laid_out_as_always_and_the_quit_question_dims_all_of_it()
     {
         using var game = new GameSession(display, dir);
