@@ -20,7 +20,7 @@ internal static class GameWindow
         {
             return DesktopHost.Run(new DesktopOptions
             {
-                Scene = "Moatrun",
+                Scene = SceneNames.Game,
                 Components = GameComponents.Create(),
                 DataDir = data,
                 Title = "Moatrun bench: game",

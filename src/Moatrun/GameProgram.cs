@@ -5,12 +5,13 @@ namespace Moatrun;
 /// <summary>Reads the command line and starts the desktop host.</summary>
 public static class GameProgram
 {
-    public const string TitleScene = "HS_Title";
-    public const string GameScene = "Moatrun";
+    private const string TitleScene = SceneNames.Title;
+    private const string GameScene = SceneNames.Game;
 
     public static int Main(string[] args)
     {
         string? scene = null;
+        string? boardsService = null;
         // Set but empty is the same as not set, here and for --data-dir "".
         string? dataDir = NonEmpty(Environment.GetEnvironmentVariable("MOATRUN_DATA_DIR"));
         var verbose = false;
@@ -33,6 +34,7 @@ public static class GameProgram
                     }
                     frameStep = step;
                     break;
+                case "--boards-service" when i + 1 < args.Length: boardsService = args[++i]; break;
                 case "--verbose": verbose = true; break;
                 case "--script" when i + 1 < args.Length:
                     try
@@ -57,6 +59,8 @@ public static class GameProgram
                           --frame-step S   every frame advances the game by S seconds, whatever the clock
                                            says (tests and scripts; e.g. 0.0166667)
                           --script STEPS   scripted run, e.g. "30:down GameAKey;60:up GameAKey;200:shot a.png;201:quit"
+                          --boards-service URL  share the boards on that boards service ("" keeps them
+                                           on this computer; default: boardsService in settings.json)
                           --verbose        write debug lines to standard error, and where an error happened
 
                         Exit codes: 0 done; 1 no display, or the game or a script step stopped on an error;
@@ -82,12 +86,32 @@ public static class GameProgram
             Console.Error.WriteLine($"moatrun: error: neither the title scene {TitleScene} nor the game scene {GameScene} is in the build (looked for {content.SceneFile(TitleScene)} and {content.SceneFile(GameScene)}).");
             return 2;
         }
+        // The boards service: the command line's, else the build's settings; none keeps the boards on this computer.
+        if (boardsService == null)
+        {
+            try
+            {
+                boardsService = GameSettings.Load(content).BoardsService;
+            }
+            catch (ContentException)
+            {
+                boardsService = ""; // the game itself reports a broken settings file, by name
+            }
+        }
+        Uri? boardsAddress = null;
+        if (!string.IsNullOrWhiteSpace(boardsService)
+            && (!Uri.TryCreate(boardsService.Trim(), UriKind.Absolute, out boardsAddress) || Platform.Desktop.Services.OnlineBoards.AddressProblem(boardsAddress) != null))
+        {
+            Console.Error.WriteLine($"moatrun: error: --boards-service takes an https:// address (or http:// to this computer), not '{boardsService}'");
+            return 2;
+        }
         var code = Platform.Desktop.Host.DesktopHost.Run(new Platform.Desktop.Host.DesktopOptions
         {
             Scene = scene,
             Components = GameComponents.Create(),
             ContentRoot = content.Root,
             DataDir = dataDir ?? DefaultDataDir(),
+            BoardsService = boardsAddress,
             Verbose = verbose,
             MaxFrames = maxFrames,
             FrameStep = frameStep,

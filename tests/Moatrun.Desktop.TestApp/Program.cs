@@ -54,6 +54,8 @@ public static class Program
             .Register<AudioProbe>()
             .Register<LayerProbe>()
             .Register<PlayData>()
+            .Register<QuitQuestion>()
+            .Register<ProgramKeys>()
             .Register<GoogleServiceManager>()
             .Register<RankingProbe>()
             .Register<SoundProbe>();

@@ -3,8 +3,9 @@ using Moatrun.Platform;
 namespace Moatrun;
 
 /// <summary>
-/// The player's settings, selections, credits and records, kept for the whole run and written to the preference
-/// store the moment they change. Also watches the back key in every scene and offers to quit.
+/// The player's store: settings, selections, credits and records, kept for the whole run and written to the
+/// preference store the moment they change. The quit question and the keys that work in every scene sit beside it
+/// on the same object (<see cref="QuitQuestion"/>, <see cref="ProgramKeys"/>).
 /// </summary>
 public sealed class PlayData : Component
 {
@@ -31,7 +32,7 @@ public sealed class PlayData : Component
         brown = 5,
     }
 
-    public sealed class PlayerResult
+    private sealed class PlayerResult
     {
         public int gameAHiScore;
         public int gameBHiScore;
@@ -43,7 +44,6 @@ public sealed class PlayData : Component
         public bool isCreated;
     }
 
-    public const int UnlockCharNum = 7;
     public const int UnlockCharNumMax = 10;
     public const int CoinCounterStopNum = 99;
     public const int DefaultPlayerCoin = 3;
@@ -62,34 +62,23 @@ public sealed class PlayData : Component
     /// <summary>1 while the game scene shows the LCD alone, filling the window; 0 (the default) for the whole handheld.</summary>
     public const string LcdViewKey = "LCDVIEW";
 
-    /// <summary>The line under the title that names the series this game belongs to.</summary>
-    public const string SeriesCaption = "Lampwick Pocket Series";
-
-    public const string ExitMessage = "Are you sure you want to exit?\nアプリを終了しますか？";
-
     private static readonly Color OldSegmentColor = new(0.62f, 0.39f, 0.19f, 1.0f);
 
-    public int selectHandsetNum = (int)HandsetData.Moatrun;
-    public int selectCharacterNum;
+    private readonly int selectHandsetNum = (int)HandsetData.Moatrun;
+    private int selectCharacterNum;
 
-    public readonly string[] HandsetSceneName =
-        ["Mothglow", "Crabscuttle", "Cogspin", "Moatrun", "Kitewhirl", "Molemuddle", "Sparkjig", "Quillpip", "Vanefrost"];
+    private static readonly string[] HandsetSceneName =
+        ["Mothglow", "Crabscuttle", "Cogspin", SceneNames.Game, "Kitewhirl", "Molemuddle", "Sparkjig", "Quillpip", "Vanefrost"];
 
-    public readonly string[] HandsetTitleName =
-        ["Mothglow", "Crabscuttle", "Cogspin", "Moatrun: Wrigg Over the Wall", "Kitewhirl", "Molemuddle", "Sparkjig", "Quillpip", "Vanefrost"];
+    private static readonly string[] HandsetManualSceneName =
+        ["Mothglow_Manual", "Crabscuttle_Manual", "Cogspin_Manual", SceneNames.Manual, "Kitewhirl_Manual", "Molemuddle_Manual", "Sparkjig_Manual", "Quillpip_Manual", "Vanefrost_Manual"];
 
-    public readonly string[] HandsetManualSceneName =
-        ["Mothglow_Manual", "Crabscuttle_Manual", "Cogspin_Manual", "Moatrun_Manual", "Kitewhirl_Manual", "Molemuddle_Manual", "Sparkjig_Manual", "Quillpip_Manual", "Vanefrost_Manual"];
+    private readonly PlayerResult[] playerResult = NewResults();
 
-    public readonly string[] UseCharFolderName =
-        ["Moth", "Crab", "Cog", "Wrigg", "Kite", "Mole", "Spark", "Quill", "Vane"];
+    private int playerCoin;
+    private int playCount;
 
-    public readonly PlayerResult[] playerResult = NewResults();
-
-    public int playerCoin;
-    public int playCount;
-
-    public readonly Color[] backgroundColor =
+    private static readonly Color[] backgroundColor =
     [
         Color.FromBytes(0, 88, 45, 5),
         Color.FromBytes(2, 68, 150, 5),
@@ -99,18 +88,31 @@ public sealed class PlayData : Component
         Color.FromBytes(141, 58, 0, 5),
     ];
 
-    public bool englishFlag;
-    public bool vibrateFlag;
-    public bool reflectorFlag;
-    public bool lcdFlag;
-    public bool bgmFlag;
-    public bool lcdViewFlag;
-
     private IPreferences prefs = null!;
-    private Action<bool>? onDialogAnswer;
+    private GameTexts texts = null!;
 
     /// <summary>Whether the first store of this run has been created.</summary>
     public bool isCreated => App.RunState<RunFlags>().isCreated;
+
+    // ---- settings: one object each, which the screens bind to ----
+
+    /// <summary>The music during a game.</summary>
+    public Setting Bgm { get; private set; } = null!;
+
+    /// <summary>The old brown LCD ink.</summary>
+    public Setting Lcd { get; private set; } = null!;
+
+    /// <summary>The reflector plate over the panel.</summary>
+    public Setting Reflector { get; private set; } = null!;
+
+    /// <summary>A pulse on a button press; turning it on pulses once.</summary>
+    public Setting Vibrate { get; private set; } = null!;
+
+    /// <summary>Every text in English (on) or Japanese (off); until the player chooses, the system's language.</summary>
+    public Setting English { get; private set; } = null!;
+
+    /// <summary>The game scene shows the LCD alone (on) or the whole handheld (off).</summary>
+    public Setting LcdView { get; private set; } = null!;
 
     private static PlayerResult[] NewResults()
     {
@@ -130,9 +132,8 @@ public sealed class PlayData : Component
         }
         GameObject.DontDestroyOnLoad();
         flags.isCreated = true;
-        live = true;
         prefs = App.Services.Preferences;
-        onDialogAnswer = OnDialogAnswer;
+        texts = GameTexts.Of(App);
 
         loadPlayCount();
         loadLanguageData();
@@ -146,16 +147,6 @@ public sealed class PlayData : Component
         addPlayCount();
     }
 
-    public override void Update(float dt)
-    {
-        if (!live) return;
-        if (App.Services.AppInfo.HasBackKey && App.GetKeyDown(Key.Escape)) dialogOpen();
-        if (App.GetKeyDown(Key.F1)) ManualManager.OpenAtControls(App);
-    }
-
-    // The copy a later scene brings along is on its way out, and must not answer keys in its last frame.
-    private bool live;
-
     // ---- loading ----
 
     // A stored count outside 0..PlayCountMax (an edited file, a count from an older build) is held to that range.
@@ -164,7 +155,7 @@ public sealed class PlayData : Component
     private void loadLanguageData()
     {
         var systemIsJapanese = App.Services.AppInfo.SystemLanguage.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
-        englishFlag = prefs.GetInt(LanguageKey, systemIsJapanese ? 0 : 1) == 1;
+        English = new Setting(prefs, LanguageKey, defaultOn: !systemIsJapanese);
     }
 
     private void loadPlayerCoin() => playerCoin = Math.Clamp(prefs.GetInt(CoinKey, DefaultPlayerCoin), 0, CoinCounterStopNum);
@@ -179,23 +170,22 @@ public sealed class PlayData : Component
                 playerResult[c].gameBHiScore = 0;
                 continue;
             }
-            loadHiscore(selectHandsetNum, c, true);
-            loadHiscore(selectHandsetNum, c, false);
+            loadHiscore(c, true);
+            loadHiscore(c, false);
         }
     }
 
-    private void loadHiscore(int handsetNum, int characterNum, bool gameAflag)
+    private void loadHiscore(int characterNum, bool gameAflag)
     {
-        _ = handsetNum;
         if (gameAflag) playerResult[characterNum].gameAHiScore = prefs.GetInt(ResultGameAKey + characterNum, 0);
         else playerResult[characterNum].gameBHiScore = prefs.GetInt(ResultGameBKey + characterNum, 0);
     }
 
-    private void loadVibrateData() => vibrateFlag = prefs.GetInt(VibrateKey, 0) == 1;
-    private void loadReflectorData() => reflectorFlag = prefs.GetInt(ReflectorKey, 0) == 1;
-    private void loadLcdData() => lcdFlag = prefs.GetInt(LcdKey, 0) == 1;
-    private void loadBgmData() => bgmFlag = prefs.GetInt(BgmKey, 0) == 1;
-    private void loadLcdViewData() => lcdViewFlag = prefs.GetInt(LcdViewKey, 0) == 1;
+    private void loadVibrateData() => Vibrate = new Setting(prefs, VibrateKey, false, turnedOn: App.Services.Vibrator.VibrateDefault);
+    private void loadReflectorData() => Reflector = new Setting(prefs, ReflectorKey, false);
+    private void loadLcdData() => Lcd = new Setting(prefs, LcdKey, false);
+    private void loadBgmData() => Bgm = new Setting(prefs, BgmKey, false);
+    private void loadLcdViewData() => LcdView = new Setting(prefs, LcdViewKey, false);
 
     private void addPlayCount()
     {
@@ -203,44 +193,16 @@ public sealed class PlayData : Component
         prefs.SetInt(PlayCountkey, playCount);
     }
 
-    // ---- settings ----
-
-    public bool IsBgmOn() => bgmFlag;
-    public bool IsLcdOn() => lcdFlag;
-    public bool IsReflectorOn() => reflectorFlag;
-    public bool IsVibrateOn() => vibrateFlag;
-    public bool IsLanguageEnglish() => englishFlag;
-    public bool IsLcdViewOn() => lcdViewFlag;
-
-    public void FlipBgmSetting() => Flip(ref bgmFlag, BgmKey);
-    public void FlipLcdSetting() => Flip(ref lcdFlag, LcdKey);
-    public void FlipReflectorSetting() => Flip(ref reflectorFlag, ReflectorKey);
-    public void FlipLanguageSetting() => Flip(ref englishFlag, LanguageKey);
-    public void FlipLcdViewSetting() => Flip(ref lcdViewFlag, LcdViewKey);
-
-    public void FlipVibrateSetting()
-    {
-        Flip(ref vibrateFlag, VibrateKey);
-        if (vibrateFlag) App.Services.Vibrator.VibrateDefault();
-    }
-
-    private void Flip(ref bool flag, string key)
-    {
-        flag = !flag;
-        prefs.SetInt(key, flag ? 1 : 0);
-    }
+    /// <summary>How many times the game has started, this start included (at most <see cref="PlayCountMax"/>).</summary>
+    public int GetPlayCount() => playCount;
 
     // ---- selections and catalogue ----
 
     public int GetSelectHandsetNum() => selectHandsetNum;
     public int GetSelectCharacterNum() => selectCharacterNum;
 
-    public void SetSelectCharacterNum(int charNum)
-    {
-        selectCharacterNum = charNum;
-        var title = App.Find("GameTitleManager");
-        title?.GetComponent<IRuleTextView>()?.DispRuleText(selectHandsetNum, charNum);
-    }
+    /// <summary>Chooses the character for the rest of the run; the title shows the choice itself.</summary>
+    public void SetSelectCharacterNum(int charNum) => selectCharacterNum = charNum;
 
     /// <summary>A character's name, from the character table.</summary>
     public string GetSelectCharName(int charnum) => CharacterTable.Of(App)[charnum].Name;
@@ -249,9 +211,8 @@ public sealed class PlayData : Component
     public int GetUnlockCharNumMax() => CharacterTable.Of(App).Count;
 
     public string GetHandsetSceneName(int hsNum) => HandsetSceneName[hsNum];
-    public string GetHandsetTitleName(int hsNum) => HandsetTitleName[hsNum];
+    public string GetHandsetTitleName(int hsNum) => texts.Title.Catalogue[hsNum];
     public string GetHandsetManualSceneName(int hsNum) => HandsetManualSceneName[hsNum];
-    public string GetUseCharFolderName(int hsNum) => UseCharFolderName[hsNum];
 
     public Color GetBackGroundColor(int handsetNum) => backgroundColor[(int)(handsetNum switch
     {
@@ -270,26 +231,31 @@ public sealed class PlayData : Component
 
     // ---- records ----
 
-    public int GetHiscore(int handsetNum, bool gameAFlag)
+    // One store serves this game: the records are the selected character's, whatever the catalogue entry.
+    public int GetHiscore(bool gameAFlag)
     {
-        _ = handsetNum;
-        var r = playerResult[selectCharacterNum];
+        return GetCharacterHiscore(selectCharacterNum, gameAFlag);
+    }
+
+    /// <summary>The record of any character slot, 0 to <see cref="UnlockCharNumMax"/> - 1, chosen or not.</summary>
+    public int GetCharacterHiscore(int characterNum, bool gameAFlag)
+    {
+        var r = playerResult[characterNum];
         return gameAFlag ? r.gameAHiScore : r.gameBHiScore;
     }
 
-    public void SetHiscore(int score, int handsetNum, bool gameAFlag)
+    public void SetHiscore(int score, bool gameAFlag)
     {
         var r = playerResult[selectCharacterNum];
         var record = gameAFlag ? r.gameAHiScore : r.gameBHiScore;
         if (record >= score) return;
         if (gameAFlag) r.gameAHiScore = score;
         else r.gameBHiScore = score;
-        saveHiScore(handsetNum, selectCharacterNum, gameAFlag);
+        saveHiScore(selectCharacterNum, gameAFlag);
     }
 
-    private void saveHiScore(int handsetNum, int characterNum, bool gameAflag)
+    private void saveHiScore(int characterNum, bool gameAflag)
     {
-        _ = handsetNum;
         var r = playerResult[characterNum];
         if (gameAflag) prefs.SetInt(ResultGameAKey + characterNum, r.gameAHiScore);
         else prefs.SetInt(ResultGameBKey + characterNum, r.gameBHiScore);
@@ -312,23 +278,4 @@ public sealed class PlayData : Component
         playerCoin = Math.Clamp(playerCoin, 0, CoinCounterStopNum);
         prefs.SetInt(CoinKey, playerCoin);
     }
-
-    // ---- exit ----
-
-    public void dialogOpen()
-    {
-        App.Services.Dialog.Show(ExitMessage, "Yes", "No", "Close", onDialogAnswer!);
-    }
-
-    private void OnDialogAnswer(bool result)
-    {
-        App.Log.Debug("result:" + (result ? "True" : "False"));
-        if (result) App.Quit();
-    }
-}
-
-/// <summary>What the title scene offers for showing a character's rule text.</summary>
-public interface IRuleTextView
-{
-    void DispRuleText(int handsetNum, int charNum);
 }

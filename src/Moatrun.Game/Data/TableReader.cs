@@ -35,6 +35,18 @@ internal readonly struct TableReader
     /// <summary>Parses a table file and returns the array under <paramref name="listName"/>.</summary>
     public static JsonElement[] Rows(App app, string path, string listName)
     {
+        var root = Root(app, path);
+        if (!root.TryGetProperty(listName, out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new SceneLoadException($"{path}: the file needs an object with an array \"{listName}\".");
+        var rows = new JsonElement[list.GetArrayLength()];
+        var i = 0;
+        foreach (var r in list.EnumerateArray()) rows[i++] = r;
+        return rows;
+    }
+
+    /// <summary>Parses a table file, which must hold one object, and returns that object.</summary>
+    public static JsonElement Root(App app, string path)
+    {
         TextAsset asset;
         try
         {
@@ -55,14 +67,8 @@ internal readonly struct TableReader
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty(listName, out var list)
-                || list.ValueKind != JsonValueKind.Array)
-                throw new SceneLoadException($"{path}: the file needs an object with an array \"{listName}\".");
-            var rows = new JsonElement[list.GetArrayLength()];
-            var i = 0;
-            foreach (var r in list.EnumerateArray()) rows[i++] = r.Clone();
-            return rows;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{path}: the file needs an object.");
+            return doc.RootElement.Clone();
         }
     }
 
@@ -73,7 +79,7 @@ internal readonly struct TableReader
         return new TableReader(file, row, element);
     }
 
-    public SceneLoadException Fail(string message) => new($"{file}: {row}: {message}");
+    public SceneLoadException Fail(string message) => new(row.Length == 0 ? $"{file}: {message}" : $"{file}: {row}: {message}");
 
     private JsonElement Field(string name)
     {
@@ -88,6 +94,58 @@ internal readonly struct TableReader
         var s = v.GetString()!;
         if (!allowEmpty && s.Length == 0) throw Fail($"\"{name}\" must not be empty.");
         return s;
+    }
+
+    /// <summary>A text: a string, or a list of strings that are its lines.</summary>
+    public string Text(string name) => TextOf(Field(name), $"\"{name}\"");
+
+    /// <summary>A text that may be left out, which is then empty.</summary>
+    public string OptionalText(string name) => element.TryGetProperty(name, out var v) ? TextOf(v, $"\"{name}\"") : "";
+
+    private string TextOf(JsonElement v, string what)
+    {
+        if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
+        if (v.ValueKind != JsonValueKind.Array) throw Fail($"{what} must be a string or a list of lines.");
+        return string.Join('\n', Strings(v, what, "line"));
+    }
+
+    /// <summary>A text in English and in Japanese: an object with the texts "en" and "ja".</summary>
+    public Words Words(string name)
+    {
+        var v = Field(name);
+        if (v.ValueKind != JsonValueKind.Object) throw Fail($"\"{name}\" must be an object with the texts \"en\" and \"ja\".");
+        var r = new TableReader(file, $"{row}: \"{name}\"", v);
+        return new Words(r.Text("en"), r.Text("ja"));
+    }
+
+    /// <summary>The object <paramref name="name"/>, read as a row of its own.</summary>
+    public TableReader Object(string name)
+    {
+        var v = Field(name);
+        if (v.ValueKind != JsonValueKind.Object) throw Fail($"\"{name}\" must be an object.");
+        return new TableReader(file, row.Length == 0 ? name : $"{row}.{name}", v);
+    }
+
+    /// <summary>The array of objects <paramref name="name"/>, each read as a row of its own ("pages 3").</summary>
+    public TableReader[] Objects(string name)
+    {
+        var v = Field(name);
+        if (v.ValueKind != JsonValueKind.Array) throw Fail($"\"{name}\" must be an array of objects.");
+        var result = new TableReader[v.GetArrayLength()];
+        var i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            var at = $"{(row.Length == 0 ? name : row + "." + name)} {i + 1}";
+            if (e.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{file}: {at}: must be an object.");
+            result[i++] = new TableReader(file, at, e);
+        }
+        return result;
+    }
+
+    /// <summary>The names this row gives, for checking that it gives no others.</summary>
+    public IEnumerable<string> Names()
+    {
+        foreach (var p in element.EnumerateObject()) yield return p.Name;
     }
 
     public int Int(string name, int min, int max)
@@ -139,11 +197,16 @@ internal readonly struct TableReader
     {
         var v = Field(name);
         if (v.ValueKind != JsonValueKind.Array) throw Fail($"\"{name}\" must be an array of strings.");
-        var result = new string[v.GetArrayLength()];
+        return Strings(v, $"\"{name}\"", "entry");
+    }
+
+    private string[] Strings(JsonElement array, string what, string item)
+    {
+        var result = new string[array.GetArrayLength()];
         var i = 0;
-        foreach (var e in v.EnumerateArray())
+        foreach (var e in array.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.String) throw Fail($"\"{name}\" entry {i + 1} must be a string.");
+            if (e.ValueKind != JsonValueKind.String) throw Fail($"{what} {item} {i + 1} must be a string.");
             result[i++] = e.GetString()!;
         }
         return result;

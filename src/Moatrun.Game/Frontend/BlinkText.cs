@@ -6,7 +6,7 @@ namespace Moatrun;
 public sealed class BlinkText : Component
 {
     /// <summary>Angular speed of the pulse in radians per second.</summary>
-    public float BlinkPeriod = 1.6f;
+    [SceneField] public float BlinkPeriod = 1.6f;
 
     private Text blinkText = null!;
 

@@ -8,7 +8,7 @@ public sealed class CharButton : Component
     public static readonly Color SelectedColor = new(0.9f, 0.9f, 0.9f, 1.0f);
     public static readonly Color UnselectedColor = new(0.6f, 0.6f, 0.6f, 1.0f);
 
-    public int characterNum;
+    [SceneField] private int characterNum = 0;
 
     private GameTitleManager gtm = null!;
     private Image image = null!;

@@ -9,10 +9,10 @@ namespace Moatrun;
 public sealed class ControlHint : Component
 {
     /// <summary>The switch whose keys are printed; empty for the object this hint sits on.</summary>
-    public string button = "";
+    [SceneField] private string button = "";
 
     /// <summary>The smallest size a long print shrinks to.</summary>
-    public float minFontSize = 12;
+    [SceneField] private float minFontSize = 12;
 
     /// <summary>The smallest size, in window pixels, the print is drawn at, however small the window.</summary>
     public float readablePixelSize = ReadablePixelSize;

@@ -9,13 +9,19 @@ public sealed class CountUp : Component
     public const float CountUpTime = 0.01f;
 
     /// <summary>The step per tick.</summary>
-    public int CountSpeed = 10;
+    [SceneField] public int CountSpeed = 10;
 
-    public int number;
-    public int targetNum;
-    public bool countUpFlag;
-    public bool countDownFlag;
-    public float timer;
+    private int number;
+    private int targetNum;
+    private bool countUpFlag;
+    private bool countDownFlag;
+    private float timer;
+
+    /// <summary>The number shown now.</summary>
+    public int Number => number;
+
+    /// <summary>Whether the count is still on its way to its target.</summary>
+    public bool IsCounting => countUpFlag || countDownFlag;
 
     private Text? text;
 

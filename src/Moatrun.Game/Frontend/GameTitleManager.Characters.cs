@@ -11,9 +11,6 @@ public sealed partial class GameTitleManager
     public const float CharacterWindowClosedY = -500f;
     public const float CharacterWindowMoveTime = 0.2f;
 
-    public const string WindowTitleEnglish = "Select Character";
-    public const string WindowTitleJapanese = "キャラクタの選択";
-
     private CharButton[] charIcons = null!;
     private Image charButtonImage = null!;
     private Text charButtonText = null!;
@@ -69,6 +66,7 @@ public sealed partial class GameTitleManager
     public void SetSelectCharacter(int charNum)
     {
         pd.SetSelectCharacterNum(charNum);
+        ruleText.DispCharRuleText(charNum);
         for (var i = 0; i < charIcons.Length; i++) charIcons[i].SelectCharacterIcon(i == charNum);
         dispHiScore(charNum);
         ruleTitleText.Value = pd.GetSelectCharName(charNum);
@@ -82,19 +80,18 @@ public sealed partial class GameTitleManager
     }
 
     public void setCharacterWindowText(int charNum)
-        => charMessage.Value = ruleText.GetCharRuleText(pd.GetSelectHandsetNum(), charNum);
+        => charMessage.Value = ruleText.GetCharRuleText(charNum);
 
-    public void setWindowText() => barTitle.Value = pd.IsLanguageEnglish() ? WindowTitleEnglish : WindowTitleJapanese;
+    public void setWindowText() => barTitle.Value = texts.CharacterWindow.In(pd.English.IsOn);
 
-    public void dispMenuCharIcon(int hsNum)
+    public void dispMenuCharIcon()
     {
-        for (var i = 0; i < pd.GetUnlockCharNumMax(); i++) DispMenuIconUnlock(hsNum, i);
-        moveMenuCharIcon(hsNum);
+        for (var i = 0; i < pd.GetUnlockCharNumMax(); i++) DispMenuIconUnlock(i);
+        moveMenuCharIcon();
     }
 
-    public void DispMenuIconUnlock(int hsNum, int charNum)
+    public void DispMenuIconUnlock(int charNum)
     {
-        _ = hsNum;
         var image = Require<Image>("Char" + charNum + "Image");
         image.Picture = CharacterPicture(charNum);
         image.Enabled = true;
@@ -103,9 +100,8 @@ public sealed partial class GameTitleManager
         text.Enabled = true;
     }
 
-    public void moveMenuCharIcon(int hsNum)
+    public void moveMenuCharIcon()
     {
-        _ = hsNum;
         var from = charButtonObj.Rect.AnchoredPosition;
         TweenVector(from, new Vector2(from.X, IconRestY), IconMoveTime, 0f, Ease.EaseOutQuart, moveCharButton);
     }

@@ -10,22 +10,12 @@ namespace Moatrun;
 /// </summary>
 public sealed partial class GameTitleManager : Component
 {
-    /// <summary>The accepted menu press; the numbers match <see cref="TitleMenuButtonType"/>.</summary>
-    public enum PushButtonType
-    {
-        none = 0,
-        gamestart = 1,
-        manual = 2,
-        settings = 5,
-    }
-
     public const float IconMoveTime = IconRise.MoveTime;
     public const float IconMoveDelay = IconRise.MoveDelay;
 
     /// <summary>The height the menu icons and the character button come to rest at.</summary>
     public const float IconRestY = 54f;
 
-    public const string OptionSceneName = "Option";
     public const string TitleBgmName = GameSounds.Music;
 
     // The title track and its volume for each catalogue entry. Only this game's entry has a recording in this
@@ -36,15 +26,20 @@ public sealed partial class GameTitleManager : Component
     private static readonly string[] SysIconNames = ["BackButton", "ManualButton", "PlayButton"];
     private static readonly string[] MenuIconNames = ["PlayButton", "ManualButton", "BackButton"];
 
-    public PushButtonType pushButtonType;
-    public bool moveFlag;
-    public float timer;
+    /// <summary>The accepted menu press, or none.</summary>
+    private TitleMenuButtonType pushButtonType;
+    private bool moveFlag;
+    private float timer;
 
     /// <summary>The character window and the ranking button, linked in the scene file.</summary>
-    public SceneObject? characterWindowObj;
-    public SceneObject? rankButtonObj;
+    [SceneField] private SceneObject? characterWindowObj = null;
+    [SceneField] private SceneObject? rankButtonObj = null;
+
+    /// <summary>A menu press has been taken and its scene is on its way; until then presses are ignored.</summary>
+    public bool IsLeaving => moveFlag;
 
     private PlayData pd = null!;
+    private GameTexts.TitleTexts texts = null!;
     private GoogleServiceManager gsm = null!;
     private RuleText ruleText = null!;
     private readonly SceneObject?[] sysObj = new SceneObject?[3];
@@ -54,6 +49,7 @@ public sealed partial class GameTitleManager : Component
     {
         var playData = Require("PlayData");
         pd = playData.Require<PlayData>();
+        texts = GameTexts.Of(App).Title;
         gsm = playData.Require<GoogleServiceManager>();
         ruleText = Require<RuleText>();
         charButtonObj = Require("CharButton");
@@ -64,10 +60,10 @@ public sealed partial class GameTitleManager : Component
 
     public override void Start()
     {
-        Require<Text>("Version").Value = "Ver." + App.Services.AppInfo.Version + " ";
+        Require<Text>("Version").Value = texts.VersionLine(App.Services.AppInfo.Version);
         initSoundData();
         moveFlag = false;
-        pushButtonType = PushButtonType.none;
+        pushButtonType = TitleMenuButtonType.none;
         timer = 0;
         initDispData();
         SetSelectCharacter(pd.GetSelectCharacterNum());
@@ -80,13 +76,13 @@ public sealed partial class GameTitleManager : Component
         var entry = pd.GetSelectHandsetNum();
         switch (pushButtonType)
         {
-            case PushButtonType.settings when timer > GameTitle_BackStartTime:
-                Leave(OptionSceneName);
+            case TitleMenuButtonType.settings when timer > GameTitle_BackStartTime:
+                Leave(SceneNames.Options);
                 break;
-            case PushButtonType.manual when timer > GameTitle_ManualStartTime:
+            case TitleMenuButtonType.manual when timer > GameTitle_ManualStartTime:
                 Leave(pd.GetHandsetManualSceneName(entry));
                 break;
-            case PushButtonType.gamestart when timer > GameTitle_GameStartTime:
+            case TitleMenuButtonType.play when timer > GameTitle_GameStartTime:
                 Leave(pd.GetHandsetSceneName(entry));
                 break;
         }
@@ -100,9 +96,9 @@ public sealed partial class GameTitleManager : Component
         if (there) return;
         // Nothing to go to: rather than sit locked with every press ignored, the title takes presses again, and
         // the music that play stopped comes back.
-        var wasPlay = pushButtonType == PushButtonType.gamestart;
+        var wasPlay = pushButtonType == TitleMenuButtonType.play;
         moveFlag = false;
-        pushButtonType = PushButtonType.none;
+        pushButtonType = TitleMenuButtonType.none;
         timer = 0;
         if (wasPlay) initSoundData();
     }
@@ -129,10 +125,10 @@ public sealed partial class GameTitleManager : Component
     {
         menuIconColorSet(false);
         dispPackageData(handsetNum);
-        dispMenuCharIcon(handsetNum);
-        dispSystemIcon(handsetNum);
+        dispMenuCharIcon();
+        dispSystemIcon();
         var selected = pd.GetSelectCharacterNum();
-        ruleText.DispCharRuleText(handsetNum, selected);
+        ruleText.DispCharRuleText(selected);
         SetCharacterButtonImage(selected);
         setCharacterWindowText(selected);
         setWindowText();
@@ -146,16 +142,15 @@ public sealed partial class GameTitleManager : Component
         package.Picture = App.Content.GetPicture("Image/Package/" + scene + "/" + scene);
         package.Enabled = true;
         var series = Require<Text>("VelmorText");
-        series.Value = PlayData.SeriesCaption;
+        series.Value = texts.Series;
         series.Enabled = true;
         var title = Require<Text>("TitleText");
         title.Value = pd.GetHandsetTitleName(hsNum);
         title.Enabled = true;
     }
 
-    public void dispSystemIcon(int hsNum)
+    public void dispSystemIcon()
     {
-        _ = hsNum;
         IconRise.Rise(this, SysIconNames, sysObj, IconRestY);
     }
 
@@ -177,20 +172,20 @@ public sealed partial class GameTitleManager : Component
         switch (menuButtonType)
         {
             case TitleMenuButtonType.play:
-                Accept(PushButtonType.gamestart, GameSounds.Got, 1.0f);
+                Accept(TitleMenuButtonType.play, GameSounds.Got, 1.0f);
                 AudioManager.Instance!.StopBGM();
                 break;
             case TitleMenuButtonType.manual:
-                Accept(PushButtonType.manual, GameSounds.Obj, 1.0f);
+                Accept(TitleMenuButtonType.manual, GameSounds.Obj, 1.0f);
                 break;
             case TitleMenuButtonType.settings:
-                Accept(PushButtonType.settings, GameSounds.Obj, 0.8f);
+                Accept(TitleMenuButtonType.settings, GameSounds.Obj, 0.8f);
                 break;
         }
     }
 
     /// <summary>A menu press taken: its sound, and the wait before its scene begins; presses are ignored till then.</summary>
-    private void Accept(PushButtonType press, string sound, float volume)
+    private void Accept(TitleMenuButtonType press, string sound, float volume)
     {
         moveFlag = true;
         pushButtonType = press;
@@ -204,8 +199,7 @@ public sealed partial class GameTitleManager : Component
     {
         // The text shows the selected character's records, whatever number it is given.
         _ = charNum;
-        var entry = pd.GetSelectHandsetNum();
-        Require<Text>("HiScoreText").Value = "GAME A\t:\t" + pd.GetHiscore(entry, true) + "\nGAME B\t:\t" + pd.GetHiscore(entry, false);
+        Require<Text>("HiScoreText").Value = texts.HiScoreLines(pd.GetHiscore(true), pd.GetHiscore(false));
     }
 
     public void dispRankButton(bool dispFlag) => rankButtonObj!.SetActive(dispFlag);
@@ -221,8 +215,7 @@ public sealed partial class GameTitleManager : Component
     public void setleaderBoardHiScore()
     {
         if (!IsRankingCharacter(pd.GetSelectCharacterNum())) return;
-        var entry = pd.GetSelectHandsetNum();
-        gsm.SetLeaderBoardScore(pd.GetHiscore(entry, true), true);
-        gsm.SetLeaderBoardScore(pd.GetHiscore(entry, false), false);
+        gsm.SetLeaderBoardScore(pd.GetHiscore(true), true);
+        gsm.SetLeaderBoardScore(pd.GetHiscore(false), false);
     }
 }

@@ -5,9 +5,9 @@ namespace Moatrun;
 /// <summary>A button of the manual: next page, previous page or back to the title.</summary>
 public sealed class ManualButton : Component
 {
-    public GameManager.ManualButtonType button;
+    [SceneField] private GameManager.ManualButtonType button = GameManager.ManualButtonType.NextButton;
 
-    public SceneObject? manualObj;
+    private SceneObject? manualObj;
     private PlayData pd = null!;
     private ManualManager manager = null!;
 

@@ -7,7 +7,7 @@ namespace Moatrun;
 public sealed partial class ManualManager
 {
     /// <summary>The controls page in the player's language.</summary>
-    public int ControlsPage => pd.IsLanguageEnglish() ? 2 : 7;
+    public int ControlsPage => pd.English.IsOn ? 2 : 7;
 
     /// <summary>
     /// Opens the manual at its controls page, BACK leading to the scene it was opened from; in the manual, turns
@@ -15,28 +15,31 @@ public sealed partial class ManualManager
     /// </summary>
     public static void OpenAtControls(App app)
     {
-        if (app.SceneName == SceneName)
+        if (app.SceneName == SceneNames.Manual)
         {
-            var manual = app.Find("ManualManager")?.GetComponent<ManualManager>();
-            if (manual != null && !manual.titleMoveFlag && manual.dispPageNum != manual.ControlsPage)
-            {
-                manual.audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
-                manual.dispPageNum = manual.ControlsPage;
-                manual.setManualPage(manual.dispPageNum);
-            }
+            app.Find("ManualManager")?.GetComponent<ManualManager>()?.TurnToControls();
             return;
         }
         var visit = app.RunState<Visit>();
         visit.atControls = true;
         visit.returnScene = app.SceneName;
-        app.LoadScene(SceneName);
+        app.LoadScene(SceneNames.Manual);
+    }
+
+    /// <summary>Turns to the controls page, with the page's sound; not while leaving, nor when already there.</summary>
+    public void TurnToControls()
+    {
+        if (titleMoveFlag || dispPageNum == ControlsPage) return;
+        audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
+        dispPageNum = ControlsPage;
+        setManualPage(dispPageNum);
     }
 
     /// <summary>Writes each <c>{key:SWITCH}</c> and <c>{pad:SWITCH}</c> of a text as that switch's key or pad button.</summary>
     private string FillControls(string text)
     {
         if (!text.Contains('{')) return text;
-        var english = pd.IsLanguageEnglish();
+        var english = pd.English.IsOn;
         var sb = new StringBuilder(text.Length + 32);
         var i = 0;
         while (i < text.Length)
@@ -54,7 +57,7 @@ public sealed partial class ManualManager
             if (colon > 0 && App.Controls.TryGet(token[(colon + 1)..].ToString(), out var key, out var pad))
             {
                 var kind = token[..colon];
-                sb.Append(kind.SequenceEqual("key") ? ControlHint.KeyName(key) : PadWords(pad, english));
+                sb.Append(kind.SequenceEqual("key") ? ControlHint.KeyName(key) : texts.Manual.Pad(pad, english));
             }
             else
             {
@@ -64,27 +67,4 @@ public sealed partial class ManualManager
         }
         return sb.ToString();
     }
-
-    /// <summary>A pad button in words, as the leaflet names them.</summary>
-    private static string PadWords(PadButton pad, bool english) => pad switch
-    {
-        PadButton.DpadLeft => english ? "d-pad left" : "十字左",
-        PadButton.DpadRight => english ? "d-pad right" : "十字右",
-        PadButton.DpadUp => english ? "d-pad up" : "十字上",
-        PadButton.DpadDown => english ? "d-pad down" : "十字下",
-        PadButton.FaceDown => english ? "A (cross)" : "A（×）",
-        PadButton.FaceRight => english ? "B (circle)" : "B（○）",
-        PadButton.FaceLeft => english ? "X (square)" : "X（□）",
-        PadButton.FaceUp => english ? "Y (triangle)" : "Y（△）",
-        PadButton.LeftShoulder => english ? "left shoulder" : "Lボタン",
-        PadButton.LeftTrigger => english ? "left trigger" : "Lトリガー",
-        PadButton.RightShoulder => english ? "right shoulder" : "Rボタン",
-        PadButton.RightTrigger => english ? "right trigger" : "Rトリガー",
-        PadButton.Back => english ? "select" : "セレクト",
-        PadButton.Start => english ? "start" : "スタート",
-        PadButton.Guide => english ? "guide" : "ガイド",
-        PadButton.LeftStick => english ? "left stick press" : "左スティック押しこみ",
-        PadButton.RightStick => english ? "right stick press" : "右スティック押しこみ",
-        _ => english ? "none" : "なし",
-    };
 }

@@ -9,8 +9,6 @@ namespace Moatrun;
 public sealed partial class ManualManager : Component
 {
     public const int ManualPageNum = 12;
-    public const string TitleSceneName = "HS_Title";
-    public const string SceneName = "Moatrun_Manual";
 
     /// <summary>How the next visit to the manual begins: at the controls page, and where BACK leads afterwards.</summary>
     public sealed class Visit
@@ -19,13 +17,17 @@ public sealed partial class ManualManager : Component
         public string? returnScene;
     }
 
-    private string backScene = TitleSceneName;
+    private string backScene = SceneNames.Title;
 
-    public int dispPageNum;
-    public bool titleMoveFlag;
-    public float timer;
+    private int dispPageNum;
+    private bool titleMoveFlag;
+    private float timer;
+
+    /// <summary>The page on show, 0 to <see cref="ManualPageNum"/> - 1.</summary>
+    public int DispPageNum => dispPageNum;
 
     private PlayData pd = null!;
+    private GameTexts texts = null!;
     private Image manualImage = null!;
     private Text manualTitle = null!;
     private Text textAll = null!, textLeft = null!, textRight = null!;
@@ -42,6 +44,7 @@ public sealed partial class ManualManager : Component
     public override void Awake()
     {
         pd = Require<PlayData>("PlayData");
+        texts = GameTexts.Of(App);
         audio = AudioManager.GetInstance(App)
             ?? throw new MissingSceneObjectException($"ManualManager on '{GameObject.Name}' needs an AudioManager, and the scene has none.");
         audio.RequireRecordings(Effects, [], "the manual");
@@ -69,9 +72,9 @@ public sealed partial class ManualManager : Component
     public override void Start()
     {
         initDispData();
-        if (backText != null) backText.Value = pd.IsLanguageEnglish() ? "BACK" : "もどる";
+        if (backText != null) backText.Value = texts.Back.In(pd.English.IsOn);
         var visit = App.RunState<Visit>();
-        backScene = visit.returnScene ?? TitleSceneName;
+        backScene = visit.returnScene ?? SceneNames.Title;
         dispPageNum = visit.atControls ? ControlsPage : 0;
         visit.atControls = false;
         visit.returnScene = null;
@@ -121,7 +124,7 @@ public sealed partial class ManualManager : Component
     {
         audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
         var p = dispPageNum + 1;
-        if (pd.IsLanguageEnglish())
+        if (pd.English.IsOn)
         {
             if (p is >= 6 and <= 10) p = 11;
         }
@@ -138,7 +141,7 @@ public sealed partial class ManualManager : Component
     {
         audio.PlaySE(GameSounds.CardTurnOver, 1.0f);
         var p = dispPageNum - 1;
-        if (pd.IsLanguageEnglish())
+        if (pd.English.IsOn)
         {
             if (p is >= 6 and <= 10) p = 5;
         }
@@ -154,21 +157,22 @@ public sealed partial class ManualManager : Component
     public void setManualPage(int pageNum)
     {
         allManualDispClear();
-        manualTitle.Value = Game_Title[pageNum];
+        var page = texts.Manual.Pages[pageNum];
+        manualTitle.Value = page.Title;
         manualTitle.Enabled = true;
         switch (pageNum)
         {
             case 2 or 5:
-                ShowColumns(textLeftEn, textRightEn, pageNum);
+                ShowColumns(textLeftEn, textRightEn, page);
                 break;
             case 7 or 10:
-                ShowColumns(textLeft, textRight, pageNum);
+                ShowColumns(textLeft, textRight, page);
                 break;
             case 3 or 4:
-                ShowAll(textAllEn, pageNum);
+                ShowAll(textAllEn, page);
                 break;
             case 8 or 9:
-                ShowAll(textAll, pageNum);
+                ShowAll(textAll, page);
                 break;
             default:
                 manualImage.Picture = pagePictures[pageNum];
@@ -180,7 +184,7 @@ public sealed partial class ManualManager : Component
         {
             hint.SetActive(pageNum == 0);
             var t = hint.GetComponent<Text>();
-            if (t != null) t.Value = pd.IsLanguageEnglish() ? HintEnglish : HintJapanese;
+            if (t != null) t.Value = texts.Manual.Hint.In(pd.English.IsOn);
         }
         // Under the labelled handheld, the desktop keys of its switches, as they are mapped now.
         if (keysLine != null)
@@ -188,26 +192,26 @@ public sealed partial class ManualManager : Component
             var labelled = pageNum is 1 or 6;
             keysLine.SetActive(labelled);
             var t = keysLine.GetComponent<Text>();
-            if (t != null && labelled) t.Value = FillControls(pageNum == 1 ? KeysEnglish : KeysJapanese);
+            if (t != null && labelled) t.Value = FillControls(texts.Manual.Keys.In(pageNum == 1));
         }
     }
 
-    private void ShowColumns(Text left, Text right, int pageNum)
+    private void ShowColumns(Text left, Text right, GameTexts.ManualPage page)
     {
         // A text page shows the bare sheet: the picture element with no picture.
         manualImage.Picture = null;
         manualImage.Enabled = true;
-        left.Value = Game_TextLeft[pageNum];
+        left.Value = page.Left;
         left.Enabled = true;
-        right.Value = FillControls(Game_TextRight[pageNum]);
+        right.Value = FillControls(page.Right);
         right.Enabled = true;
     }
 
-    private void ShowAll(Text all, int pageNum)
+    private void ShowAll(Text all, GameTexts.ManualPage page)
     {
         manualImage.Picture = null;
         manualImage.Enabled = true;
-        all.Value = Game_TextAll[pageNum];
+        all.Value = page.Text;
         all.Enabled = true;
     }
 

@@ -6,7 +6,7 @@ namespace Moatrun;
 /// <summary>One of the title's menu buttons: its click asks the title to go where its type says.</summary>
 public sealed class MenuButton : Component
 {
-    public TitleMenuButtonType menuButtonType;
+    [SceneField] private TitleMenuButtonType menuButtonType = TitleMenuButtonType.none;
 
     private GameTitleManager gtm = null!;
 

@@ -15,8 +15,6 @@ public sealed class OptionManager : Component
     /// <summary>The height every button rises to.</summary>
     public const float IconTargetY = 64f;
 
-    public const string TitleSceneName = "HS_Title";
-
     private static readonly Color OnColor = new(1f, 1f, 1f, 1f);
     private static readonly Color OffColor = new(0.5f, 0.5f, 0.5f, 1f);
     private static readonly Color OldLcdPreview = new(0.62f, 0.39f, 0.19f, 0.5f);
@@ -29,18 +27,19 @@ public sealed class OptionManager : Component
     private static readonly string[] ViewNames = ["ViewButton"];
 
     /// <summary>Shown exactly while the reflector look is on.</summary>
-    public SceneObject? HanshabanObj;
+    [SceneField] private SceneObject? HanshabanObj = null;
 
     /// <summary>Its picture is tinted with the ink of the chosen LCD look.</summary>
-    public SceneObject? LcdObj;
+    [SceneField] private SceneObject? LcdObj = null;
 
-    public bool moveFlag;
-    public SceneObject[] settingObj = new SceneObject[4];
-    public SceneObject[] sysObj = new SceneObject[3];
-    public SceneObject[] viewObj = new SceneObject[1];
+    private bool moveFlag;
+    private readonly SceneObject[] settingObj = new SceneObject[4];
+    private readonly SceneObject[] sysObj = new SceneObject[3];
+    private readonly SceneObject[] viewObj = new SceneObject[1];
 
     private Sequence? moveSequence;
     private PlayData pd = null!;
+    private GameTexts texts = null!;
     private Text languageText = null!;
     private Text optionText = null!;
     private Text viewText = null!;
@@ -62,6 +61,7 @@ public sealed class OptionManager : Component
     public override void Start()
     {
         pd = Require<PlayData>("PlayData");
+        texts = GameTexts.Of(App);
         languageText = Require("LanguageButton").FindChild("Text")?.GetComponent<Text>()
             ?? throw new MissingSceneObjectException("The object 'LanguageButton' needs a child 'Text' with a text.");
         optionText = Require<Text>("OptionText");
@@ -71,12 +71,13 @@ public sealed class OptionManager : Component
         backText = Find("BackButton")?.FindChild("Text")?.GetComponent<Text>();
         privacyAddress = ReadPrivacyAddress();
 
-        refreshVibrateButton();
-        refreshReflectorButton();
-        refreshLcdButton();
-        dispLanguageText();
-        refreshBgmButton();
-        refreshOptionText();
+        // Each button shows its setting now and whenever it changes.
+        pd.Vibrate.Bind(this, refreshVibrateButton);
+        pd.Reflector.Bind(this, refreshReflectorButton);
+        pd.Lcd.Bind(this, refreshLcdButton);
+        pd.English.Bind(this, refreshLanguage);
+        pd.Bgm.Bind(this, refreshBgmButton);
+        pd.LcdView.Bind(this, refreshViewButton);
         dispSettingIcon();
         dispSystemIcon();
     }
@@ -89,7 +90,7 @@ public sealed class OptionManager : Component
     {
         try
         {
-            return GameSettings.Load(App.Content).PrivacyPageAddress(App.Content);
+            return GameSettings.Of(App).PrivacyPageAddress(App.Content);
         }
         catch (ContentException e)
         {
@@ -98,58 +99,22 @@ public sealed class OptionManager : Component
         }
     }
 
-    /// <summary>The address the privacy button opens, or empty when the setting is unusable.</summary>
-    public string PrivacyAddress => privacyAddress;
-
     // ---- presses ----
 
-    public void PushVibrateButton()
-    {
-        if (moveFlag) return;
-        pd.FlipVibrateSetting();
-        refreshVibrateButton();
-        PlayClick(0.8f);
-    }
+    public void PushVibrateButton() => Press(pd.Vibrate, clickFirst: false);
+    public void PushReflectorButton() => Press(pd.Reflector, clickFirst: false);
+    public void PushLcdButton() => Press(pd.Lcd, clickFirst: false);
+    public void PushBgmButton() => Press(pd.Bgm, clickFirst: false);
+    public void PushLanguageButton() => Press(pd.English, clickFirst: true);
+    public void PushViewButton() => Press(pd.LcdView, clickFirst: true);
 
-    public void PushReflectorButton()
+    /// <summary>A setting's button: the setting turns round and is stored, and its bound button redraws.</summary>
+    private void Press(Setting setting, bool clickFirst)
     {
         if (moveFlag) return;
-        pd.FlipReflectorSetting();
-        refreshReflectorButton();
-        PlayClick(0.8f);
-    }
-
-    public void PushLcdButton()
-    {
-        if (moveFlag) return;
-        pd.FlipLcdSetting();
-        refreshLcdButton();
-        PlayClick(0.8f);
-    }
-
-    public void PushBgmButton()
-    {
-        if (moveFlag) return;
-        pd.FlipBgmSetting();
-        refreshBgmButton();
-        PlayClick(0.8f);
-    }
-
-    public void PushLanguageButton()
-    {
-        if (moveFlag) return;
-        PlayClick(0.8f);
-        pd.FlipLanguageSetting();
-        dispLanguageText();
-        refreshOptionText();
-    }
-
-    public void PushViewButton()
-    {
-        if (moveFlag) return;
-        PlayClick(0.8f);
-        pd.FlipLcdViewSetting();
-        refreshViewButton();
+        if (clickFirst) PlayClick(0.8f);
+        setting.Flip();
+        if (!clickFirst) PlayClick(0.8f);
     }
 
     public void PushBackButton()
@@ -179,24 +144,22 @@ public sealed class OptionManager : Component
 
     // ---- drawing ----
 
-    public void refreshVibrateButton() => RefreshSetting("VibrateButton", pd.IsVibrateOn(), "Vibrate");
+    private void refreshVibrateButton(bool on) => RefreshSetting("VibrateButton", on, texts.Options.Vibrate);
 
-    public void refreshReflectorButton()
+    private void refreshReflectorButton(bool on)
     {
-        var on = pd.IsReflectorOn();
-        RefreshSetting("ReflectorButton", on, "Old Ref");
+        RefreshSetting("ReflectorButton", on, texts.Options.Reflector);
         HanshabanObj?.SetActive(on);
     }
 
-    public void refreshLcdButton()
+    private void refreshLcdButton(bool on)
     {
-        var on = pd.IsLcdOn();
-        RefreshSetting("LcdButton", on, "Old Pol");
+        RefreshSetting("LcdButton", on, texts.Options.Lcd);
         var img = LcdObj?.GetComponent<Image>();
         if (img != null) img.Color = on ? OldLcdPreview : LcdPreview;
     }
 
-    public void refreshBgmButton() => RefreshSetting("BgmButton", pd.IsBgmOn(), "BGM");
+    private void refreshBgmButton(bool on) => RefreshSetting("BgmButton", on, texts.Options.Bgm);
 
     private void RefreshSetting(string buttonName, bool on, string label)
     {
@@ -207,29 +170,32 @@ public sealed class OptionManager : Component
         var icon = button.FindChild("Image")?.GetComponent<Image>();
         if (icon != null) icon.Color = tint;
         var text = button.FindChild("Text")?.GetComponent<Text>();
-        if (text != null) text.Value = label + (on ? "\nON" : "\nOFF");
+        if (text != null) text.Value = texts.Options.Setting(label, on);
     }
 
-    public void dispLanguageText()
-        => languageText.Value = pd.IsLanguageEnglish() ? "LANGUAGE<size=16>\nENG</size>" : "LANGUAGE<size=16>\nJPN</size>";
+    /// <summary>The language button and every label of the screen, in the chosen language.</summary>
+    private void refreshLanguage(bool english)
+    {
+        dispLanguageText(english);
+        refreshOptionText(english);
+    }
+
+    private void dispLanguageText(bool english) => languageText.Value = texts.Options.Language.In(english);
 
     /// <summary>What the game scene shows, in the chosen language.</summary>
-    public void refreshViewButton()
+    private void refreshViewButton(bool lcdAlone)
     {
-        var lcdAlone = pd.IsLcdViewOn();
-        viewText.Value = pd.IsLanguageEnglish()
-            ? (lcdAlone ? "VIEW<size=16>\nLCD ONLY</size>" : "VIEW<size=16>\nHANDHELD</size>")
-            : (lcdAlone ? "表示<size=16>\n液晶のみ</size>" : "表示<size=16>\n本体全体</size>");
+        var o = texts.Options;
+        viewText.Value = (lcdAlone ? o.ViewLcdOnly : o.ViewHandheld).In(pd.English.IsOn);
     }
 
     /// <summary>The heading, and the labels of the view, link and back buttons, in the chosen language.</summary>
-    public void refreshOptionText()
+    private void refreshOptionText(bool english)
     {
-        refreshViewButton();
-        var english = pd.IsLanguageEnglish();
-        optionText.Value = english ? "SCREEN SETTINGS" : "スクリーン設定";
-        if (privacyText != null) privacyText.Value = english ? "PRIVACY<size=16>\nPOLICY</size>" : "プライバシー<size=16>\nポリシー</size>";
-        if (backText != null) backText.Value = english ? "BACK" : "もどる";
+        refreshViewButton(pd.LcdView.IsOn);
+        optionText.Value = texts.Options.Heading.In(english);
+        if (privacyText != null) privacyText.Value = texts.Options.Privacy.In(english);
+        if (backText != null) backText.Value = texts.Back.In(english);
     }
 
     // ---- the buttons rising into place ----
@@ -247,6 +213,6 @@ public sealed class OptionManager : Component
     public IEnumerator<Wait> MoveTitleScene()
     {
         yield return Wait.Seconds(GameManager.Option_SceneMoveTime);
-        App.LoadScene(TitleSceneName);
+        App.LoadScene(SceneNames.Title);
     }
 }

@@ -5,8 +5,8 @@ namespace Moatrun;
 /// <summary>A fixed caption of the front end in the player's language, chosen when the scene starts.</summary>
 public sealed class TitleLabel : Component
 {
-    public string english = "";
-    public string japanese = "";
+    [SceneField] private string english = "";
+    [SceneField] private string japanese = "";
 
     private PlayData pd = null!;
     private Text text = null!;
@@ -17,5 +17,5 @@ public sealed class TitleLabel : Component
         text = Require<Text>();
     }
 
-    public override void Start() => text.Value = pd.IsLanguageEnglish() ? english : japanese;
+    public override void Start() => text.Value = pd.English.IsOn ? english : japanese;
 }

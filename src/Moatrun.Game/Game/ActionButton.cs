@@ -5,8 +5,8 @@ namespace Moatrun;
 /// <summary>A switch that acts the moment it is pressed; holding it does not repeat.</summary>
 public sealed class ActionButton : Component
 {
-    public GameManager.ButtonStatus button;
-    public bool longTap;
+    [SceneField] private GameManager.ButtonStatus button = GameManager.ButtonStatus.None;
+    private bool longTap;
     private GamePlayManager gm = null!;
 
     public override void Awake() => gm = Require<GamePlayManager>(GameContext.GameObjectName);

@@ -7,7 +7,7 @@ namespace Moatrun;
 /// In Game A they swing back and forth, in Game B they go round in one direction. A beam that reaches Wrigg
 /// catches him. Ranges, starts, ends and speeds come from the light table.
 /// </summary>
-public sealed class EnemyManager : Component
+public sealed class EnemyManager : GameComponent
 {
     public enum LightSide
     {
@@ -15,7 +15,7 @@ public sealed class EnemyManager : Component
         left = 1,
     }
 
-    public sealed class Enemy
+    private sealed class Enemy
     {
         public bool setFlag;
         public LightSide lightSide;
@@ -26,27 +26,21 @@ public sealed class EnemyManager : Component
     }
 
     public const int EnemyDispMax = 2;
-    public readonly Enemy[] enemy = [new Enemy(), new Enemy()];
-    public float MoveTime;
-    public bool MissFlag;
-
-    private GamePlayManager gm = null!;
-    private DisplayManager dp = null!;
-    private LevelManager gl = null!;
-    private ScoreManager sm = null!;
-    private PlayerManager pl = null!;
+    private readonly Enemy[] enemy = [new Enemy(), new Enemy()];
+    private float MoveTime;
+    private bool MissFlag;
     private LightTable lights = null!;
 
-    public override void Awake()
-    {
-        lights = LightTable.Of(App);
-        var ctx = GameContext.Of(this);
-        gm = ctx.gm;
-        dp = ctx.dp;
-        gl = ctx.lv;
-        sm = ctx.sm;
-        pl = ctx.pl;
-    }
+    protected override void OnAwake() => lights = LightTable.Of(App);
+
+    /// <summary>The beam position light <paramref name="registerNum"/> (0 the right, 1 the left) is at.</summary>
+    public int GetLightNum(int registerNum) => enemy[registerNum].lightNum;
+
+    /// <summary>Seconds until light <paramref name="registerNum"/> steps next, counted in play only.</summary>
+    public float GetLightTimeLeft(int registerNum) => enemy[registerNum].moveTimer;
+
+    /// <summary>The level table's step time at the score of the moment; each light steps at this times its factor.</summary>
+    public float GetMoveTime() => MoveTime;
 
     public override void Update(float dt)
     {
@@ -58,8 +52,8 @@ public sealed class EnemyManager : Component
         if (MissFlag) gm.SetMissStatus(true);
     }
 
-    public void getAllLevelData()
-        => MoveTime = gl.GetMoveTime(sm.GetScoreNum(), gm.GetGameStatus() == GameManager.GameStatus.Game_B);
+    private void getAllLevelData()
+        => MoveTime = lv.GetMoveTime(sm.GetScoreNum(), gm.GetGameStatus() == GameManager.GameStatus.Game_B);
 
     public void initEnemyData()
     {
@@ -68,7 +62,7 @@ public sealed class EnemyManager : Component
         initEnemyResister(1);
     }
 
-    public void initEnemyResister(int registerNum)
+    private void initEnemyResister(int registerNum)
     {
         var e = enemy[registerNum];
         var status = gm.GetGameStatus();
@@ -82,10 +76,10 @@ public sealed class EnemyManager : Component
         e.moveTimer = getLightMoveTimer(registerNum);
     }
 
-    public float getLightMoveTimer(int registerNum) => MoveTime * lights[registerNum].PeriodFactor;
+    private float getLightMoveTimer(int registerNum) => MoveTime * lights[registerNum].PeriodFactor;
 
     /// <summary>Counts both lights down by the frame's time; true when either stepped.</summary>
-    public bool moveEnemy(float dt)
+    private bool moveEnemy(float dt)
     {
         var moved = false;
         for (var r = 0; r < EnemyDispMax; r++)
@@ -105,7 +99,7 @@ public sealed class EnemyManager : Component
     /// One step of a light. Its direction is <see cref="GameManager.ButtonStatus.Right"/> for towards lower
     /// positions and anything else for towards higher ones; at an end it wraps or turns as its table row says.
     /// </summary>
-    public void moveLight(int registerNum)
+    private void moveLight(int registerNum)
     {
         var e = enemy[registerNum];
         var light = lights[registerNum];
@@ -139,7 +133,7 @@ public sealed class EnemyManager : Component
         for (var r = 0; r < EnemyDispMax; r++) dispLightSegment(false, enemy[r].lightNum, r);
     }
 
-    public void dispLightSegment(bool dispFlag, int lightNum, int registerNum)
+    private void dispLightSegment(bool dispFlag, int lightNum, int registerNum)
     {
         var rightSide = enemy[registerNum].lightSide == LightSide.right;
         var player = pl.GetPlayerSegment();

@@ -5,8 +5,8 @@ namespace Moatrun;
 /// <summary>A key with a press-and-hold meaning: the press and the release reach the controller separately.</summary>
 public sealed class GameButton : Component
 {
-    public GameManager.ButtonStatus button;
-    public bool longTap;
+    [SceneField] private GameManager.ButtonStatus button = GameManager.ButtonStatus.None;
+    private bool longTap;
     private GamePlayManager gm = null!;
 
     public override void Awake() => gm = Require<GamePlayManager>(GameContext.GameObjectName);
@@ -23,6 +23,4 @@ public sealed class GameButton : Component
         longTap = false;
         gm.PushButton(button);
     }
-
-    public void OnClick() => gm.PushButton(button);
 }

@@ -28,8 +28,6 @@ public static class GameManager
     public const float Option_SceneMoveTime = 0.6f;
     public const float TitleMoveTime = 0.4f;
     public const string PageName = "page";
-    public const int EnglishFirstPage = 1;
-    public const int EnglishLastPage = 5;
 
     /// <summary>What the game scene's panel is doing.</summary>
     public enum GameStatus
@@ -103,20 +101,6 @@ public static class GameManager
         oriel = 2,
         velmor = 3,
     }
-
-    /// <summary>The selectable characters; 6, the ranking character, has no name here.</summary>
-    public enum SelectCharType
-    {
-        Default = 0,
-        Tsuno = 1,
-        Kiba = 2,
-        Shippo = 3,
-        Hane = 4,
-        Girl = 5,
-    }
-
-    /// <summary>The number of the ranking character, whose records go to the leaderboards.</summary>
-    public const int RankingCharacter = 6;
 
     /// <summary>A game is running: Game_A or Game_B, the two statuses that read 3 with bit 1 set.</summary>
     public static bool IsInGame(GameStatus status) => ((int)status | 2) == 3;

@@ -14,12 +14,10 @@ namespace Moatrun;
 /// changes, so a blink or a pause of the state left behind can never act on the new one; the operations named
 /// after the transitions (<c>init…</c>, <c>SetMissStatus</c>, …) say what each entry draws and starts.
 /// </remarks>
-public sealed class GamePlayManager : Component
+public sealed class GamePlayManager : GameComponent
 {
     public const float ClearMessageDispTime = 0.8f;
-    public const string TitleSceneName = "HS_Title";
 
-    private readonly int selectHandsetNum = (int)PlayData.HandsetData.Moatrun;
     private GameStatus status = GameStatus.Time;
     private PlayStatus pStatus = GameManager.PlayStatus.Play;
     private int playerNum = PlayerSetNum;
@@ -34,37 +32,17 @@ public sealed class GamePlayManager : Component
     private Sequence? runningSequence;
     private bool lightDisplay;
 
-    private PlayData pd = null!;
-    private AudioManager audio = null!;
-    private PlayerManager pl = null!;
-    private EnemyManager en = null!;
-    private DisplayManager dp = null!;
-    private ScoreManager sm = null!;
-    private VideoObject videoObj = null!;
-
     /// <summary>The old-LCD look, copied from the setting before the first frame.</summary>
     public bool LightDisplay => lightDisplay;
 
     /// <summary>The phase within a game; meaningful while a game status is on.</summary>
     public PlayStatus PlayStatus => pStatus;
 
-    public override void Awake()
-    {
-        var ctx = GameContext.Of(this);
-        pd = ctx.pd;
-        audio = ctx.audio;
-        pl = ctx.pl;
-        en = ctx.en;
-        dp = ctx.dp;
-        sm = ctx.sm;
-        videoObj = ctx.videoObj;
-    }
-
     public override void Start()
     {
         initCharacterData(pd.GetSelectCharacterNum());
-        lightDisplay = pd.IsLcdOn();
-        setDamageDisplay(pd.IsReflectorOn());
+        lightDisplay = pd.Lcd.IsOn;
+        setDamageDisplay(pd.Reflector.IsOn);
         initTimeModeData();
         videoObj.Load();
     }
@@ -138,7 +116,6 @@ public sealed class GamePlayManager : Component
     public GameStatus GetGameStatus() => status;
     public int GetMissNum() => PlayerSetNum - playerNum;
     public int GetMissCount() => missCounter;
-    public int GetHandsetNum() => selectHandsetNum;
 
     /// <summary>Lives left in the running game: three at its start and after a bonus, one fewer per miss.</summary>
     public int GetPlayerNum() => playerNum;
@@ -302,9 +279,9 @@ public sealed class GamePlayManager : Component
         EnterPhase(GameManager.PlayStatus.GameOver);
         audio.PlaySE(GameSounds.GameOver, 1.0f);
         audio.StopBGM();
-        dp.ScoreBlinkFlag = false;
+        dp.BlinkScore(false);
         dp.DispScore(sm.GetScoreNum(), true);
-        pd.SetHiscore(sm.GetScoreNum(), selectHandsetNum, status == GameStatus.Game_A);
+        pd.SetHiscore(sm.GetScoreNum(), status == GameStatus.Game_A);
     }
 
     public void setBonusStatus(bool backToStageClear)
@@ -395,8 +372,8 @@ public sealed class GamePlayManager : Component
     private IEnumerator<Wait> PushMenuAction()
     {
         yield return Wait.Seconds(MoveMenuSceneTime);
-        var titleThere = App.Content.HasScene(TitleSceneName);
-        App.LoadScene(TitleSceneName);
+        var titleThere = App.Content.HasScene(SceneNames.Title);
+        App.LoadScene(SceneNames.Title);
         if (titleThere) yield break;
         // Without the title in the build there is nowhere to go: the error is logged, and the handheld comes
         // back to its clock with every switch working again instead of staying locked.
@@ -419,7 +396,7 @@ public sealed class GamePlayManager : Component
             case ButtonStatus.Game_B:
                 if (IsGameRunning()) break;
                 initGameModeData(button == ButtonStatus.Game_A);
-                if (pd.IsBgmOn()) audio.PlayBGM(GameSounds.Music, true, 1.0f);
+                if (pd.Bgm.IsOn) audio.PlayBGM(GameSounds.Music, true, 1.0f);
                 break;
             case ButtonStatus.Time:
                 if (status == GameStatus.Time)

@@ -7,7 +7,7 @@ namespace Moatrun;
 /// The level tables: the step time of the search lights by score, one table per game mode, read from the two
 /// comma-separated files that come with the scene.
 /// </summary>
-public sealed class LevelManager : Component
+public sealed class LevelManager : GameComponent
 {
     public struct LevelData
     {
@@ -22,15 +22,13 @@ public sealed class LevelManager : Component
     // right one's and the light table's factor.
     private static readonly string[] FieldNames = ["score threshold", "left speed", "step time"];
 
-    public TextAsset? GameALevelCsv;
-    public TextAsset? GameBLevelCsv;
+    [SceneField] private TextAsset? GameALevelCsv = null;
+    [SceneField] private TextAsset? GameBLevelCsv = null;
 
     private readonly LevelData[,] levelData = new LevelData[2, LevelNumMax];
-    private PlayData pd = null!;
 
-    public override void Awake()
+    protected override void OnAwake()
     {
-        pd = GameContext.Of(this).pd;
         // The character table is read here, so that a broken one stops the scene from loading.
         CharacterTable.Of(App);
         LoadTable(0, GameALevelCsv, nameof(GameALevelCsv));

@@ -6,7 +6,7 @@ namespace Moatrun;
 /// Wrigg on the playfield: one square per press of a movement switch from the gate towards the wall, ladder
 /// pieces pushed against the wall, the climb over, the step into a lit square, and the nudge off the start square.
 /// </summary>
-public sealed class PlayerManager : Component
+public sealed class PlayerManager : GameComponent
 {
     public const float ForceMoveTime = 5.0f;
     public const int HashigoMax = 3;
@@ -14,26 +14,9 @@ public sealed class PlayerManager : Component
     private static readonly DisplayManager.Segment[] HashigoSegments =
         [DisplayManager.Segment.Hashigo0, DisplayManager.Segment.Hashigo1, DisplayManager.Segment.Hashigo2];
 
-    public readonly PlayerStatus playerStatus = new();
+    private readonly PlayerStatus playerStatus = new();
 
-    private PlayData pd = null!;
-    private AudioManager audio = null!;
-    private GamePlayManager gm = null!;
-    private DisplayManager dp = null!;
-    private ScoreManager sm = null!;
-    private LevelManager lv = null!;
-
-    public override void Awake()
-    {
-        var ctx = GameContext.Of(this);
-        pd = ctx.pd;
-        audio = ctx.audio;
-        gm = ctx.gm;
-        dp = ctx.dp;
-        sm = ctx.sm;
-        lv = ctx.lv;
-        initPlayerData();
-    }
+    protected override void OnAwake() => initPlayerData();
 
     public override void Update(float dt)
     {
@@ -66,6 +49,12 @@ public sealed class PlayerManager : Component
     }
 
     public DisplayManager.Segment GetPlayerSegment() => playerStatus.segment;
+
+    /// <summary>The ladder pieces against the wall in this stage, 0 to <see cref="HashigoMax"/>.</summary>
+    public int GetHashigoCount() => playerStatus.hashigoCount;
+
+    /// <summary>The pushes still wanted for the next ladder piece.</summary>
+    public int GetHashigoSetCountLeft() => playerStatus.hashigoSetCount;
 
     public int GetHashigoSetCount()
         => CharacterTable.Of(App)[pd.GetSelectCharacterNum()].PushesPerLadderPiece;

@@ -7,7 +7,7 @@ namespace Moatrun;
 /// that clear the misses, and the chance time in which every award counts more. The corrections come from the
 /// character table.
 /// </summary>
-public sealed class ScoreManager : Component
+public sealed class ScoreManager : GameComponent
 {
     public const int InitScoreNum = 0;
     public const int DefaultScore = 10;
@@ -16,28 +16,22 @@ public sealed class ScoreManager : Component
     public const int NotCheckScore = 10000;
 
     private int score;
-    public readonly int[] BonusCheckScore = new int[ScoreBonusNumMax];
-    public readonly bool[] scoreBonusFlag = new bool[ScoreBonusNumMax];
-    public bool chanceTimeFlag;
+    private readonly int[] BonusCheckScore = new int[ScoreBonusNumMax];
+    private readonly bool[] scoreBonusFlag = new bool[ScoreBonusNumMax];
+    private bool chanceTimeFlag;
 
-    private PlayData pd = null!;
-    private GamePlayManager gm = null!;
-    private DisplayManager dp = null!;
+    /// <summary>Chance time is on: every award counts more, and the score blinks.</summary>
+    public bool IsChanceTime => chanceTimeFlag;
 
-    public override void Awake()
-    {
-        var ctx = GameContext.Of(this);
-        pd = ctx.pd;
-        gm = ctx.gm;
-        dp = ctx.dp;
-    }
+    /// <summary>The score that earns bonus <paramref name="slot"/> (0 or 1) in this game, or <see cref="NotCheckScore"/> when the character has none.</summary>
+    public int GetBonusCheckScore(int slot) => BonusCheckScore[slot];
 
     public override void Update(float dt)
     {
         var chance = isChanceTimeSet(pd.GetSelectCharacterNum());
         if (chance == chanceTimeFlag) return;
         chanceTimeFlag = chance;
-        dp.ScoreBlinkFlag = chance;
+        dp.BlinkScore(chance);
     }
 
     public void InitAllScoreData()

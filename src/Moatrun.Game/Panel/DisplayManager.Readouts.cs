@@ -6,15 +6,17 @@ namespace Moatrun;
 public sealed partial class DisplayManager
 {
     private bool scoreBlinkFlag;
-    public float ScoreBlinkTimer = GameManager.ScoreBlinkTime;
-    public bool ScoreBlinkDispFlag = true;
+    private float ScoreBlinkTimer = GameManager.ScoreBlinkTime;
+    private bool ScoreBlinkDispFlag = true;
 
     /// <summary>The score digits blink while this is set (chance time).</summary>
-    public bool ScoreBlinkFlag
-    {
-        get => scoreBlinkFlag;
-        set => scoreBlinkFlag = value;
-    }
+    public bool ScoreBlinkFlag => scoreBlinkFlag;
+
+    /// <summary>
+    /// Starts or stops the score's blink (chance time). Stopped while the score is hidden, it shows again in the next
+    /// frame of play.
+    /// </summary>
+    public void BlinkScore(bool on) => scoreBlinkFlag = on;
 
     /// <summary>Back to a steady score display: no blink, a full period, the score visible.</summary>
     public void ResetScoreBlink()

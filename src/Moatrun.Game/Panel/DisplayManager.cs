@@ -7,7 +7,7 @@ namespace Moatrun;
 /// sets up the whole panel for a stage or for the record display, and shows the selected character's body mark.
 /// The readouts and the clock-mode pictures are in the other parts of this class.
 /// </summary>
-public sealed partial class DisplayManager : Component
+public sealed partial class DisplayManager : GameComponent
 {
     /// <summary>The panel positions. The playfield ones (Player0 to Light10) are flip cells: a figure shows when unlit.</summary>
     public enum Segment
@@ -35,15 +35,12 @@ public sealed partial class DisplayManager : Component
     public const string AlarmCharName = "AlarmChar";
 
     private const int FirstPlayer = (int)Segment.Player0;
-    private const int LastPlayer = (int)Segment.Player8;
-    private const int FirstLight = (int)Segment.Spot1;
     private const int LastLight = (int)Segment.Light10;
-    private const int FirstOther = (int)Segment.Hashigo0;
     private const int LastOther = (int)Segment.Hashigo2;
 
-    public readonly string[] NumberImageName = ["Number_M0", "Number_M1", "Number_H0", "Number_H1", "Colon"];
-    public readonly string[] NumberTextName = ["AM", "PM"];
-    public readonly string[] GameModeTextName = ["GAME_A", "GAME_B"];
+    private static readonly string[] NumberImageName = ["Number_M0", "Number_M1", "Number_H0", "Number_H1", "Colon"];
+    private static readonly string[] NumberTextName = ["AM", "PM"];
+    private static readonly string[] GameModeTextName = ["GAME_A", "GAME_B"];
 
     private readonly SegmentManager?[] segmentElements = new SegmentManager?[SegmentMaxNum];
 
@@ -57,38 +54,16 @@ public sealed partial class DisplayManager : Component
     private SegmentManager? missTextElement;
     private readonly Picture?[] numberPictures = new Picture?[10];
 
-    public readonly string[] GameAllDispData = SegmentNames;
-
-    private static readonly string[] SegmentNames =
-    [
-        "", "Miss0", "Miss1", "Miss2", "Onpu0", "Onpu1", "Fu_baby",
-        "Player0", "Player1", "Player2", "Player3", "Player4", "Player5", "Player6", "Player7", "Player8",
-        "Spot1", "Spot2", "Spot3", "Spot4", "Spot5", "Spot6", "Spot7", "Spot8", "Spot9",
-        "Light1", "Light2", "Light3", "Light4_1", "Light4_2", "Light5_1", "Light5_2", "Light5_3",
-        "Light6_1", "Light6_2", "Light6_3", "Light7_1", "Light7_2", "Light7_3", "Light8", "Light9", "Light10",
-        "Hashigo0", "Hashigo1", "Hashigo2",
-    ];
-
     private ClockLayoutTable clockLayouts = null!;
     private Image mark = null!;
-    private PlayData pd = null!;
-    private GamePlayManager gm = null!;
-    private PlayerManager pl = null!;
-    private ScoreManager sm = null!;
-    private EnemyManager en = null!;
 
-    public override void Awake()
+    protected override void OnAwake()
     {
-        var ctx = GameContext.Of(this);
-        pd = ctx.pd;
-        gm = ctx.gm;
-        pl = ctx.pl;
-        sm = ctx.sm;
-        en = ctx.en;
         clockLayouts = ClockLayoutTable.Of(App);
 
-        // Every position and readout is required: a scene without one fails to load, naming it.
-        for (var i = 1; i < SegmentMaxNum; i++) segmentElements[i] = Require<SegmentManager>(GameAllDispData[i]);
+        // Every position and readout is required: a scene without one fails to load, naming it. A position's
+        // scene object has the position's name.
+        for (var i = 1; i < SegmentMaxNum; i++) segmentElements[i] = Require<SegmentManager>(((Segment)i).ToString());
         for (var i = 0; i < NumberDispTextNum; i++) timeAmElements[i] = Require<SegmentManager>(NumberTextName[i]);
         for (var i = 0; i < NumberDispImageNum; i++)
         {
@@ -112,14 +87,9 @@ public sealed partial class DisplayManager : Component
     /// <summary>A panel position by its exact name ("Light4_1"), as tables name them; numbers are not names.</summary>
     public static bool TryParseSegment(string name, out Segment segment)
     {
-        for (var i = 1; i < SegmentNames.Length; i++)
-        {
-            if (SegmentNames[i] == name)
-            {
-                segment = (Segment)i;
-                return true;
-            }
-        }
+        // Enum.TryParse alone would also take numbers, spaces round the name and lists of names.
+        if (Enum.TryParse(name, ignoreCase: false, out segment) && segment != Segment.None
+            && Enum.IsDefined(segment) && segment.ToString() == name) return true;
         segment = Segment.None;
         return false;
     }
@@ -184,7 +154,7 @@ public sealed partial class DisplayManager : Component
             case GameManager.GameStatus.Game_A_HiScore:
             case GameManager.GameStatus.Game_B_HiScore:
                 DispGameModeCharacter(status == GameManager.GameStatus.Game_A_HiScore);
-                score = pd.GetHiscore(gm.GetHandsetNum(), status == GameManager.GameStatus.Game_A_HiScore);
+                score = pd.GetHiscore(status == GameManager.GameStatus.Game_A_HiScore);
                 break;
             default:
                 return;

@@ -16,7 +16,7 @@ public sealed class LcdLook : Component
     public override void Start()
     {
         var pd = Require<PlayData>(GameContext.PlayDataObjectName);
-        var flip = pd.IsLcdOn() ? OldFlip : NormalFlip;
+        var flip = pd.Lcd.IsOn ? OldFlip : NormalFlip;
         // The body mark is printed in the same ink as the segments.
         Require<Image>("Mark").Color = SegmentManager.InkTint(pd);
         for (var s = DisplayManager.Segment.Player0; s <= DisplayManager.Segment.Light10; s++)

@@ -20,7 +20,7 @@ public sealed class LcdView : Component
     public override void Start()
     {
         pd = Require<PlayData>(GameContext.PlayDataObjectName);
-        Apply();
+        pd.LcdView.Bind(this, Apply);
     }
 
     public override void Update(float dt)
@@ -28,18 +28,11 @@ public sealed class LcdView : Component
         if (App.GetKeyDown(ToggleKey)) Toggle();
     }
 
-    /// <summary>Whether the LCD alone is in view.</summary>
-    public bool IsOn => pd.IsLcdViewOn();
+    /// <summary>Switches the view; the setting tells this component, which shows it.</summary>
+    public void Toggle() => pd.LcdView.Flip();
 
-    public void Toggle()
+    private void Apply(bool on)
     {
-        pd.FlipLcdViewSetting();
-        Apply();
-    }
-
-    private void Apply()
-    {
-        var on = pd.IsLcdViewOn();
         App.Camera.View = on ? GameObject.WorldRect : null;
         var edges = GameObject.Children;
         for (var i = 0; i < edges.Count; i++) edges[i].SetActive(on);

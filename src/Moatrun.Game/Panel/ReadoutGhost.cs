@@ -11,7 +11,7 @@ namespace Moatrun;
 public sealed class ReadoutGhost : Component
 {
     /// <summary>The name of the readout this ghost lies under.</summary>
-    public string readout = "";
+    [SceneField] private string readout = "";
 
     private Image target = null!;
 
@@ -20,7 +20,7 @@ public sealed class ReadoutGhost : Component
     public override void Start()
     {
         var pd = Require<PlayData>(GameContext.PlayDataObjectName);
-        var ghost = pd.IsLcdOn() ? GameManager.DispOffAlphaColor_Old : GameManager.DispOffAlphaColor;
+        var ghost = pd.Lcd.IsOn ? GameManager.DispOffAlphaColor_Old : GameManager.DispOffAlphaColor;
         var image = GameObject.Require<Image>();
         image.Color = SegmentManager.InkTint(pd).WithAlpha(ghost);
         target.GhostAlpha = ghost;

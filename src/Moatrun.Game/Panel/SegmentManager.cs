@@ -9,14 +9,14 @@ namespace Moatrun;
 /// </summary>
 public sealed class SegmentManager : Component
 {
-    public enum SegmentType
+    private enum SegmentType
     {
         image = 0,
         text = 1,
     }
 
     /// <summary>The graphic this element drives and its last requested state.</summary>
-    public sealed class Segment
+    private sealed class Segment
     {
         public SegmentType type;
         public Image? Image;
@@ -28,13 +28,14 @@ public sealed class SegmentManager : Component
 
     /// <summary>The ink of the LCD in the current look: near-black, or the old brown at half opacity.</summary>
     public static Color InkTint(PlayData? pd)
-        => pd != null && pd.IsLcdOn() ? pd.GetOldSegmentColor().WithAlpha(GameManager.DispOnAlphaColor_Old) : NormalTint;
+        => pd != null && pd.Lcd.IsOn ? pd.GetOldSegmentColor().WithAlpha(GameManager.DispOnAlphaColor_Old) : NormalTint;
 
-    public DisplayManager.Segment right;
-    public DisplayManager.Segment left;
-    public DisplayManager.Segment child_R;
-    public DisplayManager.Segment child_L;
-    public DisplayManager.Segment spot;
+    // The playfield's links, set in the scene file.
+    [SceneField] private DisplayManager.Segment right = DisplayManager.Segment.None;
+    [SceneField] private DisplayManager.Segment left = DisplayManager.Segment.None;
+    [SceneField] private DisplayManager.Segment child_R = DisplayManager.Segment.None;
+    [SceneField] private DisplayManager.Segment child_L = DisplayManager.Segment.None;
+    [SceneField] private DisplayManager.Segment spot = DisplayManager.Segment.None;
 
     private readonly Segment segment = new();
 
@@ -63,7 +64,7 @@ public sealed class SegmentManager : Component
 
     public override void Start() => initSegmentColor();
 
-    public void initSegment()
+    private void initSegment()
     {
         var image = GetComponent<Image>();
         if (image != null)
@@ -81,7 +82,7 @@ public sealed class SegmentManager : Component
         DispSegment(false, false);
     }
 
-    public void initSegmentColor()
+    private void initSegmentColor()
     {
         var tint = InkTint(pd);
         if (segment.Image != null) segment.Image.Color = tint;
@@ -124,13 +125,13 @@ public sealed class SegmentManager : Component
     public DisplayManager.Segment GetLeftChildSegment() => child_L;
     public DisplayManager.Segment GetPlayerPositionSpot() => spot;
 
-    public void lagImage(float value)
+    private void lagImage(float value)
     {
         var img = segment.Image!;
         img.Color = img.Color.WithAlpha(Settled(value));
     }
 
-    public void lagText(float value)
+    private void lagText(float value)
     {
         var text = segment.Text!;
         text.Color = text.Color.WithAlpha(Settled(value));

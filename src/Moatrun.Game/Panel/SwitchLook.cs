@@ -5,8 +5,8 @@ namespace Moatrun;
 /// <summary>Shows a switch pressed in while a finger (or its key) holds it down.</summary>
 public sealed class SwitchLook : Component
 {
-    public Picture? normal;
-    public Picture? pressed;
+    [SceneField] private Picture? normal;
+    [SceneField] private Picture? pressed = null;
     private Image? image;
     private Button? button;
 

@@ -8,9 +8,9 @@ namespace Moatrun;
 /// </summary>
 public sealed class AudioManager : SceneSingleton<AudioManager>
 {
-    public List<AudioClip> BGMList = new();
-    public List<AudioClip> SEList = new();
-    public int MaxSE = 10;
+    [SceneField] private List<AudioClip> BGMList = new();
+    [SceneField] private List<AudioClip> SEList = new();
+    [SceneField] private int MaxSE = 10;
 
     private IAudioChannel? bgmSource;
     private List<IAudioChannel> seSources = null!;

@@ -13,7 +13,7 @@ public sealed class ButtonVibrate : Component
 
     public void VibrateStart()
     {
-        if (pd == null || !pd.IsVibrateOn()) return;
+        if (pd == null || !pd.Vibrate.IsOn) return;
         App.Enter();
         VibrateScript.Initialize();
         VibrateScript.Vibrate(VibrateMsec);

@@ -3,43 +3,73 @@ using Moatrun.Platform;
 
 namespace Moatrun;
 
-/// <summary>The settings fixed when the game is built, read from content/settings.json.</summary>
+/// <summary>
+/// The settings fixed when the game is built, from content/settings.json: the advert spot, the privacy page and the
+/// leaderboards. The file is read once per run, by <see cref="Of"/>; each part is checked where it is used, so a
+/// broken privacy address leaves the adverts and the boards working.
+/// </summary>
 public sealed class GameSettings
 {
     public const string FileName = "settings.json";
 
-    public string AdvertSpotId { get; private init; } = "";
-    public string AdvertApiKey { get; private init; } = "";
+    // The file as read, or why it could not be: a file that is missing or not JSON fails every part alike.
+    private readonly JsonElement root;
+    private readonly ContentException? unreadable;
+    private LeaderboardIds? leaderboards;
+
+    private GameSettings(string file, JsonElement root, ContentException? unreadable)
+    {
+        File = file;
+        this.root = root;
+        this.unreadable = unreadable;
+    }
+
+    public string AdvertSpotId => Read("advertSpotId");
+    public string AdvertApiKey => Read("advertApiKey");
 
     /// <summary>
     /// The privacy policy as written in the settings: an absolute http(s) address, or the path of a page in the
     /// content folder (the game ships its own).
     /// </summary>
-    public string PrivacyPolicyUrl { get; private init; } = "";
+    public string PrivacyPolicyUrl => Read("privacyPolicyUrl");
+
+    /// <summary>The two boards and their screen's words; a fault in them is an error naming the file.</summary>
+    public LeaderboardIds Leaderboards => leaderboards ??= LeaderboardIds.From(Root(), File);
+
+    /// <summary>The address of the boards service the game's boards are shared on; empty keeps them on this computer.</summary>
+    /// <remarks>Settings that cannot be read leave the boards on this computer, as if no address were set.</remarks>
+    public string BoardsService => unreadable == null ? Read("boardsService") : "";
 
     /// <summary>Where the settings were read from, for messages.</summary>
-    public string File { get; private init; } = FileName;
+    public string File { get; }
 
+    /// <summary>This run's settings, read the first time they are asked for.</summary>
+    public static GameSettings Of(App app) => TableReader.Cached(app, static a => Load(a.Content));
+
+    /// <summary>Reads the settings of a content folder, for a program that runs no scene of it (the boards service) or must know before the game starts.</summary>
     public static GameSettings Load(ContentStore content)
     {
-        var asset = content.GetText(FileName);
+        TextAsset asset;
+        try
+        {
+            asset = content.GetText(FileName);
+        }
+        catch (ContentException e)
+        {
+            return new GameSettings(FileName, default, e);
+        }
         try
         {
             using var doc = JsonDocument.Parse(asset.Text);
-            var root = doc.RootElement;
-            return new GameSettings
-            {
-                AdvertSpotId = Read(root, "advertSpotId"),
-                AdvertApiKey = Read(root, "advertApiKey"),
-                PrivacyPolicyUrl = Read(root, "privacyPolicyUrl"),
-                File = asset.File,
-            };
+            return new GameSettings(asset.File, doc.RootElement.Clone(), null);
         }
         catch (JsonException e)
         {
-            throw new ContentException($"{asset.File}: not valid JSON: {e.Message}");
+            return new GameSettings(asset.File, default, new ContentException($"{asset.File}: not valid JSON: {e.Message}"));
         }
     }
+
+    private JsonElement Root() => unreadable == null ? root : throw new ContentException(unreadable.Message);
 
     /// <summary>
     /// The privacy page as an address a browser opens: an http(s) address as it is, a page of the content folder
@@ -68,8 +98,11 @@ public sealed class GameSettings
         }
     }
 
-    private static string Read(JsonElement root, string name)
-        => root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
+    private string Read(string name)
+    {
+        var r = Root();
+        return r.ValueKind == JsonValueKind.Object && r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
             ? v.GetString()!
             : "";
+    }
 }

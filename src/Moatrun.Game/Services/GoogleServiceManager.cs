@@ -30,7 +30,7 @@ public sealed class GoogleServiceManager : Component
     public override void Awake()
     {
         client = App.Services.GameServices;
-        ids = LeaderboardIds.Load(App.Content);
+        ids = GameSettings.Of(App).Leaderboards;
         playData = GetComponent<PlayData>();
         var flags = App.RunState<RunFlags>();
         if (flags.isCreated) return;
@@ -58,6 +58,6 @@ public sealed class GoogleServiceManager : Component
     {
         if (!IsLogined()) SignIn();
         // The screen's words follow the language setting at the moment it opens.
-        client.ShowBoards(ids.Screen(playData?.IsLanguageEnglish() ?? true));
+        client.ShowBoards(ids.Screen(playData?.English.IsOn ?? true));
     }
 }

@@ -29,25 +29,16 @@ public sealed class LeaderboardIds
 
     public BoardsScreen Screen(bool english) => english ? English : Japanese;
 
-    public static LeaderboardIds Load(ContentStore content)
+    /// <summary>The boards as the settings file <paramref name="file"/> gives them; read once, by <see cref="GameSettings"/>.</summary>
+    internal static LeaderboardIds From(JsonElement root, string file)
     {
-        var asset = content.GetText(GameSettings.FileName);
-        try
-        {
-            using var doc = JsonDocument.Parse(asset.Text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new ContentException($"{asset.File}: expected an object");
-            var a = Id(root, "leaderboardGameA", asset.File);
-            var b = Id(root, "leaderboardGameB", asset.File);
-            if (a == b) throw new ContentException($"{asset.File}: leaderboardGameA and leaderboardGameB name the same board '{a}'");
-            if (!root.TryGetProperty("leaderboardScreen", out var screen) || screen.ValueKind != JsonValueKind.Object)
-                throw new ContentException($"{asset.File}: leaderboardScreen (the words of the boards' screen) is missing");
-            return new LeaderboardIds(a, b, Words(screen, "en", a, b, asset.File), Words(screen, "ja", a, b, asset.File));
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{asset.File}: not valid JSON: {e.Message}");
-        }
+        if (root.ValueKind != JsonValueKind.Object) throw new ContentException($"{file}: expected an object");
+        var a = Id(root, "leaderboardGameA", file);
+        var b = Id(root, "leaderboardGameB", file);
+        if (a == b) throw new ContentException($"{file}: leaderboardGameA and leaderboardGameB name the same board '{a}'");
+        if (!root.TryGetProperty("leaderboardScreen", out var screen) || screen.ValueKind != JsonValueKind.Object)
+            throw new ContentException($"{file}: leaderboardScreen (the words of the boards' screen) is missing");
+        return new LeaderboardIds(a, b, Words(screen, "en", a, b, file), Words(screen, "ja", a, b, file));
     }
 
     private static string Id(JsonElement root, string name, string file)
@@ -83,6 +74,7 @@ public sealed class LeaderboardIds
             NameHint = Get("nameHint"),
             NoScores = Get("noScores"),
             BadName = Get("badName"),
+            Offline = Get("offline"),
             Close = Get("close"),
             DateFormat = Get("dateFormat"),
         };

@@ -6,8 +6,11 @@ namespace Moatrun;
 /// <summary>F12 saves what is on the screen as a PNG in the working folder, named by the local time.</summary>
 public sealed class ScreenShot : Component
 {
-    public string SnapName = "ScreenShot";
-    public string? date;
+    [SceneField] private string SnapName = "ScreenShot";
+    private string? date;
+
+    /// <summary>The local time the last screenshot was named by, or null before the first.</summary>
+    public string? Date => date;
 
     public override void Update(float dt)
     {
@@ -32,7 +35,11 @@ public sealed class ScreenShot : Component
         var file = SnapName + date + ".png";
         try
         {
-            File.WriteAllBytes(file, png);
+            // Written under a name of its own and then put in place, so that nobody (a picture viewer, a second
+            // screenshot in the same second) ever sees half a picture under the screenshot's name.
+            var partial = file + ".partial";
+            File.WriteAllBytes(partial, png);
+            File.Move(partial, file, overwrite: true);
             App.Log.Debug("Screenshot saved to " + Path.GetFullPath(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

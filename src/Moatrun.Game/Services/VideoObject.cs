@@ -6,26 +6,24 @@ namespace Moatrun;
 /// The game scene's rewarded video: a video the player may watch for one play credit. The advert is made when
 /// the scene is, fetched when the controller asks, and a reward reaches the controller half a second later.
 /// </summary>
-public sealed class VideoObject : Component
+public sealed class VideoObject : GameComponent
 {
     public const float RewardDelay = 0.5f;
 
     /// <summary>The advert spot and its key; empty means the values of the game's settings file.</summary>
-    public string spotId = "";
-    public string apiKey = "";
+    [SceneField] private string spotId = "";
+    [SceneField] private string apiKey = "";
 
     private IRewardedVideoAd? m_RewardedVideoAd;
-    private GamePlayManager gm = null!;
     private Action onIgnored = null!;
     private Action<int> onIgnoredCode = null!;
     private Action<RewardItem> onRewarded = null!;
 
-    public override void Awake()
+    protected override void OnAwake()
     {
-        gm = GameContext.Of(this).gm;
         if (spotId.Length == 0 || apiKey.Length == 0)
         {
-            var settings = GameSettings.Load(App.Content);
+            var settings = GameSettings.Of(App);
             if (spotId.Length == 0) spotId = settings.AdvertSpotId;
             if (apiKey.Length == 0) apiKey = settings.AdvertApiKey;
         }

@@ -59,7 +59,10 @@ public static class DesktopHost
         var audioOpening = Task.Run(() => RaylibAudio.Open(log, Raylib.GetTime));
         using var boards = new LocalBoards(options.DataDir, log, Environment.UserName);
         boards.OpenAhead();
-        var services = new HostServices(log, content, boards);
+        // With a boards service named, its client stands in front of this computer's boards (which keep every
+        // score first, and what the screen shows while the service cannot be reached).
+        using var online = options.BoardsService is { } address ? new OnlineBoards(boards, address, log) : null;
+        var services = new HostServices(log, content, online != null ? online : boards);
         var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening));
         var fontChoosing = Task.Run(() => options.FontFile is { } given
             ? (given, FontFileCheck.Problem(given))

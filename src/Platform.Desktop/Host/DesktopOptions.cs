@@ -10,6 +10,9 @@ public sealed class DesktopOptions
     public required ComponentRegistry Components { get; init; }
     public string ContentRoot { get; init; } = ContentStore.DefaultRoot;
 
+    /// <summary>The boards service the game's boards are shared on; null keeps them on this computer.</summary>
+    public Uri? BoardsService { get; init; }
+
     /// <summary>Where the preferences live.</summary>
     public required string DataDir { get; init; }
     public bool Verbose { get; init; }

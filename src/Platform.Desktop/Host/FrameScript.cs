@@ -94,7 +94,10 @@ public sealed class FrameScript
                 var png = app.Services.ScreenCapture.CapturePng();
                 try
                 {
-                    File.WriteAllBytes(file, png);
+                    // Put in place whole, so that whoever waits for the file never reads half of it.
+                    var partial = file + ".partial";
+                    File.WriteAllBytes(partial, png);
+                    File.Move(partial, file, overwrite: true);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

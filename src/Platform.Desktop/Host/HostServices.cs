@@ -11,10 +11,10 @@ internal sealed class HostServices
     public readonly DesktopScreenCapture Capture = new();
     public readonly DesktopVibrator Vibrator = new(Raylib.GetTime);
     public readonly HouseAdvertService Adverts = new();
-    public readonly LocalBoards Boards;
+    public readonly IBoardsClient Boards;
     public readonly DesktopWebOpener Web;
 
-    public HostServices(ILog log, ContentStore content, LocalBoards boards)
+    public HostServices(ILog log, ContentStore content, IBoardsClient boards)
     {
         Boards = boards;
         Web = new DesktopWebOpener(log, dialog: Dialog, localRoot: content.Root);

@@ -77,7 +77,7 @@ public sealed class BoardsOverlay : IOverlay
     private BoardsScreen? shown;
     private int shownVersion = -1;
     private BoardView[] views = [];
-    private List<TextRun> headingRuns = [], playerLabelRuns = [], nameRuns = [], caretRuns = [], changeRuns = [], closeRuns = [], hintRuns = [], badRuns = [];
+    private List<TextRun> headingRuns = [], playerLabelRuns = [], nameRuns = [], caretRuns = [], changeRuns = [], closeRuns = [], hintRuns = [], badRuns = [], offlineRuns = [];
     private Control pressed;
     private Viewport vp;
     private Vector2 offset;
@@ -98,6 +98,9 @@ public sealed class BoardsOverlay : IOverlay
     /// <summary>Whether a name is being typed, and what has been typed so far.</summary>
     public bool Editing { get; private set; }
     public string Typed => typed.ToString();
+
+    /// <summary>Whether the screen says the client is not simply ready (offline, say, showing this computer's boards).</summary>
+    public bool Offline { get; private set; }
 
     /// <summary>True after a typed name was refused, until the next key.</summary>
     public bool NameRefused { get; private set; }
@@ -316,6 +319,11 @@ public sealed class BoardsOverlay : IOverlay
         closeRuns = Runs(w.Close, ButtonSize);
         hintRuns = Runs(w.NameHint, HintSize);
         badRuns = Runs(w.BadName, HintSize);
+        // A client that is not simply ready says so (an online one that cannot reach its service: that this
+        // computer's boards are shown instead).
+        var said = w.For(boards.Status.State);
+        Offline = said != null;
+        offlineRuns = Runs(said ?? "", HintSize);
         if (!Editing)
         {
             nameRuns = Runs(boards.PlayerName, ButtonSize);
@@ -393,7 +401,7 @@ public sealed class BoardsOverlay : IOverlay
         Fit(texts, nameCaret, ref caretRuns, NameBox.Width - 24, NameBox.Height, TextAlign.Left);
         Fit(texts, change, ref changeRuns, ChangeButton.Width, ChangeButton.Height, TextAlign.Center);
         Fit(texts, close, ref closeRuns, CloseButton.Width, CloseButton.Height, TextAlign.Center);
-        texts.Ensure(hint, NameRefused ? badRuns : hintRuns, HintArea.Width, HintArea.Height, TextAlign.Center);
+        texts.Ensure(hint, Editing ? NameRefused ? badRuns : hintRuns : offlineRuns, HintArea.Width, HintArea.Height, TextAlign.Center);
         for (var b = 0; b < views.Length; b++)
         {
             var v = views[b];
@@ -439,7 +447,7 @@ public sealed class BoardsOverlay : IOverlay
         Raylib.DrawRectangleRoundedLinesEx(field, 0.2f, 8, Math.Max(1.5f, (Editing ? 3f : 2f) * vp.Scale), ring.ToRaylib());
         var textBox = new Rect(NameBox.X + 14, NameBox.Y, NameBox.Width - 24, NameBox.Height);
         texts.Draw(Editing && frame / 30 % 2 == 0 ? nameCaret : nameField, textBox, NameRefused ? BadColor : Ink, vp, offset);
-        if (Editing) texts.Draw(hint, HintArea, NameRefused ? BadColor : Faint, vp, offset);
+        if (Editing || Offline) texts.Draw(hint, HintArea, Editing && !NameRefused ? Faint : BadColor, vp, offset);
 
         DrawButton(texts, ChangeButton, change, Control.Change);
         DrawButton(texts, CloseButton, close, Control.Close);

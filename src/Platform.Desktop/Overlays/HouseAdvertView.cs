@@ -18,10 +18,10 @@ namespace Moatrun.Platform.Desktop.Overlays;
 public sealed class HouseAdvertView : IOverlay
 {
     /// <summary>The clip's frame on the canvas (y up).</summary>
-    public static readonly Rect Video = new(176, 100, 928, 522);
+    public static readonly Rect Video = AdvertFrame.Video;
 
     /// <summary>The top of the caption strip along the clip's bottom edge.</summary>
-    public const float CaptionTop = 162;
+    public const float CaptionTop = AdvertFrame.CaptionTop;
 
     /// <summary>The close button, top right of the clip.</summary>
     public static readonly Vector2 CloseCentre = new(Video.Right - 36, Video.Top - 36);
@@ -108,7 +108,7 @@ public sealed class HouseAdvertView : IOverlay
         texts.Ensure(caption, captionRuns, CaptionArea.Width, CaptionArea.Height, TextAlign.Center);
         var d = Math.Clamp(ad.SecondsLeft, 0, digits.Length - 1);
         texts.Ensure(digits[d], digitRuns[d], CountdownRadius * 2, CountdownRadius * 2, TextAlign.Center);
-        return Math.Max(CaptionSize, clip?.Prepare(texts) ?? 0);
+        return Math.Max(CaptionSize, clip == null ? 0 : canvas.Prepare(clip.Labels));
     }
 
     public void Draw(TextRenderer texts, Viewport viewport, Vector2 shake, long frameNumber)

@@ -348,7 +348,11 @@ internal sealed partial class SceneFile
                     foreach (var f in p.Value.EnumerateObject())
                     {
                         if (!entry.Fields.TryGetValue(f.Name, out var field))
-                            throw Fail(node, $"{typeName} has no field '{f.Name}'");
+                        {
+                            throw Fail(node, entry.Unmarked.Contains(f.Name)
+                                ? $"{typeName}.{f.Name} is the component's own state, not a field a scene file may set"
+                                : $"{typeName} has no field '{f.Name}'");
+                        }
                         try
                         {
                             if (IsLinkType(field.FieldType, out var link))

@@ -49,6 +49,9 @@ public sealed class ChildApp : IDisposable
         deadline = new Timer(_ => Kill(), null, lifetime, Timeout.InfiniteTimeSpan);
     }
 
+    /// <summary>The process's id, as its windows give it.</summary>
+    public int Pid => process.Id;
+
     /// <summary>Every line of standard output read so far.</summary>
     public IReadOnlyList<string> Seen => seen;
 

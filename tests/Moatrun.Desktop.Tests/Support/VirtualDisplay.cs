@@ -98,8 +98,11 @@ public sealed class VirtualDisplay : IDisposable
     public string Xdo(params string[] args)
         => Tools.Run(XdoTool, args, new Dictionary<string, string?> { ["DISPLAY"] = Display }, seconds: 15);
 
-    /// <summary>The window with exactly this title, waiting for it to appear.</summary>
-    public string FindWindow(string title, TimeSpan limit)
+    /// <summary>
+    /// The window with exactly this title, waiting for it to appear; with a process id, only that process's window
+    /// (on a shared display the window of a game that is still closing can carry the same title).
+    /// </summary>
+    public string FindWindow(string title, TimeSpan limit, int? pid = null)
     {
         var sw = Stopwatch.StartNew();
         while (true)
@@ -107,7 +110,9 @@ public sealed class VirtualDisplay : IDisposable
             string found;
             try
             {
-                found = Xdo("search", "--name", "^" + title + "$").Trim();
+                found = (pid is { } p
+                    ? Xdo("search", "--all", "--pid", p.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^" + title + "$")
+                    : Xdo("search", "--name", "^" + title + "$")).Trim();
             }
             catch (InvalidOperationException)
             {

@@ -18,18 +18,18 @@ public class CharacterTableTests
         var t = CharacterTable.Of(g.Host.App);
         Assert.Same(t, CharacterTable.Of(g.Host.App));
         Assert.Equal(7, t.Count);
-        string[] names = ["Default", "Tsuno", "Kiba", "Shippo", "Hane", "Girl", "Arcade"];
-        for (var i = 0; i < names.Length; i++)
+        Assert.Equal(ShippedTables.CharacterCount, t.Count);
+        for (var i = 0; i < t.Count; i++)
         {
+            var row = ShippedTables.Character(i);
             Assert.Equal(i, t[i].Number);
-            Assert.Equal(names[i], t[i].Name);
-            Assert.Equal("Image/Body/Wrigg/" + names[i], t[i].PictureFolder);
+            Assert.Equal((string)row["name"]!, t[i].Name);
+            Assert.Equal((string)row["pictureFolder"]!, t[i].PictureFolder);
+            Assert.Equal(ShippedTables.Rule(i, japanese: false), t[i].Rule(japanese: false));
+            Assert.Equal(ShippedTables.Rule(i, japanese: true), t[i].Rule(japanese: true));
+            Assert.Equal(ShippedTables.Name(i), g.Pd.GetSelectCharName(i));
             Assert.Equal(i == 6, t[i].Ranking);
         }
-        Assert.Equal("Light speed is 20% down", t[3].Rule(japanese: false));
-        Assert.Equal("ライトの移動速度が20%ダウン", t[3].Rule(japanese: true));
-        Assert.Equal("Shippo", g.Pd.GetSelectCharName(3));
-        Assert.Equal("Arcade", g.Pd.GetSelectCharName(6));
         Assert.Equal(7, g.Pd.GetUnlockCharNumMax());
         Assert.Throws<ArgumentOutOfRangeException>(() => t[7]);
     }
@@ -40,10 +40,9 @@ public class CharacterTableTests
         var root = CopyWithTable(rows => rows[0]!["ladderPoints"] = 7);
         WithContent(root, () =>
         {
-            using var g = new GameScene(character: 0, contentRoot: root);
+            using var g = new GameScene(character: 0, contentRoot: root, lights: LightsContent.Parked);
             g.Step();
             g.StartGame(gameA: true);
-            g.ParkLights();
             g.WalkToWall();
             g.PushAtWall(3);
             Assert.Equal(7, g.Sm.GetScoreNum());
@@ -62,14 +61,13 @@ public class CharacterTableTests
         WithContent(root, () =>
         {
             using var plain = new GameScene(character: 3);
-            using var g = new GameScene(character: 0, contentRoot: root);
+            using var g = new GameScene(character: 0, contentRoot: root, lights: LightsContent.Parked);
             Assert.Equal(plain.Lv.GetMoveTime(0, false) / 1.2f * 2f, g.Lv.GetMoveTime(0, false), 4);
             g.Step();
             g.StartGame(gameA: true);
-            g.ParkLights();
             g.WalkToWall();
             g.PushAtWall(1);
-            Assert.Equal(1, g.Pl.playerStatus.hashigoCount);
+            Assert.Equal(1, g.Pl.GetHashigoCount());
             Assert.Equal(2, g.Sm.GetScoreNum());
         });
     }
@@ -121,8 +119,11 @@ public class CharacterTableTests
     [Fact]
     public void Hard_mode_starts_further_down_the_level_table_by_the_rows_offset()
     {
-        using var g = new GameScene(character: (int)SelectCharType.Girl);
+        var hard = ShippedTables.Character(5);
+        using var g = new GameScene(character: (int)hard["number"]!);
         using var d = new GameScene(character: 0);
-        Assert.Equal(d.Lv.getLevelNum(500, 0), g.Lv.getLevelNum(0, 0));
+        Assert.Equal(d.Lv.getLevelNum((int)hard["levelScoreOffset"]!, 0), g.Lv.getLevelNum(0, 0));
     }
+
+
 }

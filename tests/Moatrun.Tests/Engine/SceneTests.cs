@@ -121,6 +121,8 @@ public class SceneTests
     [Theory]
     [InlineData("""{ "name": "Bad", "components": [ { "type": "Nope" } ] }""", "Bad", "unknown component type 'Nope'")]
     [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "lable": "x" } } ] }""", "Bad", "no field 'lable'")]
+    [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "taps": 3 } } ] }""", "Bad", "Probe.taps is the component's own state, not a field a scene file may set")]
+    [InlineData("""{ "name": "Bad", "components": [ { "type": "GameTitleManager", "fields": { "timer": 0.5 } } ] }""", "Bad", "GameTitleManager.timer is the component's own state")]
     [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "mode": "Third" } } ] }""", "Bad", "'Third' is not a name of ProbeMode")]
     [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "survive": 1 } } ] }""", "Bad", "expected true or false")]
     [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "partner": "Ghost" } } ] }""", "Bad", "'Ghost', which is not in this scene")]
@@ -164,6 +166,18 @@ public class SceneTests
         {
             Directory.Delete(content, true);
         }
+    }
+
+    private sealed class MarkedReadOnly : Component
+    {
+        [SceneField] public readonly int Fixed = 1;
+    }
+
+    [Fact]
+    public void A_read_only_field_marked_for_scene_files_stops_its_type_from_registering()
+    {
+        var x = Assert.Throws<InvalidOperationException>(() => new ComponentRegistry().Register<MarkedReadOnly>());
+        Assert.Contains("MarkedReadOnly.Fixed", x.Message);
     }
 
     [Fact]

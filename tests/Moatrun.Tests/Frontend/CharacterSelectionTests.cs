@@ -1,22 +1,23 @@
+using Moatrun.Tests.Data;
+
 namespace Moatrun.Tests.Frontend;
 
 public class CharacterSelectionTests
 {
-    public static TheoryData<int, string, string> Characters => new()
-    {
-        { 0, "Default", "Miss all clear at 200 pts and 500 pts" },
-        { 1, "Tsuno", "Miss all clear or Chance time at 300 pts" },
-        { 2, "Kiba", "Setting ladder score is double" },
-        { 3, "Shippo", "Light speed is 20% down" },
-        { 4, "Hane", "Setting ladder speed is up" },
-        { 5, "Girl", "Playing hard mode & double points" },
-        { 6, "Arcade", "Ranking mode to compete score" },
-    };
-
     [Theory]
-    [MemberData(nameof(Characters))]
-    public void Choosing_a_character_shows_it_in_every_place_with_its_own_records(int number, string name, string rule)
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Choosing_a_character_shows_it_in_every_place_with_its_own_records(int number)
     {
+        // The name, the picture and the rule line are the character table's.
+        var name = ShippedTables.Name(number);
+        var picture = (string)ShippedTables.Character(number)["pictureFolder"]!;
+        var rule = ShippedTables.Rule(number, japanese: false);
         using var t = new TitleScene(seed: p =>
         {
             for (var c = 0; c < 7; c++)
@@ -37,7 +38,7 @@ public class CharacterSelectionTests
                 Assert.Equal(i == number ? CharButton.SelectedColor : CharButton.UnselectedColor, t.ImageOf("Char" + i).Color);
             Assert.Equal(name, t.TextOf("RuleTitle/Text"));
             Assert.Equal(name, t.TextOf("CharButton/CharText"));
-            Assert.Equal("Image/Body/Wrigg/" + name, t.ImageOf("CharButton/CharImage").Picture!.Path);
+            Assert.Equal(picture, t.ImageOf("CharButton/CharImage").Picture!.Path);
             Assert.Equal(rule, t.TextOf("RuleText"));
             Assert.Equal(rule, t.TextOf("CharacterWindow/CharMessage"));
             Assert.Equal($"GAME A\t:\t{100 + number}\nGAME B\t:\t{200 + number}", t.TextOf("HiScoreText"));
@@ -72,8 +73,8 @@ public class CharacterSelectionTests
         t.Step();
         t.Host.Click("Char3");
         Assert.Equal("キャラクタの選択", t.TextOf("CharacterWindow/Popup/BarTitle"));
-        Assert.Equal("ライトの移動速度が20%ダウン", t.TextOf("RuleText"));
-        Assert.Equal("ライトの移動速度が20%ダウン", t.TextOf("CharacterWindow/CharMessage"));
+        Assert.Equal(ShippedTables.Rule(3, japanese: true), t.TextOf("RuleText"));
+        Assert.Equal(ShippedTables.Rule(3, japanese: true), t.TextOf("CharacterWindow/CharMessage"));
     }
 
     [Fact]

@@ -33,12 +33,12 @@ public sealed class ManualSceneTests
     {
         using var s = Open(english);
         var m = Manager(s);
-        Assert.Equal(0, m.dispPageNum);
-        var seen = new List<int> { m.dispPageNum };
+        Assert.Equal(0, m.DispPageNum);
+        var seen = new List<int> { m.DispPageNum };
         for (var i = 0; i < order.Length; i++)
         {
             s.Click("NextButton");
-            seen.Add(m.dispPageNum);
+            seen.Add(m.DispPageNum);
             // A reader's pace: every page sound has ended before the next, so none is dropped for want of a channel.
             s.Advance(0.5f);
         }
@@ -49,7 +49,7 @@ public sealed class ManualSceneTests
         for (var i = 0; i < order.Length; i++)
         {
             s.Click("PrevButton");
-            seen.Add(m.dispPageNum);
+            seen.Add(m.DispPageNum);
             s.Advance(0.5f);
         }
         Assert.Equal([.. order.Reverse().Skip(1), 0], seen);
@@ -102,10 +102,11 @@ public sealed class ManualSceneTests
     {
         using var s = Open(english: true);
         var m = Manager(s);
+        var pages = GameTexts.Of(s.Host.App).Manual.Pages;
         foreach (var page in new[] { english, japanese })
         {
-            var left = m.Game_TextLeft[page].Split('\n');
-            var right = m.Game_TextRight[page].Split('\n');
+            var left = pages[page].Left.Split('\n');
+            var right = pages[page].Right.Split('\n');
             Assert.Equal(12, left.Length);
             Assert.Equal(12, right.Length);
             // A name stands only beside the first line of what it describes.
@@ -115,7 +116,7 @@ public sealed class ManualSceneTests
         // The controls name their switches on lines 1, 2, 3, 6, 9, 11 and 12, with the desktop's keys beside them.
         foreach (var page in new[] { 2, 7 })
         {
-            var named = m.Game_TextLeft[page].Split('\n').Select((l, i) => (l, i)).Where(x => x.l.Length > 0).Select(x => x.i + 1);
+            var named = pages[page].Left.Split('\n').Select((l, i) => (l, i)).Where(x => x.l.Length > 0).Select(x => x.i + 1);
             Assert.Equal([1, 2, 3, 6, 9, 11, 12], named);
         }
         m.setManualPage(2);
@@ -127,10 +128,10 @@ public sealed class ManualSceneTests
     public void How_to_play_has_nine_lines_and_ends_on_the_999_note_in_colour_markup()
     {
         using var s = Open(english: true);
-        var m = Manager(s);
+        var pages = GameTexts.Of(s.Host.App).Manual.Pages;
         foreach (var page in new[] { 3, 8 })
         {
-            var lines = m.Game_TextAll[page].Split('\n');
+            var lines = pages[page].Text.Split('\n');
             Assert.Equal(9, lines.Length);
             Assert.StartsWith("●", lines[7]);
             Assert.StartsWith("<color=brown>●", lines[8]);
@@ -140,9 +141,9 @@ public sealed class ManualSceneTests
             Assert.DoesNotContain("<", marked.Text);
         }
         // The two things a newcomer loses a first game to.
-        Assert.Contains("five seconds", m.Game_TextAll[3]);
-        Assert.Contains("５秒", m.Game_TextAll[8]);
-        Assert.Contains("three pushes", m.Game_TextAll[3]);
+        Assert.Contains("five seconds", pages[3].Text);
+        Assert.Contains("５秒", pages[8].Text);
+        Assert.Contains("three pushes", pages[3].Text);
     }
 
     [Fact]
@@ -164,7 +165,7 @@ public sealed class ManualSceneTests
         s.Click("NextButton");
         s.Click("PrevButton");
         s.Click("BackButton");
-        Assert.Equal(1, m.dispPageNum);
+        Assert.Equal(1, m.DispPageNum);
         Assert.Equal(2, s.Sounds.Count);
 
         var waited = 0f;
@@ -187,7 +188,7 @@ public sealed class ManualSceneTests
         s.Visit("HS_Title");
         s.Visit("Moatrun_Manual");
         s.Step();
-        Assert.Equal(0, Manager(s).dispPageNum);
+        Assert.Equal(0, Manager(s).DispPageNum);
         Assert.Equal("Image/Package/Moatrun/page0", s.ImageOf("ManualImage").Picture!.Path);
     }
 

@@ -88,7 +88,7 @@ public sealed class OptionSceneTests
             p.SetInt(PlayData.PlayCountkey, prefs.GetInt(PlayData.PlayCountkey, 0));
         });
         again.Step();
-        Assert.True(again.Pd.IsLcdOn());
+        Assert.True(again.Pd.Lcd.IsOn);
         AssertSetting(again, "LcdButton", "Old Pol", on: true);
     }
 
@@ -153,7 +153,7 @@ public sealed class OptionSceneTests
         s.Step();
         Assert.Equal("もどる", s.TextOf("BackButton/Text").Value);
         s.Click("NextButton");
-        Assert.Equal(6, s.Host.Find("ManualManager").GetComponent<ManualManager>()!.dispPageNum);
+        Assert.Equal(6, s.Host.Find("ManualManager").GetComponent<ManualManager>()!.DispPageNum);
         Assert.Equal("１．各部の名称と働き", s.TextOf("ManualTitle").Value);
     }
 
@@ -212,7 +212,7 @@ public sealed class OptionSceneTests
             Assert.Empty(s.Host.Web.Opened);
             Assert.Equal(["obj@1"], s.Sounds);
             s.Click("BgmButton");
-            Assert.True(s.Pd.IsBgmOn());
+            Assert.True(s.Pd.Bgm.IsOn);
         }
         finally
         {

@@ -1,3 +1,5 @@
+using Moatrun.Tests.Data;
+
 namespace Moatrun.Tests.Frontend;
 
 public class TitleFlowTests
@@ -20,14 +22,14 @@ public class TitleFlowTests
         Assert.Equal("Image/Body/Wrigg/Shippo", t.ImageOf("Mark").Picture!.Path);
         Assert.False(t.Music.IsPlaying);
         // A game of this character sets a record, then MENU goes back.
-        t.Pd.SetHiscore(123, t.Pd.GetSelectHandsetNum(), gameAFlag: true);
+        t.Pd.SetHiscore(123, gameAFlag: true);
         t.Host.Click("MenuSwitch");
         t.Advance(0.9f);
 
         Assert.Equal("HS_Title", t.Host.SceneName);
         Assert.Equal(3, t.Pd.GetSelectCharacterNum());
         Assert.Equal("Shippo", t.TextOf("CharButton/CharText"));
-        Assert.Equal("Light speed is 20% down", t.TextOf("RuleText"));
+        Assert.Equal(ShippedTables.Rule(3, japanese: false), t.TextOf("RuleText"));
         Assert.Equal(CharButton.SelectedColor, t.ImageOf("Char3").Color);
         Assert.Equal(CharButton.UnselectedColor, t.ImageOf("Char0").Color);
         Assert.Equal("GAME A\t:\t123\nGAME B\t:\t0", t.TextOf("HiScoreText"));
@@ -36,7 +38,7 @@ public class TitleFlowTests
         Assert.Equal(2, t.Host.Audio.Played.Count(p => p == "Acoustic_Dub@0.8"));
         t.Advance(0.3f);
         Assert.Equal(54f, t.Y("PlayButton"));
-        Assert.False(t.Gtm.moveFlag);
+        Assert.False(t.Gtm.IsLeaving);
         // One player data store, one game-services client for the whole run.
         Assert.Single(t.Host.App.Roots, o => o.Name == "PlayData");
         Assert.Equal(1, t.Services.InitialiseCount);

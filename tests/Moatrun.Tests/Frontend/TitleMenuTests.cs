@@ -22,7 +22,7 @@ public class TitleMenuTests
         var mark = t.SoundMark;
         t.Host.Click(button);
         Assert.Equal([sound], t.SoundsSince(mark));
-        Assert.True(t.Gtm.moveFlag);
+        Assert.True(t.Gtm.IsLeaving);
         Assert.Equal(musicGoesOn, t.Music.IsPlaying);
 
         // Another menu press, and a character press, while the title waits: no sound, no change of destination.
@@ -51,8 +51,8 @@ public class TitleMenuTests
         using var t = new TitleScene();
         t.Step();
         t.Host.Click("PlayButton");
-        t.Gtm.timer = GameTitle_GameStartTime;
-        t.Host.Step(0);
+        // One frame as long as the wait: the title's timer then stands exactly at it.
+        t.Host.Step(GameTitle_GameStartTime);
         Assert.Equal("HS_Title", t.Host.SceneName);
         t.Step();
         Assert.Equal("Moatrun", t.Host.SceneName);
@@ -88,7 +88,7 @@ public class TitleMenuTests
             t.Advance(0.7f);
             Assert.Equal("HS_Title", t.Host.SceneName);
             Assert.Single(t.Host.Log, l => l.StartsWith("error:", StringComparison.Ordinal) && l.Contains("'Option'", StringComparison.Ordinal));
-            Assert.False(t.Gtm.moveFlag);
+            Assert.False(t.Gtm.IsLeaving);
 
             // Play is taken again; its wait passes with nowhere to go, and the music it stopped comes back.
             var mark = t.SoundMark;

@@ -1,4 +1,5 @@
 using Moatrun.Platform;
+using Moatrun.Tests.Data;
 
 namespace Moatrun.Tests.Frontend;
 
@@ -18,7 +19,7 @@ public class TitleSetupTests
         var package = t.ImageOf("Package");
         Assert.True(package.Enabled);
         Assert.Equal("Image/Package/Moatrun/Moatrun", package.Picture!.Path);
-        Assert.Equal(PlayData.SeriesCaption, t.TextOf("VelmorText"));
+        Assert.Equal(GameTexts.Of(t.Host.App).Title.Series, t.TextOf("VelmorText"));
         Assert.Equal(t.Pd.GetHandsetTitleName(3), t.TextOf("TitleText"));
         Assert.Equal(t.Pd.GetBackGroundColor(3), t.Host.App.Camera.BackgroundColor);
 
@@ -50,16 +51,17 @@ public class TitleSetupTests
         Assert.Equal(["Acoustic_Dub@0.8"], t.Host.Audio.Played);
     }
 
-    public static TheoryData<string, string, string, string, string, string> Languages => new()
+    public static TheoryData<string, string, string, string, string> Languages => new()
     {
-        { "en", "Select Character", "Miss all clear at 200 pts and 500 pts", "Play", "Manual", "Settings" },
-        { "ja", "キャラクタの選択", "200点と500点でミスオールクリア", "スタート", "説明書", "設定" },
+        { "en", "Select Character", "Play", "Manual", "Settings" },
+        { "ja", "キャラクタの選択", "スタート", "説明書", "設定" },
     };
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void Every_text_of_the_title_follows_the_language(string language, string bar, string rule, string play, string manual, string settings)
+    public void Every_text_of_the_title_follows_the_language(string language, string bar, string play, string manual, string settings)
     {
+        var rule = ShippedTables.Rule(0, japanese: language == "ja");
         using var t = new TitleScene(language);
         t.Step();
         Assert.Equal(bar, t.TextOf("CharacterWindow/Popup/BarTitle"));
@@ -70,7 +72,7 @@ public class TitleSetupTests
         Assert.Equal(settings, t.TextOf("BackButton/BackButtonCaption"));
 
         // After a change of language (made in the options), the next visit writes every text in the new one.
-        t.Pd.FlipLanguageSetting();
+        t.Pd.English.Flip();
         t.Host.App.LoadScene("HS_Title");
         t.Step();
         t.Step();
@@ -115,7 +117,7 @@ public class TitleSetupTests
         t.Host.PressKey(Key.Escape);
         t.Step();
         Assert.True(t.Host.Dialog.IsOpen);
-        Assert.Equal(PlayData.ExitMessage, t.Host.Dialog.Message);
+        Assert.Equal(GameTexts.Of(t.Host.App).Dialog.ExitQuestion, t.Host.Dialog.Message);
         t.Host.Dialog.Answer(false);
         Assert.False(t.Host.App.QuitRequested);
         t.Host.PressKey(Key.Escape);

@@ -56,7 +56,7 @@ public sealed class WidgetTests
             s.Host.Step(0.02f);
             Assert.Equal(tick, text.Value);
         }
-        Assert.False(c.countUpFlag || c.countDownFlag);
+        Assert.False(c.IsCounting);
         text.Value = "-";
         s.Host.Step(0.02f);
         Assert.Equal("-", text.Value);

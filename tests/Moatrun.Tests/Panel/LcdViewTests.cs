@@ -38,10 +38,9 @@ public class LcdViewTests
     [Fact]
     public void In_the_LCD_view_the_left_and_right_edges_walk_Wrigg_and_in_the_whole_view_they_are_not_there()
     {
-        using var g = new GameScene(seed: p => p.SetInt(PlayData.LcdViewKey, 1));
+        using var g = new GameScene(seed: p => p.SetInt(PlayData.LcdViewKey, 1), lights: LightsContent.Parked);
         g.Step();
         g.StartGame(gameA: true);
-        g.ParkLights();
         g.Tap("LcdEdgeLeft");
         g.Step();
         Assert.Equal(Segment.Player1, g.Pl.GetPlayerSegment());

@@ -24,7 +24,7 @@ public class DeviceServiceTests
             app.PressKey(Key.F12);
             app.Step(0.01f);
             Assert.Single(Directory.GetFiles(Environment.CurrentDirectory, "FixtureShot2026-12-23 07.08.09*"));
-            Assert.Equal("2026-12-23 07.08.09", app.Find("Shooter").GetComponent<ScreenShot>()!.date);
+            Assert.Equal("2026-12-23 07.08.09", app.Find("Shooter").GetComponent<ScreenShot>()!.Date);
             Assert.True(File.GetLastWriteTimeUtc(file) >= first);
         }
         finally
@@ -41,7 +41,7 @@ public class DeviceServiceTests
         app.PointerDown("Buzz");
         Assert.Empty(app.Vibrator.Pulses);
         var pd = app.Find("PlayData").GetComponent<PlayData>()!;
-        pd.FlipVibrateSetting();
+        pd.Vibrate.Flip();
         app.Vibrator.Pulses.Clear();
         app.PointerDown("Buzz");
         app.PointerDown("Buzz");

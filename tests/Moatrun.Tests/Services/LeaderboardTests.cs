@@ -24,8 +24,8 @@ public class LeaderboardTests
     private static void RankingAction(GameScene g)
     {
         var gs = Manager(g);
-        gs.SetLeaderBoardScore(g.Pd.GetHiscore(g.Pd.GetSelectHandsetNum(), true), true);
-        gs.SetLeaderBoardScore(g.Pd.GetHiscore(g.Pd.GetSelectHandsetNum(), false), false);
+        gs.SetLeaderBoardScore(g.Pd.GetHiscore(true), true);
+        gs.SetLeaderBoardScore(g.Pd.GetHiscore(false), false);
         gs.DispLeaderBoard();
     }
 
@@ -106,7 +106,7 @@ public class LeaderboardTests
         Assert.NotEqual(ids.leaderboard_game_a, ids.leaderboard_game_b);
 
         // The language is read when the screen opens, not when the scene was made.
-        g.Pd.FlipLanguageSetting();
+        g.Pd.English.Flip();
         Manager(g).DispLeaderBoard();
         Assert.NotEqual(heading, g.Host.GameServices!.LastScreen!.Words.Heading);
     }

@@ -1,25 +1,20 @@
 using System.Numerics;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop.Drawing;
-using Moatrun.Platform.Desktop.Labels;
-using Moatrun.Platform.Desktop.Overlays;
-using Raylib_cs;
-using Color = Moatrun.Platform.Color;
 
 namespace Moatrun;
 
 /// <summary>
 /// The game's own house advert: Wrigg hops out of the castle gate and over the moat on stepping stones while a
-/// search light sweeps the water, and the end card shows the credit he earned. Drawn with raylib shapes and three
-/// pictures of the content (<c>Image/Advert/*</c>); a content folder without them still gets the clip, without
-/// those pictures.
+/// search light sweeps the water, and the end card shows the credit he earned. Made of plain shapes and three
+/// pictures of the content (<c>Image/Advert/*</c>), which the host draws; a content folder without the pictures
+/// still gets the clip, without them.
 /// </summary>
 public sealed class HouseAdvertClip : IAdvertClip
 {
-    private static readonly Rect Video = HouseAdvertView.Video;
+    private static readonly Rect Video = AdvertFrame.Video;
 
     // The clip's ground plan, in canvas units.
-    private const float GroundTop = 300, WaterTop = 262, MoatLeft = 400, MoatRight = 850, CaptionTop = HouseAdvertView.CaptionTop;
+    private const float GroundTop = 300, WaterTop = 262, MoatLeft = 400, MoatRight = 850, CaptionTop = AdvertFrame.CaptionTop;
     private static readonly float[] HopStops = [952, 760, 628, 496, 300];
     private const float HopStart = 0.5f, HopLength = 0.8f, HopAir = 0.56f;
     private const float WriggSize = 72;
@@ -54,25 +49,19 @@ public sealed class HouseAdvertClip : IAdvertClip
     private static readonly Rect CardArea = new(Video.X + 234, Video.Y + 150, Video.Width - 468, 220);
     private static readonly Rect CardTextArea = new(CardArea.X + 120, CardArea.Y + 60, CardArea.Width - 140, 100);
 
-    private readonly TextLayout title = new(), slogan = new(), card = new();
-    private readonly List<TextRun> titleRuns = Runs("MOATRUN", TitleSize);
-    private readonly List<TextRun> sloganRuns = Runs("Out of the castle, over the moat!", SloganSize);
-    private readonly List<TextRun> cardRuns = Runs("+1 CREDIT", CardSize);
+    private readonly AdvertLabel title = new("MOATRUN", TitleSize, TitleArea.Width, TitleArea.Height);
+    private readonly AdvertLabel slogan = new("Out of the castle, over the moat!", SloganSize, SloganArea.Width, SloganArea.Height);
+    private readonly AdvertLabel card = new("+1 CREDIT", CardSize, CardTextArea.Width, CardTextArea.Height);
+    private readonly AdvertLabel[] labels;
     private Picture? wrigg, castle, coin;
     private bool picturesLooked;
-    private AdvertCanvas c = null!;
+    private IAdvertCanvas c = null!;
 
-    private static List<TextRun> Runs(string s, float size) => [new TextRun(s, size, null, false)];
+    public HouseAdvertClip() => labels = [title, slogan, card];
 
-    public float Prepare(TextRenderer texts)
-    {
-        texts.Ensure(title, titleRuns, TitleArea.Width, TitleArea.Height, TextAlign.Center);
-        texts.Ensure(slogan, sloganRuns, SloganArea.Width, SloganArea.Height, TextAlign.Center);
-        texts.Ensure(card, cardRuns, CardTextArea.Width, CardTextArea.Height, TextAlign.Center);
-        return TitleSize;
-    }
+    public IReadOnlyList<AdvertLabel> Labels => labels;
 
-    public void Draw(AdvertCanvas canvas, float clipTime, float endCardTime)
+    public void Draw(IAdvertCanvas canvas, float clipTime, float endCardTime)
     {
         c = canvas;
         if (!picturesLooked)
@@ -82,7 +71,6 @@ public sealed class HouseAdvertClip : IAdvertClip
             castle = canvas.FindPicture("Image/Advert/Castle");
             coin = canvas.FindPicture("Image/Advert/Coin");
         }
-        Prepare(canvas.Texts);
         var t = clipTime;
         var done = endCardTime >= 0;
         DrawBackdrop(t);
@@ -93,43 +81,38 @@ public sealed class HouseAdvertClip : IAdvertClip
         // The title drops in at the start and stays.
         var a = Math.Clamp(t / 0.5f, 0f, 1f);
         var rise = (1 - EaseOut(a)) * 40;
-        c.DrawText(title, Moved(TitleArea, 3, rise - 3), TitleShadow.WithAlpha(a));
-        c.DrawText(title, Moved(TitleArea, 0, rise), TitleInk.WithAlpha(a));
+        c.DrawLabel(title, Moved(TitleArea, 3, rise - 3), TitleShadow.WithAlpha(a));
+        c.DrawLabel(title, Moved(TitleArea, 0, rise), TitleInk.WithAlpha(a));
         var s = Math.Clamp((t - 0.6f) / 0.5f, 0f, 1f);
-        c.DrawText(slogan, SloganArea, Ink.WithAlpha(s));
+        c.DrawLabel(slogan, SloganArea, Ink.WithAlpha(s));
         if (done) DrawCard(endCardTime);
     }
 
     private void DrawBackdrop(float t)
     {
-        var sky = c.Screen(new Rect(Video.X, GroundTop - 20, Video.Width, Video.Top - GroundTop + 20));
-        Raylib.DrawRectangleGradientV((int)sky.X, (int)sky.Y, (int)MathF.Ceiling(sky.Width) + 1, (int)MathF.Ceiling(sky.Height) + 1, SkyTop.ToRaylib(), SkyLow.ToRaylib());
-        var sun = c.Point(Video.X + 250, Video.Top - 120);
-        Raylib.DrawCircleV(sun, 52 * c.Scale, Sun.WithAlpha(0.35f + 0.1f * MathF.Sin(t * 3)).ToRaylib());
-        Raylib.DrawCircleV(sun, 34 * c.Scale, Sun.ToRaylib());
+        // The sky runs on past the frame's right edge, which cuts it, so that no column of the frame stays bare.
+        c.FillRectGradient(new Rect(Video.X, GroundTop - 20, Video.Width + 2, Video.Top - GroundTop + 20), SkyTop, SkyLow);
+        var sun = new Vector2(Video.X + 250, Video.Top - 120);
+        c.FillCircle(sun, 52, Sun.WithAlpha(0.35f + 0.1f * MathF.Sin(t * 3)));
+        c.FillCircle(sun, 34, Sun);
         // Rolling hills far off, drifting slowly.
         var drift = t * 6;
-        for (var i = 0; i < 5; i++)
-        {
-            var h = c.Point(Video.X + 60 + i * 220 - drift, GroundTop - 10);
-            Raylib.DrawEllipse((int)h.X, (int)h.Y, 150 * c.Scale, 60 * c.Scale, Hill.ToRaylib());
-        }
+        for (var i = 0; i < 5; i++) c.FillEllipse(new Vector2(Video.X + 60 + i * 220 - drift, GroundTop - 10), 150, 60, Hill);
         // Both banks and the earth under them.
-        Raylib.DrawRectangleRec(c.Screen(new Rect(Video.X, CaptionTop, Video.Width, GroundTop - CaptionTop)), Earth.ToRaylib());
-        Raylib.DrawRectangleRec(c.Screen(new Rect(Video.X, GroundTop - 14, Video.Width, 14)), Grass.ToRaylib());
+        c.FillRect(new Rect(Video.X, CaptionTop, Video.Width, GroundTop - CaptionTop), Earth);
+        c.FillRect(new Rect(Video.X, GroundTop - 14, Video.Width, 14), Grass);
 
         if (castle != null) c.DrawPicture(castle, new Rect(MoatRight + 20, GroundTop - 6, 220, 161), White);
         // The goal on the far bank: a flag on a post.
         var flagT = MathF.Sin(t * 5) * 4;
         var post = new Rect(Video.X + 110, GroundTop - 4, 5, 110);
-        Raylib.DrawRectangleRec(c.Screen(post), TowerLine.ToRaylib());
-        Raylib.DrawTriangle(c.Point(post.Right, post.Top), c.Point(post.Right, post.Top - 34), c.Point(post.Right + 46, post.Top - 17 + flagT), Flag.ToRaylib());
+        c.FillRect(post, TowerLine);
+        c.FillTriangle(new Vector2(post.Right, post.Top), new Vector2(post.Right, post.Top - 34), new Vector2(post.Right + 46, post.Top - 17 + flagT), Flag);
     }
 
     private void DrawMoat(float t)
     {
-        var r = c.Screen(new Rect(MoatLeft, CaptionTop, MoatRight - MoatLeft, WaterTop - CaptionTop));
-        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height) + 1, Water.ToRaylib(), WaterDeep.ToRaylib());
+        c.FillRectGradient(new Rect(MoatLeft, CaptionTop, MoatRight - MoatLeft, WaterTop - CaptionTop), Water, WaterDeep);
         // Waves: short strokes riding on a slow swell.
         for (var row = 0; row < 3; row++)
         {
@@ -138,15 +121,14 @@ public sealed class HouseAdvertClip : IAdvertClip
             {
                 var x = MoatLeft + 20 + ((i * 52 + t * (18 + row * 8) + row * 17) % (MoatRight - MoatLeft - 60));
                 var bob = MathF.Sin(t * 2.4f + i + row) * 3;
-                Raylib.DrawLineEx(c.Point(x, y + bob), c.Point(x + 22, y + bob + 2), Math.Max(1.5f, 3 * c.Scale), Wave.ToRaylib());
+                c.Line(new Vector2(x, y + bob), new Vector2(x + 22, y + bob + 2), 3, Wave);
             }
         }
         // The stepping stones Wrigg lands on.
         for (var i = 1; i < HopStops.Length - 1; i++)
         {
-            var p = c.Point(HopStops[i], WaterTop - 4);
-            Raylib.DrawEllipse((int)p.X, (int)(p.Y + 4 * c.Scale), 38 * c.Scale, 11 * c.Scale, StoneDark.ToRaylib());
-            Raylib.DrawEllipse((int)p.X, (int)p.Y, 36 * c.Scale, 10 * c.Scale, Stone.ToRaylib());
+            c.FillEllipse(new Vector2(HopStops[i], WaterTop - 8), 38, 11, StoneDark);
+            c.FillEllipse(new Vector2(HopStops[i], WaterTop - 4), 36, 10, Stone);
         }
     }
 
@@ -154,16 +136,13 @@ public sealed class HouseAdvertClip : IAdvertClip
     {
         // A search light on its tower at the castle's corner sweeps the water and always just misses.
         var lamp = new Vector2(MoatRight - 8, GroundTop + 96);
-        var tower = c.Screen(new Rect(lamp.X - 16, GroundTop - 10, 32, lamp.Y - GroundTop + 2));
-        Raylib.DrawRectangleRec(tower, TowerColor.ToRaylib());
-        Raylib.DrawRectangleLinesEx(tower, Math.Max(1, 2 * c.Scale), TowerLine.ToRaylib());
+        var tower = new Rect(lamp.X - 16, GroundTop - 10, 32, lamp.Y - GroundTop + 2);
+        c.FillRect(tower, TowerColor);
+        c.StrokeRect(tower, 2, TowerLine);
         var aim = MoatLeft + 120 + (MathF.Sin(t * 1.9f + 1.2f) + 1) * 0.5f * (MoatRight - MoatLeft - 200);
-        var near = c.Point(aim - 60, CaptionTop + 8);
-        var far = c.Point(aim + 60, CaptionTop + 8);
-        var top = c.Point(lamp.X, lamp.Y);
-        Raylib.DrawTriangle(top, near, far, Beam.ToRaylib());
-        Raylib.DrawEllipse((int)((near.X + far.X) / 2), (int)near.Y, 64 * c.Scale, 12 * c.Scale, Beam.ToRaylib());
-        Raylib.DrawCircleV(top, 9 * c.Scale, Sun.ToRaylib());
+        c.FillTriangle(lamp, new Vector2(aim - 60, CaptionTop + 8), new Vector2(aim + 60, CaptionTop + 8), Beam);
+        c.FillEllipse(new Vector2(aim, CaptionTop + 8), 64, 12, Beam);
+        c.FillCircle(lamp, 9, Sun);
     }
 
     private void DrawWrigg(float t, bool done)
@@ -207,18 +186,13 @@ public sealed class HouseAdvertClip : IAdvertClip
             lift = MathF.Abs(MathF.Sin(dance * 7f)) * (done ? 26 : 16);
         }
         // The shadow stays on the ground below him and shrinks as he rises.
-        var sh = c.Point(x, foot + 2);
         var shrink = 1 - Math.Min(lift / 150f, 0.6f);
-        Raylib.DrawEllipse((int)sh.X, (int)sh.Y, 26 * shrink * c.Scale, 7 * shrink * c.Scale, ShadowColor.ToRaylib());
+        c.FillEllipse(new Vector2(x, foot + 2), 26 * shrink, 7 * shrink, ShadowColor);
         var w = WriggSize * (1 + squash);
         var h = WriggSize * (1 - squash);
         var body = new Rect(x - w / 2, foot + lift - 4, w, h);
         if (wrigg != null) c.DrawPicture(wrigg, body, White);
-        else
-        {
-            var p = c.Point(x, body.Y + h * 0.5f);
-            Raylib.DrawEllipse((int)p.X, (int)p.Y, w * 0.32f * c.Scale, h * 0.3f * c.Scale, Ink.ToRaylib());
-        }
+        else c.FillEllipse(new Vector2(x, body.Y + h * 0.5f), w * 0.32f, h * 0.3f, Ink);
     }
 
     /// <summary>Where Wrigg's feet rest at x: a stone in the moat, or the grass of a bank.</summary>
@@ -226,21 +200,20 @@ public sealed class HouseAdvertClip : IAdvertClip
 
     private void DrawRipple(float x, float u)
     {
-        var p = c.Point(x, WaterTop - 6);
-        Raylib.DrawEllipseLines((int)p.X, (int)p.Y, (40 + 40 * u) * c.Scale, (10 + 8 * u) * c.Scale, Wave.WithAlpha(0.8f * (1 - u)).ToRaylib());
+        c.StrokeEllipse(new Vector2(x, WaterTop - 6), 40 + 40 * u, 10 + 8 * u, Wave.WithAlpha(0.8f * (1 - u)));
     }
 
     private void DrawCard(float since)
     {
         var pop = EaseOut(Math.Clamp(since / 0.2f, 0f, 1f));
         var a = 0.4f + 0.6f * pop;
-        Raylib.DrawRectangleRounded(c.Screen(CardArea), 0.2f, 8, Card.WithAlpha(Card.A * a).ToRaylib());
-        Raylib.DrawRectangleRoundedLinesEx(c.Screen(CardArea), 0.2f, 8, Math.Max(2f, 4 * c.Scale), Gold.WithAlpha(a).ToRaylib());
+        c.FillRoundedRect(CardArea, 0.2f, Card.WithAlpha(Card.A * a));
+        c.StrokeRoundedRect(CardArea, 0.2f, 4, Gold.WithAlpha(a));
         var size = 96 * (0.7f + 0.3f * pop);
         var coinRect = new Rect(CardArea.X + 70 - size / 2, CardArea.Y + CardArea.Height / 2 - size / 2, size, size);
         if (coin != null) c.DrawPicture(coin, coinRect, White.WithAlpha(a));
-        else Raylib.DrawCircleV(c.Point(coinRect.X + size / 2, coinRect.Y + size / 2), size / 2 * c.Scale, Gold.ToRaylib());
-        c.DrawText(card, CardTextArea, TitleInk.WithAlpha(a));
+        else c.FillCircle(new Vector2(coinRect.X + size / 2, coinRect.Y + size / 2), size / 2, Gold);
+        c.DrawLabel(card, CardTextArea, TitleInk.WithAlpha(a));
     }
 
     private static float EaseOut(float u) => 1 - (1 - u) * (1 - u) * (1 - u);
