@@ -39,9 +39,12 @@ public sealed class GameTexts
                 .Replace("{gameB}", gameB.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
-    /// <summary>The options' labels: the four settings' names with their state under them, and the other buttons.</summary>
+    /// <summary>
+    /// The options' labels: the four settings' names with their state under them, and the other buttons; and the
+    /// notice the privacy button brings when no browser could be started, with its one button.
+    /// </summary>
     public sealed record OptionTexts(Words Heading, string Vibrate, string Reflector, string Lcd, string Bgm, string On, string Off,
-        Words Language, Words ViewHandheld, Words ViewLcdOnly, Words Privacy)
+        Words Language, Words ViewHandheld, Words ViewLcdOnly, Words Privacy, Words NoBrowser, Words NoBrowserClose)
     {
         public string Setting(string label, bool on) => label + "\n" + (on ? On : Off);
     }
@@ -96,7 +99,7 @@ public sealed class GameTexts
 
     private static OptionTexts ReadOptions(TableReader r)
         => new(r.Words("heading"), r.Text("vibrate"), r.Text("reflector"), r.Text("lcd"), r.Text("bgm"), r.Text("on"), r.Text("off"),
-            r.Words("language"), r.Words("viewHandheld"), r.Words("viewLcdOnly"), r.Words("privacy"));
+            r.Words("language"), r.Words("viewHandheld"), r.Words("viewLcdOnly"), r.Words("privacy"), r.Words("noBrowser"), r.Words("noBrowserClose"));
 
     private static ManualTexts ReadManual(TableReader r)
     {

@@ -137,7 +137,9 @@ public sealed class OptionManager : Component
     {
         // Only the privacy page is ours to open; the other links name pages this game does not have.
         if (appBtn != GameManager.AppButton.privacy || privacyAddress.Length == 0) return;
-        App.Services.Web.Open(privacyAddress);
+        // Should no browser start, the player is told so in the language of the game.
+        var english = pd.English.IsOn;
+        App.Services.Web.Open(privacyAddress, new WebNotice(texts.Options.NoBrowser.In(english), texts.Options.NoBrowserClose.In(english)));
     }
 
     private void PlayClick(float volume) => audio.PlaySE(GameSounds.Obj, volume);

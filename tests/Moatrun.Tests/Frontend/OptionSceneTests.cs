@@ -168,12 +168,18 @@ public sealed class OptionSceneTests
         Assert.True(File.Exists(page));
         Assert.Equal([new Uri(page).AbsoluteUri], s.Host.Web.Opened);
         Assert.Equal(["obj@1"], s.Sounds);
+        // Should no browser start, the notice is in the player's language.
+        Assert.Equal("Close", s.Host.Web.Notices[0]!.Close);
+        s.Click("LanguageButton");
+        s.Click("PrivacyButton");
+        Assert.Equal("閉じる", s.Host.Web.Notices[1]!.Close);
+        Assert.StartsWith("ブラウザを起動できませんでした", s.Host.Web.Notices[1]!.NoBrowser, StringComparison.Ordinal);
 
         var om = s.Host.Find("OptionManager").GetComponent<OptionManager>()!;
         foreach (var other in new[] { GameManager.AppButton.allApp, GameManager.AppButton.oriel, GameManager.AppButton.velmor, (GameManager.AppButton)42 })
             om.PushAppButton(other);
-        Assert.Single(s.Host.Web.Opened);
-        Assert.Equal(5, s.Sounds.Count(x => x == "obj@1"));
+        Assert.Equal(2, s.Host.Web.Opened.Count);
+        Assert.Equal(6, s.Sounds.Count(x => x == "obj@1"));
     }
 
     [Fact]
