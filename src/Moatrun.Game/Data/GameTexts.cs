@@ -28,14 +28,19 @@ public sealed class GameTexts
     public sealed record DialogTexts(string ExitQuestion, string Yes, string No, string Close);
 
     /// <summary>
-    /// The title's captions. <see cref="Version"/> holds {version}, <see cref="HiScores"/> {gameA} and {gameB}.
+    /// The title's captions. <see cref="Version"/> holds {version}; <see cref="HiScores"/> and
+    /// <see cref="TileRecords"/> (each character's two records on its tile in the character window) {gameA} and {gameB}.
     /// </summary>
-    public sealed record TitleTexts(string Series, string[] Catalogue, string Version, string HiScores, Words CharacterWindow)
+    public sealed record TitleTexts(string Series, string[] Catalogue, string Version, string HiScores, Words CharacterWindow, string TileRecords)
     {
         public string VersionLine(string version) => Version.Replace("{version}", version, StringComparison.Ordinal);
 
-        public string HiScoreLines(int gameA, int gameB)
-            => HiScores.Replace("{gameA}", gameA.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        public string HiScoreLines(int gameA, int gameB) => Records(HiScores, gameA, gameB);
+
+        public string TileLine(int gameA, int gameB) => Records(TileRecords, gameA, gameB);
+
+        private static string Records(string form, int gameA, int gameB)
+            => form.Replace("{gameA}", gameA.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("{gameB}", gameB.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
@@ -94,7 +99,7 @@ public sealed class GameTexts
         var catalogue = r.StringArray("catalogue");
         var entries = Enum.GetValues<PlayData.HandsetData>().Length;
         if (catalogue.Length != entries) throw r.Fail($"\"catalogue\" has {catalogue.Length} titles; the catalogue has {entries} entries.");
-        return new TitleTexts(r.Text("series"), catalogue, r.Text("version"), r.Text("hiScores"), r.Words("characterWindow"));
+        return new TitleTexts(r.Text("series"), catalogue, r.Text("version"), r.Text("hiScores"), r.Words("characterWindow"), r.Text("tileRecords"));
     }
 
     private static OptionTexts ReadOptions(TableReader r)

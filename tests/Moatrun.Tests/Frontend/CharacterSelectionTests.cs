@@ -43,6 +43,9 @@ public class CharacterSelectionTests
             Assert.Equal(rule, t.TextOf("CharacterWindow/CharMessage"));
             Assert.Equal($"GAME A\t:\t{100 + number}\nGAME B\t:\t{200 + number}", t.TextOf("HiScoreText"));
             Assert.Equal(number == 6, t.Active("RankButton"));
+            // Every tile of the window carries its own character's two records, whoever is chosen.
+            for (var c = 0; c < 7; c++)
+                Assert.Equal($"A {100 + c}  ·  B {200 + c}", t.TextOf($"Char{c}Records"));
         }
     }
 
