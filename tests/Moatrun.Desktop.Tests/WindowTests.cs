@@ -192,6 +192,20 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         Assert.DoesNotContain("error", app.StandardError, StringComparison.OrdinalIgnoreCase);
     }
 
+    [Theory]
+    [InlineData("missing", "is not there; the window has none.")]
+    [InlineData("not a picture", "could not be read as a picture; the window has none.")]
+    public void An_icon_asked_for_that_cannot_be_had_is_a_warning_and_the_window_opens_without_one(string what, string message)
+    {
+        var icon = Path.Combine(dir, "icon.png");
+        if (what == "not a picture") File.WriteAllText(icon, "not a PNG");
+        using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+            ["--content", Content, "--scene", "Fixture", "--data-dir", Path.Combine(dir, "data"), "--size", "640x360", "--frames", "3", "--icon", icon],
+            display.Display, lifetime: TimeSpan.FromSeconds(45));
+        Assert.Equal(0, app.WaitForExit(40));
+        Assert.Contains($"moatrun: warning: The window's icon {icon} {message}", app.StandardError);
+    }
+
     public void Dispose()
     {
         try

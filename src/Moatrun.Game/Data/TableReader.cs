@@ -151,9 +151,18 @@ internal readonly struct TableReader
     public int Int(string name, int min, int max)
     {
         var v = Field(name);
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n)) throw Fail($"\"{name}\" must be a whole number.");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n))
+            throw Fail(IsWholeNumber(v) ? $"\"{name}\" is {v.GetRawText()}; it must be from {min} to {max}." : $"\"{name}\" must be a whole number.");
         if (n < min || n > max) throw Fail($"\"{name}\" is {n}; it must be from {min} to {max}.");
         return n;
+    }
+
+    /// <summary>A number written without a fraction or an exponent, however large: one out of range, not one of the wrong kind.</summary>
+    private static bool IsWholeNumber(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number) return false;
+        var text = v.GetRawText();
+        return text.AsSpan(text.StartsWith('-') ? 1 : 0).IndexOfAnyExceptInRange('0', '9') < 0;
     }
 
     public float Float(string name, float min, float max)
@@ -186,7 +195,12 @@ internal readonly struct TableReader
         var i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var x)) throw Fail($"\"{name}\" entry {i + 1} must be a whole number.");
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var x))
+            {
+                throw Fail(IsWholeNumber(e)
+                    ? $"\"{name}\" entry {i + 1} is {e.GetRawText()}; it must be from {min} to {max}."
+                    : $"\"{name}\" entry {i + 1} must be a whole number.");
+            }
             if (x < min || x > max) throw Fail($"\"{name}\" entry {i + 1} is {x}; it must be from {min} to {max}.");
             result[i++] = x;
         }

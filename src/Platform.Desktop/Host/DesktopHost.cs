@@ -71,7 +71,7 @@ public static class DesktopHost
         try
         {
             // The window: its size, place, scale, icon and fullscreen (DesktopWindow.cs).
-            using var window = DesktopWindow.Open(options.WindowWidth, options.WindowHeight, title, options.FrameRateCap != 0, options.Icon ?? DesktopWindow.IconIn(content.Root), log);
+            using var window = DesktopWindow.Open(options.WindowWidth, options.WindowHeight, title, options.FrameRateCap != 0, options.Icon ?? DesktopWindow.IconIn(content.Root), options.Icon != null, log);
             StartupMarks.Mark("window");
             // The display check's own connection is let go only now that the window has one: a virtual display with no
             // other client would otherwise reset between the two.

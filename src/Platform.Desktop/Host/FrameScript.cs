@@ -28,8 +28,12 @@ public sealed class FrameScript
         foreach (var raw in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var colon = raw.IndexOf(':');
-            if (colon <= 0 || !long.TryParse(raw[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            if (colon <= 0 || raw.AsSpan(0, colon).IndexOfAnyExceptInRange('0', '9') >= 0)
                 throw new FormatException($"script step '{raw}' must start with a frame number and a colon");
+            // A frame number is there, but not one a run reaches.
+            if (!long.TryParse(raw[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
+                throw new FormatException($"script step '{raw}': frame {raw[..colon]} is past the last a run can have ({long.MaxValue})");
+            if (frame < 1) throw new FormatException($"script step '{raw}': frames count from 1");
             var rest = raw[(colon + 1)..].Trim();
             var space = rest.IndexOf(' ');
             var verb = space < 0 ? rest : rest[..space];

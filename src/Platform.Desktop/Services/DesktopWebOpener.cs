@@ -116,7 +116,9 @@ public sealed class DesktopWebOpener : IWebOpener
 
     /// <summary>
     /// The address in its canonical form when it is an absolute http(s) address with a host, or a file address of
-    /// an existing HTML page inside <paramref name="localRoot"/> (followed through links, so none leads out of it).
+    /// an existing HTML page inside <paramref name="localRoot"/>. Every link along the page's path is followed (on the
+    /// page itself or on a folder above it), so none leads out of the folder; the address is that of the page where
+    /// it really is.
     /// </summary>
     public static bool TryMakeSafe(string? url, string? localRoot, out string safe)
     {
@@ -145,20 +147,76 @@ public sealed class DesktopWebOpener : IWebOpener
         {
             return false;
         }
+        // Both as they really are, so that a link to a folder on the way cannot lead the page out of the folder.
+        var real = RealPath(path);
+        var realRoot = RealPath(localRoot);
+        if (real == null || realRoot == null || !IsPage(path) || !IsPage(real)) return false;
+        if (!Inside(real, Path.TrimEndingDirectorySeparator(realRoot)) || !File.Exists(real)) return false;
+        safe = new Uri(real).AbsoluteUri;
+        return true;
+    }
+
+    private static bool IsPage(string path)
+    {
         var ext = Path.GetExtension(path);
-        if (!ext.Equals(".html", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".htm", StringComparison.OrdinalIgnoreCase)) return false;
-        if (!Inside(path, localRoot) || !File.Exists(path)) return false;
+        return ext.Equals(".html", StringComparison.OrdinalIgnoreCase) || ext.Equals(".htm", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// The path with every symbolic link along it followed, one part at a time, as the system does when it opens
+    /// the path; null when that cannot be done (a loop of links, a link that cannot be read).
+    /// </summary>
+    internal static string? RealPath(string path)
+    {
+        string full;
         try
         {
-            var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true);
-            if (target != null && !Inside(Path.GetFullPath(target.FullName), localRoot)) return false;
+            full = Path.GetFullPath(path);
         }
-        catch (IOException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return false;
+            return null;
         }
-        safe = new Uri(path).AbsoluteUri;
-        return true;
+        var root = Path.GetPathRoot(full)!;
+        var parts = new List<string>(full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        var current = root;
+        var links = 0;
+        while (parts.Count > 0)
+        {
+            var part = parts[0];
+            parts.RemoveAt(0);
+            if (part == ".") continue;
+            // What is behind us is resolved already, so going up is going up from where the links led.
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? root;
+                continue;
+            }
+            var next = Path.Combine(current, part);
+            string? target;
+            try
+            {
+                target = new FileInfo(next).LinkTarget;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            if (target == null)
+            {
+                current = next;
+                continue;
+            }
+            // As many links as the system itself follows before it calls it a loop.
+            if (++links > 40) return null;
+            if (Path.IsPathRooted(target))
+            {
+                current = Path.GetPathRoot(target)!;
+                target = target[current.Length..];
+            }
+            parts.InsertRange(0, target.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        }
+        return current;
     }
 
     private static bool Inside(string path, string root)

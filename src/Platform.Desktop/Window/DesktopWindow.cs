@@ -61,7 +61,8 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     /// <param name="width">The first width in desktop units; with no size given, the canvas's size, shrunk to fit.</param>
     /// <param name="iconFile">A PNG for the window's icon, used when the file is there.</param>
-    public static DesktopWindow? Open(int? width, int? height, string title, bool vsync, string? iconFile, ILog log)
+    /// <param name="iconAskedFor">Whether the icon was asked for by name, so that its absence is worth a warning.</param>
+    public static DesktopWindow? Open(int? width, int? height, string title, bool vsync, string? iconFile, bool iconAskedFor, ILog log)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow
             // Raylib would otherwise stop in its event wait while the window is minimised, and a close request
@@ -80,7 +81,7 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             window.Place(width, height);
-            window.SetIcon(iconFile);
+            window.SetIcon(iconFile, iconAskedFor);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             // The window manager's answer to the showing (the frame, a size of its own) reaches raylib here.
             Raylib.PollInputEvents();
@@ -124,9 +125,14 @@ public sealed class DesktopWindow : IDisposable
             (x11 == null ? "" : fullscreenByWindowManager ? ", fullscreen by the window manager" : ", no window manager's fullscreen"));
     }
 
-    private void SetIcon(string? iconFile)
+    private void SetIcon(string? iconFile, bool askedFor)
     {
-        if (string.IsNullOrEmpty(iconFile) || !File.Exists(iconFile)) return;
+        if (string.IsNullOrEmpty(iconFile)) return;
+        if (!File.Exists(iconFile))
+        {
+            if (askedFor) log.Warning($"The window's icon {iconFile} is not there; the window has none.");
+            return;
+        }
         var image = Raylib.LoadImage(iconFile);
         unsafe
         {

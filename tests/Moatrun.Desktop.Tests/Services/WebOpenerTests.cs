@@ -30,17 +30,30 @@ public sealed class WebOpenerTests : IDisposable
         File.WriteAllText(Path.Combine(root, "Web", "notes.txt"), "not a page");
         File.WriteAllText(Path.Combine(outside, "other.html"), "<p>not ours</p>");
         File.CreateSymbolicLink(Path.Combine(root, "Web", "escape.html"), Path.Combine(outside, "other.html"));
+        // Links to folders: one out of the folder, one to another place inside it, and the folder itself by a link.
+        Directory.CreateSymbolicLink(Path.Combine(root, "Web", "out"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(root, "Alias"), Path.Combine(root, "Web"));
+        Directory.CreateSymbolicLink(root + "-link", root);
     }
 
     private DesktopWebOpener Opener(Action<ProcessStartInfo>? launch = null) => new(log, launch ?? launched.Add, dialog, root, clipboard.Add);
 
     private static string FileUrl(string path) => new Uri(path).AbsoluteUri;
 
-    [Fact]
-    public void A_page_of_the_local_folder_goes_to_the_opener_as_a_file_address()
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("by a link to a folder inside")]
+    [InlineData("folder given by a link")]
+    public void A_page_of_the_local_folder_goes_to_the_opener_as_the_file_address_where_it_really_is(string which)
     {
         var page = Path.Combine(root, "Web", "privacy.html");
-        Opener().Open(FileUrl(page));
+        var (url, opener) = which switch
+        {
+            "plain" => (FileUrl(page), Opener()),
+            "by a link to a folder inside" => (FileUrl(Path.Combine(root, "Alias", "privacy.html")), Opener()),
+            _ => (FileUrl(Path.Combine(root + "-link", "Web", "privacy.html")), new DesktopWebOpener(log, launched.Add, dialog, root + "-link")),
+        };
+        opener.Open(url);
         var psi = Assert.Single(launched);
         Assert.Equal(DesktopWebOpener.Opener, psi.FileName);
         Assert.False(psi.UseShellExecute);
@@ -51,6 +64,7 @@ public sealed class WebOpenerTests : IDisposable
     [Theory]
     [InlineData("outside")]
     [InlineData("link out")]
+    [InlineData("by a link to a folder outside")]
     [InlineData("not html")]
     [InlineData("missing")]
     [InlineData("up and out")]
@@ -62,6 +76,7 @@ public sealed class WebOpenerTests : IDisposable
         {
             "outside" => FileUrl(Path.Combine(outside, "other.html")),
             "link out" => FileUrl(Path.Combine(root, "Web", "escape.html")),
+            "by a link to a folder outside" => FileUrl(Path.Combine(root, "Web", "out", "other.html")),
             "not html" => FileUrl(Path.Combine(root, "Web", "notes.txt")),
             "missing" => FileUrl(Path.Combine(root, "Web", "gone.html")),
             "up and out" => "file://" + root + "/Web/../../" + Path.GetFileName(outside) + "/other.html",
@@ -119,6 +134,7 @@ public sealed class WebOpenerTests : IDisposable
 
     public void Dispose()
     {
+        File.Delete(root + "-link");
         Directory.Delete(root, true);
         Directory.Delete(outside, true);
     }

@@ -42,7 +42,7 @@ public sealed class ControlsSceneTests
         Assert.Equal(print, app.Find(hint).GetComponent<Text>()!.Value);
         // The clashing entry was said once, as a warning, and nothing else was.
         var warning = Assert.Single(app.MemoryLog.Lines, l => l.Level == LogLevel.Warning);
-        Assert.Contains("\"RIGHT\": key J is already LEFT's in Moatrun", warning.Message);
+        Assert.Contains("\"RIGHT\": key J is already LEFT's in the game", warning.Message);
     }
 
     [Fact]

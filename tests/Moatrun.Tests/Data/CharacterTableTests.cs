@@ -77,6 +77,10 @@ public class CharacterTableTests
     [InlineData("missing", "row 2 (Tsuno): the field \"ladderPoints\" is missing")]
     [InlineData("type", "row 4 (Shippo): \"lightStepFactor\" must be a number")]
     [InlineData("range", "row 5 (Hane): \"pushesPerLadderPiece\" is 0")]
+    // Past what a whole number of the game holds: still out of range, not a number of the wrong kind.
+    [InlineData("huge", "row 1 (Default): \"scoreFactor\" is -99999999999; it must be from 1 to 10.")]
+    [InlineData("huge entry", "row 2 (Tsuno): \"missClearScores\" entry 1 is 30000000000; it must be from 0 to")]
+    [InlineData("fraction", "row 3 (Kiba): \"scoreFactor\" must be a whole number.")]
     [InlineData("picture", "row 6 (Girl): \"pictureFolder\"")]
     [InlineData("bonus", "row 1 (Default): \"missClearScores\" has 3 entries")]
     [InlineData("chance", "row 7 (Arcade): chance time starts at the first miss-clear score")]
@@ -91,6 +95,9 @@ public class CharacterTableTests
                 case "missing": rows[1]!.AsObject().Remove("ladderPoints"); break;
                 case "type": rows[3]!["lightStepFactor"] = "slow"; break;
                 case "range": rows[4]!["pushesPerLadderPiece"] = 0; break;
+                case "huge": rows[0]!["scoreFactor"] = -99999999999; break;
+                case "huge entry": rows[1]!["missClearScores"] = new JsonArray(30000000000); break;
+                case "fraction": rows[2]!["scoreFactor"] = 1.5; break;
                 case "picture": rows[5]!["pictureFolder"] = "Image/Body/Wrigg/Nobody"; break;
                 case "bonus": rows[0]!["missClearScores"] = new JsonArray(100, 200, 300); break;
                 case "chance": rows[6]!["chanceTimeFactor"] = 2; break;

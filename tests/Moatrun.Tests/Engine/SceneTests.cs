@@ -40,9 +40,13 @@ public class SceneTests
         Assert.Equal(["Keeper", "Shown"], target.partners.Select(p => p.Name));
         Assert.Equal(new Color(16 / 255f, 32 / 255f, 48 / 255f, 1), app.App.Camera.BackgroundColor);
 
+        // A tap before the scene's first frame waits for the scene's starts and comes before its updates.
         app.Click("Target");
+        Assert.Equal(0, local.taps);
+        app.Step();
         Assert.Equal(7, local.taps);
-        Assert.Equal(["target.Press", "target.Release", "local.Release", "local.Tap"], Probe.LogOf(app).Skip(4));
+        Assert.Equal(["keeper.Start", "local.Start", "target.Start", "target.Press", "target.Release", "local.Release", "local.Tap",
+            "keeper.Update", "local.Update", "target.Update"], Probe.LogOf(app).Skip(4));
 
         // A release away from the button is a pointer up but no click.
         app.PointerDown("Target");

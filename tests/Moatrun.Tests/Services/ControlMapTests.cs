@@ -23,25 +23,34 @@ public sealed class ControlMapTests
         { """{ "LEFT": { "button": "J" } }""", ["\"LEFT\": unknown setting 'button'"], [("LEFT", Key.A, PadButton.DpadLeft)] },
         { """{ "LEFT": { } }""", ["\"LEFT\": gives neither a key nor a pad button"], [] },
         { """{ "LEFT": { "key": "J" }, "left": { "key": "K" } }""", ["\"left\": LEFT is given more than once"], [("LEFT", Key.J, PadButton.DpadLeft)] },
+        // Twice in one entry: which of the two was meant is not known, so neither is taken.
+        { """{ "LEFT": { "key": "J", "key": "K" } }""", ["\"LEFT\": \"key\" is given twice in this entry"], [("LEFT", Key.A, PadButton.DpadLeft)] },
+        // What the file says is echoed on one line: a NUL or a line break as an escape, a long name cut short.
+        { """{ "LE\u0000FT": { "key": "J" } }""", ["\"LE\\u0000FT\": no switch is called that"], [("LEFT", Key.A, PadButton.DpadLeft)] },
+        { """{ "LEFT": { "key": "J\n\u0007" } }""", ["\"LEFT\": there is no key 'J\\u000a\\u0007'"], [("LEFT", Key.A, PadButton.DpadLeft)] },
+        { "{ \"" + new string('X', 5000) + "\": { \"key\": \"J\" } }", ["\"" + new string('X', 40) + "...\": no switch is called that"], [] },
         // Taken twice: against a switch that keeps its key, and between two entries, where the first wins.
-        { """{ "RIGHT": { "key": "A" } }""", ["\"RIGHT\": key A is already LEFT's in Moatrun"], [("RIGHT", Key.D, PadButton.DpadRight)] },
-        { """{ "TIME": { "key": "J" }, "ACL": { "key": "J" } }""", ["\"ACL\": key J is already TIME's in Moatrun"],
+        { """{ "RIGHT": { "key": "A" } }""", ["\"RIGHT\": key A is already LEFT's in the game;"], [("RIGHT", Key.D, PadButton.DpadRight)] },
+        { """{ "TIME": { "key": "J" }, "ACL": { "key": "J" } }""", ["\"ACL\": key J is already TIME's in the game;"],
             [("TIME", Key.J, PadButton.FaceUp), ("ACL", Key.R, PadButton.LeftShoulder)] },
-        { """{ "MENU": { "pad": "FaceDown" } }""", ["\"MENU\": pad button FaceDown is already GAME A's in Moatrun"], [("MENU", Key.M, PadButton.Back)] },
-        // A button with no name of its own still holds its key: the title's first character is 1.
-        { """{ "PLAY": { "key": "1" } }""", ["\"PLAY\": key D1 is already Char0's in HS_Title"], [("PLAY", Key.Enter, PadButton.Start)] },
+        { """{ "MENU": { "pad": "FaceDown" } }""", ["\"MENU\": pad button FaceDown is already GAME A's in the game;"], [("MENU", Key.M, PadButton.Back)] },
+        // A button with no switch name still holds its key, and is named as the player knows it.
+        { """{ "PLAY": { "key": "1" } }""", ["\"PLAY\": key 1 is already character 1's in the title;"], [("PLAY", Key.Enter, PadButton.Start)] },
+        { """{ "CHARACTER": { "pad": "DpadRight" } }""", ["\"CHARACTER\": pad button DpadRight is already next character's in the title;"], [] },
         // One name in two scenes: BACK must be free in both the options and the manual.
-        { """{ "BACK": { "key": "L" } }""", ["\"BACK\": key L is already LANGUAGE's in Option"], [("BACK", Key.Backspace, PadButton.FaceRight)] },
+        { """{ "BACK": { "key": "L" } }""", ["\"BACK\": key L is already LANGUAGE's in the options;"], [("BACK", Key.Backspace, PadButton.FaceRight)] },
         // Kept keys: the program's everywhere, the game's arrows and test key in play.
         { """{ "COIN": { "key": "F1" } }""", ["\"COIN\": key F1 is kept for the program"], [("COIN", Key.C, PadButton.FaceLeft)] },
         { """{ "COIN": { "key": "escape" } }""", ["\"COIN\": key Escape is kept for the program"], [] },
-        { """{ "GAME A": { "key": "Left" } }""", ["\"GAME A\": key Left is kept for Moatrun itself"], [("GAME A", Key.D1, PadButton.FaceDown)] },
-        { """{ "GAME B": { "key": "z" } }""", ["\"GAME B\": key Z is kept for Moatrun itself"], [] },
+        { """{ "GAME A": { "key": "Left" } }""", ["\"GAME A\": the game keeps key Left for itself (Left, Right, Z, V);"], [("GAME A", Key.D1, PadButton.FaceDown)] },
+        { """{ "GAME B": { "key": "z" } }""", ["\"GAME B\": the game keeps key Z for itself"], [] },
         // Leaving one out gives its switch its own key back, which may clash with an entry that was fine before.
-        { """{ "LEFT": { "key": "D" }, "RIGHT": { "key": "Q9" } }""", ["\"LEFT\": key D is already RIGHT's in Moatrun", "\"RIGHT\": there is no key 'Q9'"],
+        { """{ "LEFT": { "key": "D" }, "RIGHT": { "key": "Q9" } }""", ["\"LEFT\": key D is already RIGHT's in the game", "\"RIGHT\": there is no key 'Q9'"],
             [("LEFT", Key.A, PadButton.DpadLeft), ("RIGHT", Key.D, PadButton.DpadRight)] },
-        // A file that is not JSON, or not an object, is the built-in keys with a warning.
-        { """{ "LEFT": { "key": "J" """, ["controls.json: not a JSON file"], [("LEFT", Key.A, PadButton.DpadLeft)] },
+        // A file that is not JSON, or not an object, is the built-in keys with a warning that says where to look.
+        { """{ "LEFT": { "key": "J" """, ["controls.json: is not JSON (a mistake on line 1, column 24)"], [("LEFT", Key.A, PadButton.DpadLeft)] },
+        { "{\n  \"LEFT\": { \"key\": \"J\" }\n  \"RIGHT\": { \"key\": \"L\" }\n}", ["controls.json: is not JSON (a mistake on line 3, column 3)"], [] },
+        { "{ \"LEFT\": { \"key\": \"ジ\" \n", ["controls.json: is not JSON (a mistake on line 2, column 1)"], [] },
         { """[ { "LEFT": { "key": "J" } } ]""", ["controls.json: must hold one JSON object"], [("LEFT", Key.A, PadButton.DpadLeft)] },
     };
 
@@ -56,6 +65,8 @@ public sealed class ControlMapTests
         {
             Assert.StartsWith("/data/controls.json: ", sorted[i]);
             Assert.Contains(messages[i], sorted[i]);
+            // One line each, nothing from the file that a terminal would act on.
+            Assert.DoesNotContain(sorted[i], char.IsControl);
         }
         foreach (var (control, key, pad) in applied) Assert.Equal((key, pad), Of(map, control));
     }
@@ -79,21 +90,49 @@ public sealed class ControlMapTests
         Assert.Equal((Key.Backspace, PadButton.Start), Of(map, "BACK"));
     }
 
-    [Fact]
-    public void A_folder_in_the_files_place_is_the_built_in_keys_with_a_warning()
+    [Theory]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("pipe", "is a named pipe, not a file")]
+    [InlineData("large", "is 1 MB, larger than any controls file (64 KB at most)")]
+    public async Task Something_that_is_not_a_controls_file_is_not_read_and_the_built_in_keys_are_used(string what, string message)
     {
         var dir = Directory.CreateTempSubdirectory("moatrun-controls-").FullName;
+        var path = Path.Combine(dir, "controls.json");
         try
         {
-            var path = Directory.CreateDirectory(Path.Combine(dir, "controls.json")).FullName;
-            var map = ControlMap.Load(new ContentStore(ContentStore.DefaultRoot), path);
-            Assert.Contains(path + ": is a folder", Assert.Single(map.Messages));
+            switch (what)
+            {
+                case "folder": Directory.CreateDirectory(path); break;
+                case "pipe": Mkfifo(path); break;
+                // Good JSON that would change a key, padded past any controls file's size.
+                default: File.WriteAllText(path, """{ "LEFT": { "key": "J" } """ + new string(' ', 1024 * 1024) + "}"); break;
+            }
+            // Opening a named pipe for reading waits for a writer: the start must not even try.
+            var load = Task.Run(() => ControlMap.Load(new ContentStore(ContentStore.DefaultRoot), path));
+            var finished = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10)));
+            if (finished != load && what == "pipe")
+            {
+                // Lets the stuck reader go before the test fails.
+                using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+            }
+            Assert.True(finished == load, $"reading the controls file hung on a {what}");
+            var map = await load;
+            Assert.Equal($"{path}: {message}; the built-in keys are used", Assert.Single(map.Messages));
             Assert.Equal((Key.A, PadButton.DpadLeft), Of(map, "LEFT"));
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static void Mkfifo(string path)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("mkfifo") { UseShellExecute = false };
+        psi.ArgumentList.Add(path);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 
     [Fact]

@@ -63,6 +63,51 @@ public sealed class FilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_far_larger_than_any_store_is_kept_aside_unread_and_the_next_change_is_saved()
+    {
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, FilePreferences.FileName);
+        using (var fs = new FileStream(file, FileMode.CreateNew))
+        {
+            fs.Write("{ \"ints\": { \"COIN\": 5 } }"u8);
+            fs.SetLength(FilePreferences.MaxFileBytes + 1024 * 1024);
+        }
+        var log = new MemoryLog();
+        using (var prefs = new FilePreferences(dir, log))
+        {
+            Assert.Null(prefs.NotSaving);
+            Assert.Equal(3, prefs.GetInt("COIN", 3));
+            Assert.NotNull(prefs.KeptAside);
+            Assert.Equal(FilePreferences.MaxFileBytes + 1024 * 1024, new FileInfo(prefs.KeptAside!).Length);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("5 MB") && l.Message.Contains(prefs.KeptAside!));
+            prefs.SetInt("COIN", 4);
+        }
+        // Set aside once: the next start reads the new file and says nothing.
+        var next = new MemoryLog();
+        using var again = new FilePreferences(dir, next);
+        Assert.Equal(4, again.GetInt("COIN", 3));
+        Assert.Empty(next.Lines);
+    }
+
+    [Fact]
+    public void A_folder_where_the_lock_belongs_is_named_in_the_reason_nothing_is_saved_and_the_values_still_show()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, DataFolderLock.FileName));
+        File.WriteAllText(Path.Combine(dir, FilePreferences.FileName), "{ \"ints\": { \"COIN\": 5 } }");
+        var log = new MemoryLog();
+        using var prefs = new FilePreferences(dir, log);
+        Assert.Equal(5, prefs.GetInt("COIN", 3));
+        var lockPath = Path.Combine(dir, DataFolderLock.FileName);
+        // The reason is what the window's title says.
+        Assert.Equal("preferences.lock in the data folder is a folder, not a file", prefs.NotSaving);
+        prefs.SetInt("COIN", 6);
+        Assert.Contains("\"COIN\": 5", File.ReadAllText(Path.Combine(dir, FilePreferences.FileName)));
+        var warning = Assert.Single(log.Lines);
+        Assert.Contains(lockPath + " is a folder, not a file", warning.Message);
+        Assert.DoesNotContain("denied", warning.Message);
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_keeps_the_values_in_memory_and_retries_at_the_next_change()
     {
         // A plain file where the folder should be: nothing can be created below it, even by root.
