@@ -59,16 +59,20 @@ public sealed class GameTexts
     {
         private readonly Words[] pads;
 
-        internal ManualTexts(Words hint, Words keys, Words[] pads, ManualPage[] pages)
+        internal ManualTexts(Words hint, Words keys, Words otherKeys, Words[] pads, ManualPage[] pages)
         {
             Hint = hint;
             Keys = keys;
+            OtherKeys = otherKeys;
             this.pads = pads;
             Pages = pages;
         }
 
         public Words Hint { get; }
         public Words Keys { get; }
+
+        /// <summary>Under the controls page's switches: the program's own keys, and the title's and the options'.</summary>
+        public Words OtherKeys { get; }
         public IReadOnlyList<ManualPage> Pages { get; }
 
         /// <summary>A pad button in words, as the leaflet names them; one it has no words for is "None"'s.</summary>
@@ -125,7 +129,7 @@ public sealed class GameTexts
             if (number != i) throw p.Fail($"\"page\" is {number}; the pages must be numbered in order, so this one is {i}.");
             pages[i] = new ManualPage(p.OptionalText("title"), p.OptionalText("text"), p.OptionalText("left"), p.OptionalText("right"));
         }
-        return new ManualTexts(r.Words("hint"), r.Words("keys"), pads, pages);
+        return new ManualTexts(r.Words("hint"), r.Words("keys"), r.Words("otherKeys"), pads, pages);
     }
 }
 
