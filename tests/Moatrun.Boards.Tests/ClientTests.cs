@@ -64,8 +64,8 @@ public sealed class ClientTests : IDisposable
         var taken = false;
         online.ReportScore(321, TestService.GameA, ok => taken = ok);
         Assert.True(sw.ElapsedMilliseconds < 500, "reporting waited on the network");
-        PumpUntil(online, () => online.Status.State == BoardsState.Offline, "offline");
-        Assert.True(taken, "the score was kept on this computer");
+        // This computer's boards answer from their own thread, in a later pump.
+        PumpUntil(online, () => online.Status.State == BoardsState.Offline && taken, "offline, the score kept on this computer");
         Assert.Equal(1, online.Waiting);
 
         // The screen meanwhile: this computer's boards, all time only.
@@ -102,15 +102,16 @@ public sealed class ClientTests : IDisposable
 
         faults.Slow = true;
         online.Authenticate(_ => { });
-        online.ReportScore(100, TestService.GameA, _ => { });
-        PumpUntil(online, () => online.Status.State == BoardsState.Offline, "offline while slow");
+        var kept = 0;
+        online.ReportScore(100, TestService.GameA, _ => kept++);
+        PumpUntil(online, () => online.Status.State == BoardsState.Offline && kept == 1, "offline while slow");
         Assert.Equal(1, online.Waiting);
         Assert.Contains("did not answer in time", online.Status.Detail, StringComparison.Ordinal);
 
         faults.Slow = false;
         faults.Fail500 = 2;
-        online.ReportScore(200, TestService.GameB, _ => { });
-        PumpUntil(online, () => online.Waiting == 0, "both sent after the 500s", 60);
+        online.ReportScore(200, TestService.GameB, _ => kept++);
+        PumpUntil(online, () => kept == 2 && online.Waiting == 0, "both sent after the 500s", 60);
         Assert.Equal(0, faults.Fail500);
         var other = await s.SignIn("Other");
         Assert.Equal(100, TestService.Lines((await s.View(other)).GetProperty("top"))[0].Score);
@@ -127,8 +128,9 @@ public sealed class ClientTests : IDisposable
         using var online = new OnlineBoards(local, s.Server.Address, log);
         online.Initialise(true);
         online.Authenticate(_ => { });
-        online.ReportScore(77, TestService.GameA, _ => { });
-        PumpUntil(online, () => online.Waiting == 0 && online.Status.State == BoardsState.Ready, "sent after signing in again", 30);
+        var taken = false;
+        online.ReportScore(77, TestService.GameA, ok => taken = ok);
+        PumpUntil(online, () => taken && online.Waiting == 0 && online.Status.State == BoardsState.Ready, "sent after signing in again", 30);
         var other = await s.SignIn("Other");
         Assert.Equal((1, "tester", 77, false), TestService.Lines((await s.View(other)).GetProperty("top"))[0]);
     }

@@ -77,6 +77,15 @@ public sealed class LeaderboardIds
             Offline = Get("offline"),
             Close = Get("close"),
             DateFormat = Get("dateFormat"),
+            NoScoreYet = Get("noScoreYet"),
+            NameTaken = Get("nameTaken"),
+            NameTooLong = Get("nameTooLong"),
+            Opening = Get("opening"),
+            Busy = Get("busy"),
+            NotSaving = Get("notSaving"),
+            AllTime = Get("allTime"),
+            ThisWeek = Get("thisWeek"),
+            Today = Get("today"),
         };
         try
         {

@@ -57,13 +57,16 @@ public static class DesktopHost
         content.PictureCheck = pictures.CheckReadAhead;
         SoundServerName.Apply(title);
         var audioOpening = Task.Run(() => RaylibAudio.Open(log, Raylib.GetTime));
-        using var boards = new LocalBoards(options.DataDir, log, Environment.UserName);
+        // The boards are written only by the copy of the game that owns the data folder (its preferences took the
+        // folder's lock); until that is known they wait, and a second copy reads them into memory.
+        var folderClaim = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var boards = new LocalBoards(options.DataDir, log, Environment.UserName, folderOwned: folderClaim.Task);
         boards.OpenAhead();
         // With a boards service named, its client stands in front of this computer's boards (which keep every
         // score first, and what the screen shows while the service cannot be reached).
         using var online = options.BoardsService is { } address ? new OnlineBoards(boards, address, log) : null;
         var services = new HostServices(log, content, online != null ? online : boards);
-        var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening));
+        var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening, folderClaim));
         var fontChoosing = Task.Run(() => options.FontFile is { } given
             ? (given, FontFileCheck.Problem(given))
             : FontAtlas.ChooseIn(content.Root, log));
@@ -83,6 +86,7 @@ public static class DesktopHost
         {
             // The game is let go before the boards and the stored settings it used, and the sound device last.
             GameStart.Dispose(starting, log);
+            folderClaim.TrySetResult(false);
             CloseAudio(audioOpening, log);
         }
     }

@@ -15,10 +15,22 @@ internal sealed class GameStart
     public required App App { get; init; }
     public string? SceneError { get; init; }
 
-    public static GameStart Make(DesktopOptions options, ILog log, ContentStore content, HostServices host, Task<RaylibAudio> audio)
+    public static GameStart Make(DesktopOptions options, ILog log, ContentStore content, HostServices host, Task<RaylibAudio> audio,
+        TaskCompletionSource<bool> folderClaim)
     {
-        // Holds the data folder for this run; let go when the run ends, for a later run in the same process.
-        var preferences = new FilePreferences(options.DataDir, log);
+        // Holds the data folder for this run; let go when the run ends, for a later run in the same process. The
+        // boards hear whether this copy owns the folder, and are written only if it does.
+        FilePreferences preferences;
+        try
+        {
+            preferences = new FilePreferences(options.DataDir, log);
+        }
+        catch
+        {
+            folderClaim.TrySetResult(false);
+            throw;
+        }
+        folderClaim.TrySetResult(!preferences.FolderInUse);
         App? app = null;
         try
         {

@@ -15,8 +15,14 @@ namespace Moatrun.Platform.Desktop.Overlays;
 /// date it was set, the player's own line marked (and shown below the list when it is not among the best), the
 /// name the player plays under with a button to type another, and a close button.
 ///
-/// Mouse: click a button, or the name to type a new one. Keyboard: Tab and the arrows move the focus, Enter or
-/// Space press the focused button, Escape closes (while a name is typed, Escape gives it up and Enter keeps it).
+/// A board on which the player has no score yet (a record of 0 is none) says so on their line instead of ranking
+/// them; what the client's status has to say (busy, offline, not saving) is the line under the boards. The boards
+/// come from any <see cref="IBoardsClient"/>; a client that ranks over more than one span of time gets a button
+/// that steps through them.
+///
+/// Mouse: click a button, or the name to type a new one (a tap too quick for a frame counts, see
+/// <see cref="KeyPresses"/>). Keyboard: Tab and the arrows move the focus, Enter or Space press the focused button,
+/// Escape closes (while a name is typed, Escape gives it up and Enter keeps it).
 /// Pad: the d-pad moves the focus, A presses, B or Back closes; while a name is typed, up and down change the last
 /// letter, right adds one, left takes one away, A keeps it and B gives it up. Its words are the game's.
 /// </summary>
@@ -29,6 +35,7 @@ public sealed class BoardsOverlay : IOverlay
     public static readonly Rect NameBox = new(Panel.X + 230, Panel.Y + 30, 380, 56);
     public static readonly Rect ChangeButton = new(NameBox.Right + 24, NameBox.Y, 260, 56);
     public static readonly Rect CloseButton = new(Panel.Right - 40 - 220, NameBox.Y, 220, 56);
+    public static readonly Rect SpanButton = new(Panel.Right - 40 - 220, Panel.Top - 64, 220, 44);
     private static readonly Rect PlayerLabel = new(Panel.X + 30, NameBox.Y, 190, 56);
     private static readonly Rect HeadingArea = new(Panel.X, Panel.Top - 70, Panel.Width, 56);
     private static readonly Rect HintArea = new(Panel.X + 30, NameBox.Top + 6, Panel.Width - 60, 30);
@@ -67,6 +74,24 @@ public sealed class BoardsOverlay : IOverlay
         Name,
         Change,
         Close,
+
+        /// <summary>The span the boards rank over (shown only when the client has more than one).</summary>
+        Span,
+    }
+
+    /// <summary>Why a typed name is not taken, as the line under the field says.</summary>
+    public enum NameProblem
+    {
+        None,
+
+        /// <summary>Empty, or characters a name may not have.</summary>
+        Invalid,
+
+        /// <summary>Typing went past the longest name: what came after was cut.</summary>
+        TooLong,
+
+        /// <summary>Another player has it.</summary>
+        Taken,
     }
 
     private const string PadLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 ";
@@ -77,7 +102,10 @@ public sealed class BoardsOverlay : IOverlay
     private BoardsScreen? shown;
     private int shownVersion = -1;
     private BoardView[] views = [];
-    private List<TextRun> headingRuns = [], playerLabelRuns = [], nameRuns = [], caretRuns = [], changeRuns = [], closeRuns = [], hintRuns = [], badRuns = [], offlineRuns = [];
+    private readonly TextLayout span = new(), status = new();
+    private List<TextRun> headingRuns = [], playerLabelRuns = [], nameRuns = [], caretRuns = [], changeRuns = [], closeRuns = [], hintRuns = [], badRuns = [];
+    private List<TextRun> spanRuns = [], statusRuns = [];
+    private BoardSpan shownSpan;
     private Control pressed;
     private Viewport vp;
     private Vector2 offset;
@@ -99,14 +127,33 @@ public sealed class BoardsOverlay : IOverlay
     public bool Editing { get; private set; }
     public string Typed => typed.ToString();
 
-    /// <summary>Whether the screen says the client is not simply ready (offline, say, showing this computer's boards).</summary>
-    public bool Offline { get; private set; }
+    /// <summary>What is wrong with the typed name, until the next key that changes it.</summary>
+    public NameProblem Problem { get; private set; }
 
-    /// <summary>True after a typed name was refused, until the next key.</summary>
-    public bool NameRefused { get; private set; }
+    /// <summary>True after a typed name was refused or cut, until the next key.</summary>
+    public bool NameRefused => Problem != NameProblem.None;
 
-    /// <summary>The lines on show, by board, as last read from the boards.</summary>
+    /// <summary>The span the boards rank over now.</summary>
+    public BoardSpan Span { get; private set; } = BoardSpan.AllTime;
+
+    /// <summary>The ranked lines on show, by board, as last read from the boards (no line for a score of 0).</summary>
     public IReadOnlyList<BoardRow> Lines(int board) => board < views.Length ? views[board].Rows : [];
+
+    /// <summary>The player's own line below the best, if one is shown: their line, or null with <paramref name="noScore"/> when they have none.</summary>
+    public BoardRow? OwnLine(int board, out bool noScore)
+    {
+        noScore = board < views.Length && views[board].NoScore;
+        return board < views.Length ? views[board].Own : null;
+    }
+
+    /// <summary>Whether a board's lines are still on their way from the client.</summary>
+    public bool Waiting(int board) => board < views.Length && views[board].Waiting;
+
+    /// <summary>The line under the boards when no name is typed: what the client's status has to say, or empty.</summary>
+    public string StatusLine => shown?.Words.For(boards.Status.State) ?? "";
+
+    /// <summary>Whether the span button is there: the client ranks over more than one span.</summary>
+    public bool SpansShown => boards.Spans.Count > 1;
 
     // ---- input ----
 
@@ -119,9 +166,10 @@ public sealed class BoardsOverlay : IOverlay
         }
         Refresh();
         var p = viewport.ToCanvas(Raylib.GetMousePosition());
-        var over = ControlAt(p);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = over;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        var over = ControlAt(p, SpansShown);
+        // Through the frame's presses, so that a tap whose press and release fall between two frames still counts.
+        if (keys.MousePressed) pressed = over;
+        if (keys.MouseReleased)
         {
             var was = pressed;
             pressed = Control.None;
@@ -165,19 +213,23 @@ public sealed class BoardsOverlay : IOverlay
         }
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if (keys[KeyboardKey.Right] || keys[KeyboardKey.Down] || (keys[KeyboardKey.Tab] && !shift) || Pad(GamepadButton.LeftFaceRight) || Pad(GamepadButton.LeftFaceDown))
-            MoveFocus();
+            MoveFocus(1);
         if (keys[KeyboardKey.Left] || keys[KeyboardKey.Up] || (keys[KeyboardKey.Tab] && shift) || Pad(GamepadButton.LeftFaceLeft) || Pad(GamepadButton.LeftFaceUp))
-            MoveFocus();
+            MoveFocus(-1);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if ((!alt && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter])) || keys[KeyboardKey.Space] || Pad(GamepadButton.RightFaceDown))
             Press(Focus);
     }
 
     /// <summary>The control at a canvas point, or None.</summary>
-    public static Control ControlAt(Vector2 p)
-        => CloseButton.Contains(p) ? Control.Close : ChangeButton.Contains(p) ? Control.Change : NameBox.Contains(p) ? Control.Name : Control.None;
+    public static Control ControlAt(Vector2 p, bool spans = false)
+        => CloseButton.Contains(p) ? Control.Close : ChangeButton.Contains(p) ? Control.Change : NameBox.Contains(p) ? Control.Name
+            : spans && SpanButton.Contains(p) ? Control.Span : Control.None;
 
-    /// <summary>Does what pressing a control does: close, or start (or, while typing, keep) a new name.</summary>
+    /// <summary>
+    /// Does what pressing a control does: close; start a new name (the name field, or the change-name button, which
+    /// while typing keeps it); step to the next span.
+    /// </summary>
     public void Press(Control c)
     {
         switch (c)
@@ -186,29 +238,51 @@ public sealed class BoardsOverlay : IOverlay
                 Close();
                 break;
             case Control.Change:
-            case Control.Name:
                 if (Editing) KeepName();
                 else StartName();
                 break;
+            case Control.Name:
+                if (!Editing) StartName();
+                break;
+            case Control.Span:
+                NextSpan();
+                break;
         }
+    }
+
+    /// <summary>The boards over the next span the client has, round to the first.</summary>
+    public void NextSpan()
+    {
+        var spans = boards.Spans;
+        if (spans.Count < 2) return;
+        var i = -1;
+        for (var k = 0; k < spans.Count; k++)
+            if (spans[k] == Span) i = k;
+        Span = spans[(i + 1) % spans.Count];
+        Refresh(force: true);
     }
 
     public void Close()
     {
         shown = null;
         Editing = false;
-        NameRefused = false;
+        Problem = NameProblem.None;
         pressed = Control.None;
         Focus = Control.Close;
         boards.CloseBoards();
     }
 
-    private void MoveFocus() => Focus = Focus == Control.Close ? Control.Change : Control.Close;
+    private void MoveFocus(int by)
+    {
+        Control[] order = SpansShown ? [Control.Change, Control.Close, Control.Span] : [Control.Change, Control.Close];
+        var i = Array.IndexOf(order, Focus);
+        Focus = order[((i < 0 ? 0 : i + by) % order.Length + order.Length) % order.Length];
+    }
 
     private void StartName()
     {
         Editing = true;
-        NameRefused = false;
+        Problem = NameProblem.None;
         Focus = Control.Change;
         typed.Clear().Append(boards.PlayerName);
         TypedChanged();
@@ -220,7 +294,13 @@ public sealed class BoardsOverlay : IOverlay
         if (!Editing || codepoint <= 0 || codepoint > 0x10FFFF || (codepoint is >= 0xD800 and <= 0xDFFF)) return;
         var s = char.ConvertFromUtf32(codepoint);
         if (char.IsControl(s, 0) || CharUnicodeInfo.GetUnicodeCategory(s, 0) == UnicodeCategory.Format) return;
-        if (BoardNames.Length(typed.ToString() + s) > BoardNames.MaxLength) return;
+        if (BoardNames.Length(typed.ToString() + s) > BoardNames.MaxLength)
+        {
+            // Said, not only swallowed: a name typed or pasted past the longest is cut where it stands.
+            Problem = NameProblem.TooLong;
+            TypedChanged(refused: true);
+            return;
+        }
         typed.Append(s);
         TypedChanged();
     }
@@ -269,12 +349,12 @@ public sealed class BoardsOverlay : IOverlay
         if (!Editing || !ReferenceEquals(askedOn, boards.OpenScreen)) return;
         if (outcome != NameChange.Changed)
         {
-            NameRefused = true;
+            Problem = outcome == NameChange.Taken ? NameProblem.Taken : NameProblem.Invalid;
             TypedChanged(refused: true);
             return;
         }
         Editing = false;
-        NameRefused = false;
+        Problem = NameProblem.None;
         Focus = Control.Close;
         Refresh(force: true);
     }
@@ -282,23 +362,31 @@ public sealed class BoardsOverlay : IOverlay
     public void GiveUpName()
     {
         Editing = false;
-        NameRefused = false;
+        Problem = NameProblem.None;
         Focus = Control.Change;
         Refresh(force: true);
     }
 
     private void TypedChanged(bool refused = false)
     {
-        if (!refused) NameRefused = false;
+        if (!refused) Problem = NameProblem.None;
         var size = ButtonSize;
         nameRuns = [new TextRun(typed.ToString(), size, null, false)];
         caretRuns = [new TextRun(typed + "|", size, null, false)];
+        if (shown != null)
+        {
+            var w = shown.Words;
+            badRuns = Runs(Problem switch { NameProblem.TooLong => w.NameTooLong, NameProblem.Taken => w.NameTaken, _ => w.BadName }, HintSize);
+        }
     }
 
     // ---- what is shown ----
 
-    /// <summary>Reads the boards again when the screen was opened anew or what they hold changed.</summary>
-    private void Refresh(bool force = false)
+    /// <summary>
+    /// Reads the boards again when the screen was opened anew or what they hold changed (the frame loop's input
+    /// and prepare steps do this each frame).
+    /// </summary>
+    public void Refresh(bool force = false)
     {
         var screen = boards.OpenScreen;
         if (screen == null) return;
@@ -307,9 +395,14 @@ public sealed class BoardsOverlay : IOverlay
         if (opened)
         {
             Editing = false;
-            NameRefused = false;
+            Problem = NameProblem.None;
             Focus = Control.Close;
+            Span = BoardSpan.AllTime;
         }
+        // A client that falls back to fewer spans (offline) takes the screen back to the first.
+        if (!boards.Spans.Contains(Span) && boards.Spans.Count > 0) Span = boards.Spans[0];
+        var spanChanged = opened || Span != shownSpan;
+        shownSpan = Span;
         shown = screen;
         shownVersion = boards.Version;
         var w = screen.Words;
@@ -318,31 +411,32 @@ public sealed class BoardsOverlay : IOverlay
         changeRuns = Runs(w.ChangeName, ButtonSize);
         closeRuns = Runs(w.Close, ButtonSize);
         hintRuns = Runs(w.NameHint, HintSize);
-        badRuns = Runs(w.BadName, HintSize);
-        // A client that is not simply ready says so (an online one that cannot reach its service: that this
-        // computer's boards are shown instead).
-        var said = w.For(boards.Status.State);
-        Offline = said != null;
-        offlineRuns = Runs(said ?? "", HintSize);
+        badRuns = Runs(Problem switch { NameProblem.TooLong => w.NameTooLong, NameProblem.Taken => w.NameTaken, _ => w.BadName }, HintSize);
+        spanRuns = Runs(w.For(Span), HintSize + 2);
+        statusRuns = Runs(w.For(boards.Status.State) ?? "", HintSize);
         if (!Editing)
         {
             nameRuns = Runs(boards.PlayerName, ButtonSize);
             caretRuns = nameRuns;
         }
         var n = Math.Min(screen.Boards.Count, Columns.Length);
-        if (opened)
-            for (var i = 0; i < n; i++) boards.Request(screen.Boards[i].Id, BoardSpan.AllTime, RowsShown);
+        if (spanChanged)
+            for (var i = 0; i < n; i++) boards.Request(screen.Boards[i].Id, Span, RowsShown);
         views = new BoardView[n];
-        for (var i = 0; i < n; i++) views[i] = new BoardView(boards.Page(screen.Boards[i].Id, BoardSpan.AllTime), screen.Boards[i], w);
+        for (var i = 0; i < n; i++) views[i] = new BoardView(boards.Page(screen.Boards[i].Id, Span), screen.Boards[i], w, boards.PlayerName);
     }
 
     private static List<TextRun> Runs(string s, float size) => [new TextRun(s, size, null, false)];
 
-    /// <summary>One board's lines, as text ready to draw.</summary>
+    /// <summary>
+    /// One board's lines, as text ready to draw: the ranked lines with a score (a record of 0 is no score), then the
+    /// player's own line when it is not among them, or a line saying they have no score yet.
+    /// </summary>
     private sealed class BoardView
     {
-        public readonly List<BoardRow> Rows;
+        public readonly List<BoardRow> Rows = new();
         public readonly BoardRow? Own;
+        public readonly bool NoScore, Waiting;
         public readonly TextLayout Title = new(), Empty = new();
         public readonly List<TextRun> TitleRuns, EmptyRuns;
         public readonly TextLayout[] Heads = new TextLayout[Cells.Length];
@@ -350,34 +444,51 @@ public sealed class BoardsOverlay : IOverlay
         public readonly TextLayout[][] Cell;
         public readonly List<TextRun>[][] CellRuns;
 
-        public BoardView(BoardPage? page, BoardEntry board, BoardsWords w)
+        public BoardView(BoardPage? page, BoardEntry board, BoardsWords w, string player)
         {
-            Rows = page != null ? [.. page.Top] : [];
-            var own = page?.Own;
+            Waiting = page == null;
             var listed = false;
-            foreach (var r in Rows) listed |= r.IsPlayer;
-            Own = own != null && !listed ? own : null;
+            if (page != null)
+                foreach (var r in page.Top)
+                {
+                    if (r.Score <= 0) continue;
+                    Rows.Add(r);
+                    listed |= r.IsPlayer;
+                }
+            var own = page?.Own;
+            if (own is { Score: > 0 } && !listed) Own = own;
+            // A board nobody has scored on says so whole; otherwise a player without a score is told on their line.
+            NoScore = !Waiting && Rows.Count > 0 && own is not { Score: > 0 };
             TitleRuns = Runs(board.Title, TitleSize);
-            EmptyRuns = Runs(w.NoScores, RowSize);
+            EmptyRuns = Runs(Waiting ? w.Opening : w.NoScores, RowSize);
             string[] heads = [w.Rank, w.Name, w.Score, w.Date];
             for (var c = 0; c < Cells.Length; c++)
             {
                 Heads[c] = new TextLayout();
                 HeadRuns[c] = Runs(heads[c], HeadSize);
             }
-            var lines = Rows.Count + (Own != null ? 1 : 0);
+            var lines = Rows.Count + (Own != null || NoScore ? 1 : 0);
             Cell = new TextLayout[lines][];
             CellRuns = new List<TextRun>[lines][];
             for (var i = 0; i < lines; i++)
             {
-                var r = i < Rows.Count ? Rows[i] : Own!.Value;
-                string[] text =
-                [
-                    r.Rank.ToString(CultureInfo.InvariantCulture),
-                    r.Name,
-                    r.Score.ToString(CultureInfo.InvariantCulture),
-                    r.SetAtUtc.ToLocalTime().ToString(w.DateFormat, CultureInfo.InvariantCulture),
-                ];
+                string[] text;
+                if (i < Rows.Count || Own != null)
+                {
+                    var r = i < Rows.Count ? Rows[i] : Own!.Value;
+                    text =
+                    [
+                        r.Rank.ToString(CultureInfo.InvariantCulture),
+                        r.Name,
+                        r.Score.ToString(CultureInfo.InvariantCulture),
+                        r.SetAtUtc.ToLocalTime().ToString(w.DateFormat, CultureInfo.InvariantCulture),
+                    ];
+                }
+                else
+                {
+                    // The score and the date cells together say it.
+                    text = ["-", player, "", w.NoScoreYet];
+                }
                 Cell[i] = new TextLayout[Cells.Length];
                 CellRuns[i] = new List<TextRun>[Cells.Length];
                 for (var c = 0; c < Cells.Length; c++)
@@ -388,8 +499,12 @@ public sealed class BoardsOverlay : IOverlay
             }
         }
 
-        public BoardRow RowAt(int i) => i < Rows.Count ? Rows[i] : Own!.Value;
+        public bool IsPlayerLine(int i) => i >= Rows.Count || Rows[i].IsPlayer;
     }
+
+    /// <summary>Where a cell of a line is drawn, in a board's column; the no-score line's note spans the score and the date.</summary>
+    private static (float X, float W) CellAt(BoardView v, int line, int c)
+        => v.NoScore && line >= v.Rows.Count && c == 3 ? (Cells[2].X, Cells[3].X + Cells[3].W - Cells[2].X) : (Cells[c].X, Cells[c].W);
 
     public float Prepare(TextRenderer texts)
     {
@@ -401,7 +516,7 @@ public sealed class BoardsOverlay : IOverlay
         Fit(texts, nameCaret, ref caretRuns, NameBox.Width - 24, NameBox.Height, TextAlign.Left);
         Fit(texts, change, ref changeRuns, ChangeButton.Width, ChangeButton.Height, TextAlign.Center);
         Fit(texts, close, ref closeRuns, CloseButton.Width, CloseButton.Height, TextAlign.Center);
-        texts.Ensure(hint, Editing ? NameRefused ? badRuns : hintRuns : offlineRuns, HintArea.Width, HintArea.Height, TextAlign.Center);
+        texts.Ensure(hint, NameRefused ? badRuns : hintRuns, HintArea.Width, HintArea.Height, TextAlign.Center);
         for (var b = 0; b < views.Length; b++)
         {
             var v = views[b];
@@ -410,8 +525,10 @@ public sealed class BoardsOverlay : IOverlay
             texts.Ensure(v.Empty, v.EmptyRuns, col.Width, RowHeight * 2, TextAlign.Center);
             for (var c = 0; c < Cells.Length; c++) texts.Ensure(v.Heads[c], v.HeadRuns[c], Cells[c].W, HeadHeight, Cells[c].Align);
             for (var i = 0; i < v.Cell.Length; i++)
-                for (var c = 0; c < Cells.Length; c++) Fit(texts, v.Cell[i][c], ref v.CellRuns[i][c], Cells[c].W, RowHeight, Cells[c].Align);
+                for (var c = 0; c < Cells.Length; c++) Fit(texts, v.Cell[i][c], ref v.CellRuns[i][c], CellAt(v, i, c).W, RowHeight, Cells[c].Align);
         }
+        if (SpansShown) Fit(texts, span, ref spanRuns, SpanButton.Width, SpanButton.Height, TextAlign.Center);
+        texts.Ensure(status, statusRuns, HintArea.Width, HintArea.Height, TextAlign.Center);
         return HeadingSize;
     }
 
@@ -447,10 +564,12 @@ public sealed class BoardsOverlay : IOverlay
         Raylib.DrawRectangleRoundedLinesEx(field, 0.2f, 8, Math.Max(1.5f, (Editing ? 3f : 2f) * vp.Scale), ring.ToRaylib());
         var textBox = new Rect(NameBox.X + 14, NameBox.Y, NameBox.Width - 24, NameBox.Height);
         texts.Draw(Editing && frame / 30 % 2 == 0 ? nameCaret : nameField, textBox, NameRefused ? BadColor : Ink, vp, offset);
-        if (Editing || Offline) texts.Draw(hint, HintArea, Editing && !NameRefused ? Faint : BadColor, vp, offset);
+        if (Editing) texts.Draw(hint, HintArea, NameRefused ? BadColor : Faint, vp, offset);
+        else texts.Draw(status, HintArea, Faint, vp, offset);
 
         DrawButton(texts, ChangeButton, change, Control.Change);
         DrawButton(texts, CloseButton, close, Control.Close);
+        if (SpansShown) DrawButton(texts, SpanButton, span, Control.Span);
     }
 
     private void DrawBoard(TextRenderer texts, BoardView v, Rect col)
@@ -467,7 +586,6 @@ public sealed class BoardsOverlay : IOverlay
         }
         for (var i = 0; i < v.Cell.Length; i++)
         {
-            var r = v.RowAt(i);
             var top = LineTop(i, own: i >= v.Rows.Count);
             var line = new Rect(col.X, top - RowHeight, col.Width, RowHeight);
             if (i >= v.Rows.Count)
@@ -476,7 +594,7 @@ public sealed class BoardsOverlay : IOverlay
                 for (var x = col.X + 20; x < col.Right - 20; x += 14)
                     Raylib.DrawRectangleRec(Screen(new Rect(x, top + OwnRowGap / 2 - 1, 6, 2)), Faint.ToRaylib());
             }
-            if (r.IsPlayer)
+            if (v.IsPlayerLine(i))
             {
                 Raylib.DrawRectangleRec(Screen(line), OwnRow.ToRaylib());
                 Raylib.DrawRectangleRec(Screen(new Rect(col.X, line.Y, 6, RowHeight)), OwnMark.ToRaylib());
@@ -486,7 +604,10 @@ public sealed class BoardsOverlay : IOverlay
                 Raylib.DrawRectangleRec(Screen(line), Stripe.ToRaylib());
             }
             for (var c = 0; c < Cells.Length; c++)
-                texts.Draw(v.Cell[i][c], new Rect(col.X + Cells[c].X, line.Y, Cells[c].W, RowHeight), c == 3 ? Faint : Ink, vp, offset);
+            {
+                var (x, width) = CellAt(v, i, c);
+                texts.Draw(v.Cell[i][c], new Rect(col.X + x, line.Y, width, RowHeight), c == 3 ? Faint : Ink, vp, offset);
+            }
         }
     }
 

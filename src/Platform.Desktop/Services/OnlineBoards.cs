@@ -105,7 +105,9 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
         debug = debugLogging;
         local.Initialise(debugLogging);
         if (sender != null) return;
-        OpenOutbox();
+        // The outbox is opened once this computer's boards have (they open on a thread of their own): only then
+        // is it known whether boards.db is theirs to write.
+        EnsureOutbox();
         if (addressProblem != null)
         {
             log.Warning(addressProblem + "; the boards stay on this computer.");
@@ -191,12 +193,20 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
     public void Pump()
     {
         local.Pump();
+        EnsureOutbox();
         while (arrived.TryDequeue(out var a)) running.Add(a);
         foreach (var a in running) a();
         running.Clear();
     }
 
     // ---- the outbox ----
+
+    private void EnsureOutbox()
+    {
+        lock (outboxLock)
+            if (outbox != null) return;
+        if (local.IsOpen) OpenOutbox();
+    }
 
     private void OpenOutbox()
     {
@@ -233,6 +243,8 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
 
     private void Queue(string kind, string board, long score, string? name)
     {
+        // Called from this computer's boards' answers, which come only after they have opened.
+        EnsureOutbox();
         lock (outboxLock)
         {
             if (outbox == null) return;
