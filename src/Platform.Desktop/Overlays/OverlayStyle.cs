@@ -37,17 +37,17 @@ internal static class OverlayStyle
     public static Color Hex(int rgb) => new(((rgb >> 16) & 0xff) / 255f, ((rgb >> 8) & 0xff) / 255f, (rgb & 0xff) / 255f, 1);
 
     /// <summary>A panel: the slate bar with the castle's two merlons at its ends, the cream body under it.</summary>
-    public static void Panel(in Viewport vp, Vector2 offset, Rect panel)
+    public static void Panel(in Viewport vp, Vector2 offset, Rect panel, float barHeight = BarHeight)
     {
         var outer = Screen(vp, offset, panel);
         Raylib.DrawRectangleRounded(outer, Roundness(outer, 22 * vp.Scale), 10, Bar.ToRaylib());
-        var body = new Rect(panel.X + 10, panel.Y + 10, panel.Width - 20, panel.Height - BarHeight - 10);
+        var body = new Rect(panel.X + 10, panel.Y + 10, panel.Width - 20, panel.Height - barHeight - 10);
         var b = Screen(vp, offset, body);
         Raylib.DrawRectangleRounded(b, Roundness(b, 14 * vp.Scale), 10, Body.ToRaylib());
         var inner = Screen(vp, offset, new Rect(body.X + 7, body.Y + 7, body.Width - 14, body.Height - 14));
         Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, 10 * vp.Scale), 10, Math.Max(1f, 1.5f * vp.Scale), BodyLine.ToRaylib());
         // Two merlons, as on the character window's bar.
-        var top = panel.Top - BarHeight / 2;
+        var top = panel.Top - barHeight / 2;
         Merlons(vp, offset, panel.X + 30, top);
         Merlons(vp, offset, panel.Right - 60, top);
     }
