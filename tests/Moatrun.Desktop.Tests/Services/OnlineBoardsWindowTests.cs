@@ -23,10 +23,6 @@ public sealed class OnlineBoardsWindowTests(VirtualDisplay display) : IDisposabl
 
     private readonly string dir = Directory.CreateTempSubdirectory("moatrun-online-window-").FullName;
 
-    private static readonly (float X, float Y) BoardsPanel = (640, 42);
-
-    private static bool BoardsUp(Shot s) => Shot.Brightness(s.At(BoardsPanel.X, BoardsPanel.Y)) > 235;
-
     private static bool OwnLine(Shot s, int board, int line)
     {
         var p = BoardsOverlay.OwnMarkAt(board, line);
@@ -84,7 +80,7 @@ public sealed class OnlineBoardsWindowTests(VirtualDisplay display) : IDisposabl
         var title = new TitleLayout(game.Scene.Content);
         game.CaptureUntil("title", s => Shot.Brightness(s.At(640, 704)) < 90, seconds: 15).Dispose();
         TitleWindowTests.Choose(game, title, Arcade);
-        TitleWindowTests.PressUntil(game, title.Centre("RankButton"), "boards", BoardsUp);
+        TitleWindowTests.PressUntil(game, title.Centre("RankButton"), "boards", TitleWindowTests.BoardsUp);
     }
 
     public void Dispose()
