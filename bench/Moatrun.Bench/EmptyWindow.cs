@@ -1,5 +1,5 @@
 using System.Globalization;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Host;
 using Raylib_cs;
 
 namespace Moatrun.Bench;

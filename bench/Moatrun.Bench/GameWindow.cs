@@ -1,5 +1,5 @@
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Host;
 
 namespace Moatrun.Bench;
 
@@ -15,7 +15,7 @@ internal static class GameWindow
         {
             return DesktopHost.Run(new DesktopOptions
             {
-                Scene = "Moatrun",
+                Scene = SceneNames.Game,
                 Components = GameComponents.Create(),
                 DataDir = data,
                 CacheDir = cache,

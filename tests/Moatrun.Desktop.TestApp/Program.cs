@@ -1,6 +1,6 @@
 using System.Globalization;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Host;
 
 namespace Moatrun.Desktop.TestApp;
 
@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? content = null, scene = null, dataDir = null, title = null, cacheDir = null;
+        string? content = null, scene = null, dataDir = null, title = null, cacheDir = null, icon = null;
         FrameScript? script = null;
         int? frames = null, width = null, height = null;
         var verbose = false;
@@ -42,6 +42,7 @@ public static class Program
                 case "--no-layer": layer = false; break;
                 case "--redraw-every": redrawEvery = double.Parse(value!, CultureInfo.InvariantCulture); i++; break;
                 case "--cache-dir": cacheDir = value; i++; break;
+                case "--icon": icon = value; i++; break;
                 case "--script": script = FrameScript.Parse(value!); i++; break;
                 default:
                     Console.Error.WriteLine($"unknown argument {args[i]}");
@@ -57,6 +58,8 @@ public static class Program
             .Register<LayerProbe>()
             .Register<StillProbe>()
             .Register<PlayData>()
+            .Register<QuitQuestion>()
+            .Register<ProgramKeys>()
             .Register<GoogleServiceManager>()
             .Register<RankingProbe>()
             .Register<SoundProbe>();
@@ -76,6 +79,7 @@ public static class Program
             RedrawAtLeastEvery = redrawEvery ?? DesktopOptions.DefaultRedrawAtLeastEvery,
             FrameStep = frameStep,
             CacheDir = cacheDir,
+            Icon = icon,
             AfterDraw = script == null ? null : script.Run,
         });
         Report.Line($"closed {code}");

@@ -9,6 +9,9 @@ public sealed partial class App
     private string? pendingScene;
     private int loadCount;
 
+    /// <summary>True from a scene's load to its first frame's starts; input waits meanwhile (see <see cref="PointerDown"/>).</summary>
+    private bool sceneStarting;
+
     /// <summary>
     /// Loads a scene at the end of the current frame (or at once when called between frames by a host).
     /// An unknown scene name, or a scene that fails to load, is reported as an error and the current scene stays.
@@ -75,6 +78,7 @@ public sealed partial class App
         for (var i = outgoing.Count - 1; i >= 0; i--) DestroyNow(outgoing[i]);
         Camera.BackgroundColor = file.Background;
         Camera.View = null;
+        sceneStarting = true;
         ProcessDestroys();
     }
 

@@ -41,6 +41,7 @@ internal sealed partial class SceneFile
         public float FontSize = 24;
         public Color Color = Color.Black;
         public TextAlign Align = TextAlign.Center;
+        public float MinPixelSize;
         public bool Enabled = true;
     }
 
@@ -111,6 +112,11 @@ internal sealed partial class SceneFile
                         }
                         break;
                     case "objects":
+                        break;
+                    case "shownAs":
+                        // What a player calls the scene ("the game"), for messages about its keys.
+                        if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString()!.Trim().Length == 0)
+                            throw scene.Fail(null, "'shownAs' must be the scene's name in words, in quotes");
                         break;
                     case "reservedKeys":
                         // Keys the scene's components read themselves; the controls file may not give them to a switch.
@@ -280,8 +286,9 @@ internal sealed partial class SceneFile
                     if (!Enum.TryParse(ReadString(p.Value), true, out t.Align) || !Enum.IsDefined(t.Align) || char.IsDigit(p.Value.GetString()![0]))
                         throw Fail(node, $"text align '{p.Value}' is not one of Left, Center, Right");
                     break;
+                case "minPixelSize": t.MinPixelSize = ReadInRange(p.Value, 0, MaxFontSize, "minPixelSize"); break;
                 case "enabled": t.Enabled = ReadBool(p.Value); break;
-                default: throw Fail(node, $"unknown text entry '{p.Name}' (text, fontSize, color, align, enabled)");
+                default: throw Fail(node, $"unknown text entry '{p.Name}' (text, fontSize, minPixelSize, color, align, enabled)");
             }
         }
         return t;
@@ -313,7 +320,11 @@ internal sealed partial class SceneFile
                     b.Control = ReadString(p.Value).Trim();
                     if (b.Control.Length == 0) throw Fail(node, "button control name is empty");
                     break;
-                default: throw Fail(node, $"unknown button entry '{p.Name}' (onPointerDown, onPointerUp, onClick, interactable, key, gamepad, control)");
+                case "shownAs":
+                    // What a player calls a button that has no switch name ("character 1"), for messages about its keys.
+                    if (ReadString(p.Value).Trim().Length == 0) throw Fail(node, "button shownAs is empty");
+                    break;
+                default: throw Fail(node, $"unknown button entry '{p.Name}' (onPointerDown, onPointerUp, onClick, interactable, key, gamepad, control, shownAs)");
             }
         }
         return b;
@@ -346,7 +357,11 @@ internal sealed partial class SceneFile
                     foreach (var f in p.Value.EnumerateObject())
                     {
                         if (!entry.Fields.TryGetValue(f.Name, out var field))
-                            throw Fail(node, $"{typeName} has no field '{f.Name}'");
+                        {
+                            throw Fail(node, entry.Unmarked.Contains(f.Name)
+                                ? $"{typeName}.{f.Name} is the component's own state, not a field a scene file may set"
+                                : $"{typeName} has no field '{f.Name}'");
+                        }
                         try
                         {
                             if (IsLinkType(field.FieldType, out var link))

@@ -11,14 +11,23 @@ public readonly record struct LogLine(LogLevel Level, string Message)
 public sealed class MemoryLog(TextWriter? echo = null, bool echoDebug = false) : ILog
 {
     private readonly List<LogLine> lines = new();
-    public IReadOnlyList<LogLine> Lines => lines;
+
+    /// <summary>The lines so far, as they stand now (services that work on threads of their own log too).</summary>
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (lines) return lines.ToArray();
+        }
+    }
+
     public void Debug(string message) => Add(LogLevel.Debug, message);
     public void Warning(string message) => Add(LogLevel.Warning, message);
     public void Error(string message) => Add(LogLevel.Error, message);
 
     private void Add(LogLevel level, string message)
     {
-        lines.Add(new LogLine(level, message));
+        lock (lines) lines.Add(new LogLine(level, message));
         if (echo != null && (echoDebug || level != LogLevel.Debug)) echo.WriteLine(new LogLine(level, message).ToString());
     }
 }
@@ -130,7 +139,21 @@ public sealed class HeadlessVibrator : IVibrator
 public sealed class HeadlessWeb : IWebOpener
 {
     public List<string> Opened { get; } = new();
-    public void Open(string url) => Opened.Add(url);
+
+    /// <summary>The words each page was opened with, in the order of <see cref="Opened"/> (null: none given).</summary>
+    public List<WebNotice?> Notices { get; } = new();
+
+    public void Open(string url)
+    {
+        Opened.Add(url);
+        Notices.Add(null);
+    }
+
+    public void Open(string url, WebNotice notice)
+    {
+        Opened.Add(url);
+        Notices.Add(notice);
+    }
 }
 
 public sealed class FixedAppInfo(string version, string systemLanguage, bool hasBackKey) : IAppInfo

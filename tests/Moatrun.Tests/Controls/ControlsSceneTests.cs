@@ -42,7 +42,7 @@ public sealed class ControlsSceneTests
         Assert.Equal(print, app.Find(hint).GetComponent<Text>()!.Value);
         // The clashing entry was said once, as a warning, and nothing else was.
         var warning = Assert.Single(app.MemoryLog.Lines, l => l.Level == LogLevel.Warning);
-        Assert.Contains("\"RIGHT\": key J is already LEFT's in Moatrun", warning.Message);
+        Assert.Contains("\"RIGHT\": key J is already LEFT's in the game", warning.Message);
     }
 
     [Fact]
@@ -63,11 +63,16 @@ public sealed class ControlsSceneTests
         Assert.Equal(leftLine, lines[0]);
         Assert.Equal(gameALine, lines[4]);
         Assert.DoesNotContain(lines, l => l.Contains('{'));
+        // Under the switches, the program's keys and the other screens', every one written out.
+        var others = app.Find("ManualOtherKeys").GetComponent<Text>()!.Value;
+        Assert.DoesNotContain('{', others);
+        foreach (var key in new[] { "V", "F1", "F11", "F12", "Escape", "Enter", "Backspace" })
+            Assert.Contains(key, others);
     }
 
     [Theory]
-    [InlineData(1, "Keys on the desktop: J / D  ·  9  ·  2  ·  T  ·  R  ·  M  ·  C")]
-    [InlineData(6, "パソコンのキー：J / D  ·  9  ·  2  ·  T  ·  R  ·  M  ·  C")]
+    [InlineData(1, "Keys:  LEFT J  ·  RIGHT D  ·  GAME A 9  ·  GAME B 2  ·  TIME T  ·  ACL R  ·  MENU M  ·  COIN C")]
+    [InlineData(6, "キー：LEFT J・RIGHT D・GAME A 9・GAME B 2・TIME T・ACL R・MENU M・COIN C")]
     public void The_line_under_the_labelled_handheld_names_the_keys_the_switches_have_now(int page, string line)
     {
         using var app = Start("Moatrun_Manual", english: page == 1);
@@ -89,7 +94,7 @@ public sealed class ControlsSceneTests
         app.Step(Dt);
         Assert.Equal("Moatrun_Manual", app.SceneName);
         var manual = app.Find("ManualManager").GetComponent<ManualManager>()!;
-        Assert.Equal(page, manual.dispPageNum);
+        Assert.Equal(page, manual.DispPageNum);
         Assert.True(app.Find(english ? "ManualTextRight_EN" : "ManualTextRight").GetComponent<Text>()!.Enabled);
 
         app.Click("BackButton");
@@ -100,7 +105,7 @@ public sealed class ControlsSceneTests
         app.App.LoadScene("Moatrun_Manual");
         app.Step(Dt);
         app.Step(Dt);
-        Assert.Equal(0, app.Find("ManualManager").GetComponent<ManualManager>()!.dispPageNum);
+        Assert.Equal(0, app.Find("ManualManager").GetComponent<ManualManager>()!.DispPageNum);
         app.Click("BackButton");
         app.Advance(GameManager.TitleMoveTime + 0.1f, Dt);
         Assert.Equal("HS_Title", app.SceneName);
@@ -114,12 +119,12 @@ public sealed class ControlsSceneTests
         app.Click("NextButton");
         app.Click("NextButton");
         app.Click("NextButton");
-        Assert.Equal(3, manual.dispPageNum);
+        Assert.Equal(3, manual.DispPageNum);
         app.PressKey(Key.F1);
         app.Step(Dt);
         app.Step(Dt);
         Assert.Equal("Moatrun_Manual", app.SceneName);
-        Assert.Equal(2, manual.dispPageNum);
+        Assert.Equal(2, manual.DispPageNum);
         Assert.True(app.Find("ManualTextRight_EN").GetComponent<Text>()!.Enabled);
     }
 }
