@@ -45,15 +45,19 @@ internal sealed unsafe class WindowPresenter
     /// </summary>
     public void Present(DamageList? parts, bool swap = false)
     {
-        if (!InParts || (swap && parts == null))
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // A window of another size than the last frame shown: the driver's buffers are still of the old size
+        // until a frame is swapped, and a part of the new size may not lie within them.
+        if (!InParts || (swap && parts == null) || w != shownWidth || h != shownHeight)
         {
             Raylib.EndDrawing();
             backBufferKept = false;
+            shownWidth = w;
+            shownHeight = h;
             return;
         }
         if (parts == null) backBufferKept = true;
         Rlgl.DrawRenderBatchActive();
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (parts == null) Copy(new PixelRect(0, 0, w, h), h);
         else
             for (var i = 0; i < parts.Count; i++) Copy(parts[i], h);
@@ -63,9 +67,13 @@ internal sealed unsafe class WindowPresenter
     /// <summary>Shows the whole back buffer again without drawing anything (only when frames are shown in parts).</summary>
     public void ShowAgain()
     {
-        Copy(new PixelRect(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Raylib.GetRenderHeight());
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w == shownWidth && h == shownHeight) Copy(new PixelRect(0, 0, w, h), h);
         Raylib.PollInputEvents();
     }
+
+    /// <summary>The framebuffer's size when a frame was last swapped or copied out.</summary>
+    private int shownWidth, shownHeight;
 
     private void Copy(PixelRect r, int height)
     {
