@@ -209,8 +209,8 @@ public static class CostBench
                 var data = NewFolder("dotnet-run");
                 var direct = Programs.DebugGame();
                 var env = Env(Path.Combine(data, "cache"), Path.Combine(data, "shaders"));
-                FirstPicture(run, [.. run.Args, "--frames", "60", "--data-dir", data], env);
-                Figures["launch.dotnet-run"] = FirstPicture(run, [.. run.Args, "--frames", "60", "--data-dir", data], env);
+                FirstPicture(run, ["--frames", "60", "--data-dir", data], env);
+                Figures["launch.dotnet-run"] = FirstPicture(run, ["--frames", "60", "--data-dir", data], env);
                 Figures["launch.debug"] = FirstPicture(direct, ["--frames", "60", "--data-dir", data], env);
                 Console.WriteLine($"  {"dotnet run",-12} {Figures["launch.dotnet-run"],7:F3} s to the first picture, the program it runs {Figures["launch.debug"],6:F3} s");
             }
