@@ -19,6 +19,10 @@ public static class DesktopHost
         using var log = new StandardErrorLog(options.Verbose, options.LogName ?? title.ToLowerInvariant());
         StartupMarks.Begin();
         StartupMarks.Mark("log");
+        // A maintainer's or a soak run's look at what the process holds, on a signal (MemoryReport.cs); one that
+        // comes during the start is answered at the first frame.
+        using var memory = new MemoryReport();
+        NativeHeap.Configure(log);
         var content = new ContentStore(options.ContentRoot);
         if (options.Scene != null && !content.HasScene(options.Scene))
         {
@@ -65,7 +69,7 @@ public static class DesktopHost
             // other client would otherwise reset between the two.
             display.Dispose();
             if (window == null) return 1;
-            return RunInWindow(options, title, log, content, pictures, window, services, starting, fontChoosing);
+            return RunInWindow(options, title, log, content, pictures, window, services, starting, fontChoosing, memory);
         }
         finally
         {
@@ -189,7 +193,8 @@ public static class DesktopHost
     }
 
     private static int RunInWindow(DesktopOptions options, string title, StandardErrorLog log, ContentStore content, PictureCache pictures,
-        DesktopWindow window, HostServices host, Task<GameStart> starting, Task<(string? File, string? Problem)> fontChoosing)
+        DesktopWindow window, HostServices host, Task<GameStart> starting, Task<(string? File, string? Problem)> fontChoosing,
+        MemoryReport memory)
     {
         // Black until the first frame, rather than whatever the window system left in a new window.
         Raylib.BeginDrawing();
@@ -230,7 +235,7 @@ public static class DesktopHost
                 host.Dialog,
                 new HouseAdvertView(host.Adverts, new AdvertCanvas(pictures, content, texts, log), options.AdvertClip),
             };
-            var loop = new Loop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window);
+            var loop = new Loop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window, memory);
             // A screenshot reads the whole current picture, also in a frame that had nothing new to draw.
             host.Capture.BeforeReading = loop.DrawNow;
             try
@@ -255,7 +260,7 @@ public static class DesktopHost
     /// <summary>The frame loop and what it keeps between frames.</summary>
     private sealed class Loop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
         DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, IReadOnlyList<IOverlay> overlays,
-        LocalBoards boards, DesktopWebOpener web, DesktopWindow window)
+        LocalBoards boards, DesktopWebOpener web, DesktopWindow window, MemoryReport memory)
     {
         /// <summary>The longest the window goes without being drawn again, whatever happens.</summary>
         public const double RedrawAtLeastEvery = 1.0;
@@ -263,6 +268,8 @@ public static class DesktopHost
         private readonly InputRouter input = new(app);
         private readonly KeyPresses keys = new();
         private readonly bool[] wasOpen = new bool[overlays.Count];
+        private int sceneLoads = app.SceneLoads;
+        private long releaseAt = -1;
         private bool overlayWasOpen;
         private long frames;
         private Viewport vp, overlayVp;
@@ -361,6 +368,19 @@ public static class DesktopHost
                     Raylib.PollInputEvents();
                 }
 
+                // A few frames into a new scene, the pictures it does not show let go of their textures.
+                if (app.SceneLoads != sceneLoads)
+                {
+                    sceneLoads = app.SceneLoads;
+                    releaseAt = frames + SceneRenderer.ReleaseAfterFrames;
+                }
+                else if (frames == releaseAt)
+                {
+                    renderer.SceneChanged(app, vp, frames);
+                }
+
+                if (memory.Asked) memory.Write(MemoryFigures);
+
                 if (frames % PictureCache.IdleFrames == 0)
                 {
                     pictures.Trim(frames);
@@ -419,6 +439,15 @@ public static class DesktopHost
             for (var i = 0; i < overlays.Count; i++)
                 if (overlays[i].IsOpen) overlays[i].Draw(texts, overlayVp, shake, frames);
             Scissor.Pop();
+        }
+
+        /// <summary>The game's part of a memory report: its textures, and where it is.</summary>
+        private string MemoryFigures()
+        {
+            var open = new List<string>();
+            foreach (var o in overlays)
+                if (o.IsOpen) open.Add(o.GetType().Name);
+            return $"{pictures.Figures()} font-px={texts.Atlas.PixelSize} {renderer.Figures()} frames={frames} scene={app.SceneName} view={(app.Camera.View == null ? "whole" : "part")} overlays={(open.Count == 0 ? "none" : string.Join(',', open))}";
         }
 
         private void NoteFirstFrame()

@@ -143,6 +143,26 @@ public sealed class SceneRenderer : IDisposable
         pictures.Warm(sizes);
     }
 
+    /// <summary>Frames a new scene is drawn before the pictures it does not show are let go (see <see cref="SceneChanged"/>).</summary>
+    public const int ReleaseAfterFrames = 3;
+
+    /// <summary>
+    /// After a change of scene: the textures of pictures the new scene does not have (the last one's) are freed,
+    /// and the new scene's pictures that are not on screen yet are made in the background, as for the first scene.
+    /// </summary>
+    public void SceneChanged(App app, in Viewport viewport, long frame)
+    {
+        var sizes = new List<(Picture, int, int)>();
+        collector.ListPictureSizes(app, viewport, sizes);
+        var keep = new HashSet<Picture>();
+        foreach (var (p, _, _) in sizes) keep.Add(p);
+        pictures.ReleaseOthers(keep, frame);
+        pictures.Warm(sizes);
+    }
+
+    /// <summary>The layer's size, for <see cref="MemoryReport"/>.</summary>
+    public string Figures() => layer.Figures();
+
     public void Dispose() => layer.Dispose();
 
     private static void BeginCanvasScissor(Rectangle canvas)

@@ -27,7 +27,10 @@ public sealed class RasterDiskCacheTests : IDisposable
         Assert.Equal((3f, 5f), (w, h));
         Assert.True(cache.TryLoadBounds("same", out var l, out var t, out _, out _));
         Assert.Equal((1f, 2f), (l, t));
-        Assert.Equal(pixels, cache.TryLoadPixels("same", 8, 4)!.AsSpan(RasterDiskCache.PixelsAt).ToArray());
+        var read = new byte[pixels.Length];
+        Assert.True(cache.TryLoadPixels("same", 8, 4, read));
+        Assert.Equal(pixels, read);
+        Assert.False(cache.TryLoadPixels("same", 4, 8, new byte[pixels.Length]));
         Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
     }
 
