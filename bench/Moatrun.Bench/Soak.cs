@@ -20,7 +20,10 @@ public static class Soak
     public const int ScreenWidth = 1920, ScreenHeight = 1080;
     public const int RestWidth = 1280, RestHeight = 720;
 
-    /// <summary>Growth an hour, fitted over the rounds after the first, that fails the run.</summary>
+    /// <summary>
+    /// Growth an hour, fitted over the rounds after the first, that fails the run (exit code 1); a run that shows no
+    /// growth but is too short to rule this much out ends with 3, a flat one with 0.
+    /// </summary>
     public const double LimitMbPerHour = 5;
 
     /// <param name="minutes">How long the whole run lasts.</param>
@@ -86,7 +89,7 @@ public static class Soak
             }
         }
         Console.WriteLine(game.ErrorTail());
-        return Verdict(rows, warmupRounds) ? 0 : 1;
+        return Verdict(rows, warmupRounds);
     }
 
     /// <summary>One measurement, at rest on the title after a round.</summary>
@@ -96,42 +99,48 @@ public static class Soak
         public long CHeapKb => MallocArenaKb + MallocMappedKb;
     }
 
-    private const string Header = "round    min   rss MB  anon MB  C heap MB  (in use)  arenas  .NET MB  textures MB  pages  threads  visited";
+    private const string Header = "round    min   rss MB  anon MB  C heap MB  (in use)  arenas  .NET MB  (live)  textures MB  pages  threads  visited";
 
     private static void Print(Row r, StreamWriter? writer)
     {
         static string Mb(long kb) => (kb / 1024.0).ToString("F1", CultureInfo.InvariantCulture);
-        Console.WriteLine($"{r.Round,5} {r.Minutes,6:F1} {Mb(r.RssKb),8} {Mb(r.AnonKb),8} {Mb(r.CHeapKb),10} {Mb(r.MallocUsedKb),9} {r.Arenas,7} {Mb(r.GcCommittedKb),8} {Mb(r.TextureKb),12} {r.AtlasPages,6} {r.Threads,8}  {r.Visited}");
+        Console.WriteLine($"{r.Round,5} {r.Minutes,6:F1} {Mb(r.RssKb),8} {Mb(r.AnonKb),8} {Mb(r.CHeapKb),10} {Mb(r.MallocUsedKb),9} {r.Arenas,7} {Mb(r.GcCommittedKb),8} {Mb(r.GcHeapKb),7} {Mb(r.TextureKb),12} {r.AtlasPages,6} {r.Threads,8}  {r.Visited}");
         writer?.WriteLine(string.Join('\t', r.Round, r.Minutes.ToString("F2", CultureInfo.InvariantCulture), r.RssKb, r.AnonKb, r.MallocArenaKb,
             r.MallocMappedKb, r.MallocUsedKb, r.Arenas, r.GcCommittedKb, r.GcHeapKb, r.TextureKb, r.AtlasPages, r.Threads, r.Visited));
     }
 
     /// <summary>
     /// The growth of each measure over the rounds after the warm-up, as the slope of a least-squares line through
-    /// them (MB an hour, with its standard error), and whether every slope stays within the limit.
+    /// them in MB an hour, with twice its standard error either side. A measure grows when even the low end of that
+    /// range is over the limit, and is flat when even the high end is within it; in between the run was too short
+    /// (or the measure too noisy) to tell, and says so. The run fails when a measure grows, and passes only when
+    /// every one is flat.
     /// </summary>
-    public static bool Verdict(IReadOnlyList<Row> rows, int warmupRounds)
+    public static int Verdict(IReadOnlyList<Row> rows, int warmupRounds)
     {
         var after = rows.Where(r => r.Round > warmupRounds).ToList();
         if (after.Count < 3)
         {
             Console.WriteLine($"soak: too few rounds after the first {warmupRounds} to fit a growth ({after.Count}); run longer");
-            return false;
+            return 3;
         }
-        var ok = true;
+        bool grows = false, unsure = false;
         foreach (var (name, pick) in new (string, Func<Row, long>)[]
         {
-            ("resident set", r => r.RssKb), ("C heap", r => r.CHeapKb), (".NET heap", r => r.GcCommittedKb), ("textures", r => r.TextureKb),
+            ("resident set", r => r.RssKb), ("C heap", r => r.CHeapKb), (".NET heap", r => r.GcHeapKb), ("textures", r => r.TextureKb),
         })
         {
             var (slope, error) = Slope(after, pick);
-            var within = slope <= LimitMbPerHour;
-            ok &= within;
+            var verdict = slope - 2 * error > LimitMbPerHour ? "GROWS" : slope + 2 * error <= LimitMbPerHour ? "flat" : "cannot tell";
+            grows |= verdict == "GROWS";
+            unsure |= verdict == "cannot tell";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"soak: {name,-13} {pick(after[0]) / 1024.0,7:F1} MB after round {after[0].Round}, {pick(after[^1]) / 1024.0,7:F1} MB after round {after[^1].Round}: {slope,6:F1} ± {error:F1} MB an hour ({(within ? "within" : "OVER")} the {LimitMbPerHour:F0} MB an hour allowed)"));
+                $"soak: {name,-13} {pick(after[0]) / 1024.0,7:F1} MB after round {after[0].Round}, {pick(after[^1]) / 1024.0,7:F1} MB after round {after[^1].Round}: {slope,6:F1} ± {2 * error:F1} MB an hour, {verdict}"));
         }
-        Console.WriteLine(ok ? "soak: flat after the first rounds" : "soak: FAILED: memory grows after the first rounds");
-        return ok;
+        Console.WriteLine(grows ? $"soak: FAILED: memory grows after the first rounds, more than {LimitMbPerHour:F0} MB an hour"
+            : unsure ? $"soak: no growth seen, but the run is too short to tell {LimitMbPerHour:F0} MB an hour from none: run longer"
+            : $"soak: flat after the first rounds (within {LimitMbPerHour:F0} MB an hour)");
+        return grows ? 1 : unsure ? 3 : 0;
     }
 
     /// <summary>The least-squares slope of a measure against time, in MB an hour, with its standard error.</summary>

@@ -13,8 +13,11 @@ namespace Moatrun.Bench;
 /// </summary>
 internal sealed class Walk(Soak.Xdo x, Soak.SoakGame game, string window, Random random)
 {
-    /// <summary>Seconds at the end of a round with the window still, before it is measured.</summary>
-    public const double RestSeconds = 8;
+    /// <summary>
+    /// Seconds at the end of a round with the window still, before it is measured: long enough for the game to
+    /// let go of the sizes its pictures no longer have (twice its idle period of 300 frames, and a little).
+    /// </summary>
+    public const double RestSeconds = 11;
 
     private const string Title = "HS_Title", Options = "Option", Manual = "Moatrun_Manual", GameScene = "Moatrun";
     private const string Dialog = "DesktopDialog", Boards = "BoardsOverlay", Advert = "HouseAdvertView";

@@ -43,6 +43,25 @@ public static class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Gives the system back the free pages inside the C heap's arenas (glibc's malloc_trim): call after work that
+    /// took and freed much, off the frame's thread, since it walks every arena.
+    /// </summary>
+    public static void GiveBackFree()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int MallOpt(int option, int value);
 }

@@ -71,6 +71,8 @@ public sealed unsafe class PictureCache : IDisposable
     private readonly AtlasPages<AtlasPage> pages = new(AtlasSize, NewPage, page => Raylib.UnloadTexture(page.Texture));
     private byte[] padBuffer = new byte[256 * 1024];
     private long lastFrame;
+    private bool heapWorked;
+    private Task? trimming;
     private readonly ILog log;
     private readonly RasterDiskCache? disk;
     private readonly List<(Entry Entry, int Width, int Height)> wanted = new();
@@ -220,7 +222,7 @@ public sealed unsafe class PictureCache : IDisposable
             }
         }
         // Within a pixel or within the tolerance, the texture at hand is as good as a new one.
-        if (best == null || (bestErr > SizeTolerance && (Math.Abs(best.Width - w) > 1 || Math.Abs(best.Height - h) > 1)))
+        if (best == null || !CloseEnough(best, w, h))
         {
             var ready = TakeWarmed(e, w, h, frame);
             if (ready != null)
@@ -243,6 +245,11 @@ public sealed unsafe class PictureCache : IDisposable
         return Use(best, frame, out texture, out source);
     }
 
+    /// <summary>Whether a texture of this size may be drawn at that one: within a pixel, or within the tolerance.</summary>
+    private static bool CloseEnough(Sized s, int w, int h)
+        => Math.Max(Math.Abs(s.Width - w) / (float)w, Math.Abs(s.Height - h) / (float)h) <= SizeTolerance
+            || (Math.Abs(s.Width - w) <= 1 && Math.Abs(s.Height - h) <= 1);
+
     /// <summary>Makes every picture noted while deferring, the pixels on all cores and the textures here.</summary>
     public void ProduceWanted()
     {
@@ -263,22 +270,24 @@ public sealed unsafe class PictureCache : IDisposable
 
     /// <summary>
     /// Makes pictures at these sizes in the background, one core's worth, for pictures that are not drawn yet;
-    /// each becomes a texture the first time it is asked for. A call while the last one still runs does nothing.
+    /// each becomes a texture the first time it is asked for, or at the next <see cref="Trim"/>. A call while the
+    /// last one still runs does nothing and returns false.
     /// </summary>
-    public void Warm(IReadOnlyList<(Picture Picture, int Width, int Height)> sizes)
+    public bool Warm(IReadOnlyList<(Picture Picture, int Width, int Height)> sizes)
     {
-        if (warming is { IsCompleted: false }) return;
+        if (Warming) return false;
         var jobs = new List<(Entry Entry, int Width, int Height)>();
         foreach (var (p, pw, ph) in sizes)
         {
             var e = EntryOf(p);
             if (e.Failed || e.HasPng) continue;
             int w = Math.Clamp(pw, 1, MaxTextureSize), h = Math.Clamp(ph, 1, MaxTextureSize);
+            // A size that drawing would take as it is needs no other.
             var have = false;
-            foreach (var s in e.Sizes) have |= Math.Abs(s.Width - w) <= 1 && Math.Abs(s.Height - h) <= 1;
+            foreach (var s in e.Sizes) have |= CloseEnough(s, w, h);
             if (!have && !jobs.Contains((e, w, h))) jobs.Add((e, w, h));
         }
-        if (jobs.Count == 0) return;
+        if (jobs.Count == 0) return true;
         warming = Task.Run(() =>
         {
             foreach (var (e, w, h) in jobs)
@@ -286,10 +295,14 @@ public sealed unsafe class PictureCache : IDisposable
                 if (MakePixels(e, w, h) is { } made) warmed.Enqueue(new Made(e, w, h, made));
             }
         });
+        return true;
     }
 
+    /// <summary>Whether pictures are being made in the background (see <see cref="Warm"/>).</summary>
+    public bool Warming => warming is { IsCompleted: false };
+
     /// <summary>A picture the background made at this size, as a texture; null when there is none.</summary>
-    private Sized? TakeWarmed(Entry e, int w, int h, long frame)
+    private Sized? TakeWarmed(Entry? e, int w, int h, long frame)
     {
         if (warmed.IsEmpty) return null;
         // Everything that came in is uploaded now: few pictures, and each only once.
@@ -363,9 +376,15 @@ public sealed unsafe class PictureCache : IDisposable
         disk?.DropPrefetched();
     }
 
-    /// <summary>Frees textures of sizes no longer drawn; a picture keeps at least its last-used one.</summary>
+    /// <summary>
+    /// Frees textures of sizes no longer drawn (a picture keeps at least its last-used one), and takes in what the
+    /// background made meanwhile. After pictures were made or freed, the C heap is asked, off this thread, to give
+    /// the system back the pages left free: making them takes and frees many small blocks on many threads, and
+    /// what they leave in the C library's arenas is otherwise kept.
+    /// </summary>
     public void Trim(long frame)
     {
+        TakeWarmed(null, 0, 0, frame);
         // Over the pairs rather than Values, which makes a collection object the first time.
         foreach (var (_, e) in entries)
         {
@@ -381,6 +400,9 @@ public sealed unsafe class PictureCache : IDisposable
                 if (i < newest) newest--;
             }
         }
+        if (!heapWorked || trimming is { IsCompleted: false }) return;
+        heapWorked = false;
+        trimming = Task.Run(NativeHeap.GiveBackFree);
     }
 
     /// <summary>
@@ -595,6 +617,7 @@ public sealed unsafe class PictureCache : IDisposable
     private Sized? UploadAndFree(Entry e, int w, int h, NativePixels? pixels)
     {
         if (pixels == null) return null;
+        heapWorked = true;
         using (pixels)
         {
             var rgba = pixels.Span;
@@ -658,6 +681,7 @@ public sealed unsafe class PictureCache : IDisposable
 
     private void Free(Sized s)
     {
+        heapWorked = true;
         var page = s.Page;
         if (page == null)
         {
@@ -697,6 +721,7 @@ public sealed unsafe class PictureCache : IDisposable
     {
         // The background may still be reading an SVG this frees.
         warming?.Wait();
+        trimming?.Wait();
         preloading?.Wait();
         foreach (var pre in preloaded.Values)
             if (pre.IsValueCreated) pre.Value.Svg?.Dispose();
