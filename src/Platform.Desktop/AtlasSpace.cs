@@ -167,20 +167,24 @@ public sealed class AtlasPages<TPage>(int size, Func<TPage?> make, Action<TPage>
         }
     }
 
-    public IEnumerable<TPage> All => pages.Select(p => p.Page);
+    /// <summary>The page made last, which first-fit leaves the emptiest; null when there is none.</summary>
+    public TPage? Last => pages.Count > 0 ? pages[^1].Page : null;
 
-    /// <summary>Room for a piece, on a page made for it if need be; false when none can be had.</summary>
-    public bool TryPlace(int width, int height, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TPage? page, out int x, out int y)
+    /// <summary>
+    /// Room for a piece, on a page made for it if need be; false when none can be had. With
+    /// <paramref name="besides"/>, only on the other pages there are now (to move a piece off that one).
+    /// </summary>
+    public bool TryPlace(int width, int height, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TPage? page, out int x, out int y, TPage? besides = null)
     {
         foreach (var (p, space) in pages)
         {
-            if (!space.TryPlace(width, height, out x, out y)) continue;
+            if (ReferenceEquals(p, besides) || !space.TryPlace(width, height, out x, out y)) continue;
             page = p;
             return true;
         }
         x = y = 0;
         page = null;
-        if (width > size || height > size) return false;
+        if (width > size || height > size || besides != null) return false;
         var made = make();
         if (made == null) return false;
         var fresh = new AtlasSpace(size);

@@ -400,6 +400,7 @@ public sealed unsafe class PictureCache : IDisposable
                 if (i < newest) newest--;
             }
         }
+        Evacuate();
         if (!heapWorked || trimming is { IsCompleted: false }) return;
         heapWorked = false;
         trimming = Task.Run(NativeHeap.GiveBackFree);
@@ -651,6 +652,14 @@ public sealed unsafe class PictureCache : IDisposable
     {
         int pw = w + 2, ph = h + 2;
         if (!pages.TryPlace(pw, ph, out var page, out var x, out var y)) return null;
+        WritePiece(page, x, y, src, w, h);
+        return new Sized { Texture = page.Texture, Source = new Rectangle(x + 1, y + 1, w, h), Width = w, Height = h, Page = page };
+    }
+
+    /// <summary>Puts a picture's pixels into a page with their one-pixel border, the border's corner at (x, y).</summary>
+    private void WritePiece(AtlasPage page, int x, int y, ReadOnlySpan<byte> src, int w, int h)
+    {
+        int pw = w + 2, ph = h + 2;
         // The border repeats the picture's edge pixels, so that filtering at the edge never reads a neighbour.
         // One buffer for every upload, so that pictures made in the background cost the frame that takes them no garbage.
         if (padBuffer.Length < pw * ph * 4) padBuffer = new byte[Math.Max(pw * ph * 4, padBuffer.Length * 2)];
@@ -665,7 +674,62 @@ public sealed unsafe class PictureCache : IDisposable
             line.Slice((w - 1) * 4, 4).CopyTo(dst.Slice((pw - 1) * 4));
         }
         Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, pw, ph), padded);
-        return new Sized { Texture = page.Texture, Source = new Rectangle(x + 1, y + 1, w, h), Width = w, Height = h, Page = page };
+    }
+
+    /// <summary>Pieces of the last atlas page, made again in the background, to be moved onto the other pages.</summary>
+    private sealed record Moving(Entry Entry, Sized Size, NativePixels Pixels);
+
+    private Task<List<Moving>>? evacuation;
+
+    /// <summary>
+    /// Empties the last atlas page into the others when they have room for its pieces, and it holds no more than a
+    /// quarter page of them: a page stays as long as a single piece is on it, so after sizes come and go (a window
+    /// resized, scenes changed) a few pieces could keep a 16 MB page each. The pieces are made again in the
+    /// background (from the disk cache, mostly) and moved at the next trim.
+    /// </summary>
+    private void Evacuate()
+    {
+        if (evacuation is { IsCompleted: true } done)
+        {
+            evacuation = null;
+            foreach (var m in done.Result)
+            {
+                using (m.Pixels)
+                {
+                    var s = m.Size;
+                    // Freed or moved meanwhile, or no room now: it stays.
+                    if (s.Page == null || s.Page != pages.Last || !m.Entry.Sizes.Contains(s)) continue;
+                    if (!pages.TryPlace(s.Width + 2, s.Height + 2, out var page, out var x, out var y, besides: s.Page)) continue;
+                    WritePiece(page, x, y, m.Pixels.Span, s.Width, s.Height);
+                    pages.Free(s.Page, (int)s.Source.X - 1, (int)s.Source.Y - 1, s.Width + 2);
+                    s.Texture = page.Texture;
+                    s.Source = new Rectangle(x + 1, y + 1, s.Width, s.Height);
+                    s.Page = page;
+                    heapWorked = true;
+                }
+            }
+            return;
+        }
+        if (evacuation != null || pages.Count < 2 || pages.Last is not { } last) return;
+        var moving = new List<(Entry Entry, Sized Size, int Width, int Height)>();
+        long area = 0;
+        foreach (var (_, e) in entries)
+        {
+            foreach (var s in e.Sizes)
+            {
+                if (s.Page != last) continue;
+                moving.Add((e, s, s.Width, s.Height));
+                area += (long)(s.Width + 2) * (s.Height + 2);
+            }
+        }
+        if (moving.Count == 0 || area > (long)AtlasSize * AtlasSize / 4) return;
+        evacuation = Task.Run(() =>
+        {
+            var made = new List<Moving>(moving.Count);
+            foreach (var (e, s, w, h) in moving)
+                if (MakePixels(e, w, h) is { } px) made.Add(new Moving(e, s, px));
+            return made;
+        });
     }
 
     private static AtlasPage? NewPage()
@@ -722,6 +786,8 @@ public sealed unsafe class PictureCache : IDisposable
         // The background may still be reading an SVG this frees.
         warming?.Wait();
         trimming?.Wait();
+        if (evacuation != null)
+            foreach (var m in evacuation.Result) m.Pixels.Dispose();
         preloading?.Wait();
         foreach (var pre in preloaded.Values)
             if (pre.IsValueCreated) pre.Value.Svg?.Dispose();
