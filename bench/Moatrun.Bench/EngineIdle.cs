@@ -11,8 +11,8 @@ public static class EngineIdle
 {
     public sealed class Blinker : Component
     {
-        public float period = 0.5f;
-        public bool useSequence;
+        [SceneField] public float period = 0.5f;
+        [SceneField] public bool useSequence;
         private Image? image;
         private Action<float> fade = null!;
         private float timer;

@@ -6,10 +6,11 @@ namespace Moatrun.Bench;
 
 /// <summary>
 /// A careful player. It sees what a player sees: which beam each light shows on the panel and when it last
-/// moved, and it knows the pace of the level it plays (the level table). From that it works out where the
-/// lights will be over the next seconds and plans its presses so that it never stands on, or steps into, a
-/// square a beam will reach within its reaction margin. It presses no faster than a quick thumb: one step per
-/// 0.1 s, one ladder push per 0.15 s.
+/// moved, and it knows the rules of the lights (the light table: each light's range, its beams, how it turns or
+/// wraps in each mode, its pace against the level table). From that it works out where the lights will be over
+/// the next seconds and plans its presses so that it never stands on, or steps into, a square a beam will reach
+/// within its reaction margin. It presses no faster than a quick thumb: one step per 0.1 s, one ladder push per
+/// 0.15 s.
 /// </summary>
 public sealed class GameBot
 {
@@ -22,19 +23,8 @@ public sealed class GameBot
     private const int MaxGapUnits = 6;
     private const int Dead = int.MinValue / 4;
 
-    // The first segment of each light position's beam, as on the panel.
-    private static readonly Seg[] BeamHead =
-    [
-        Seg.None, Seg.Light1, Seg.Light2, Seg.Light3, Seg.Light4_1, Seg.Light5_1, Seg.Light6_1,
-        Seg.Light7_1, Seg.Light8, Seg.Light9, Seg.Light10,
-    ];
-
-    // Per square 1..7: which light (0 right, 1 left) reaches it and at which position; a square the beam
-    // reaches standing (catch) and a square whose spot that beam lights (entry).
-    private static readonly int[] SideOf = [-1, 0, 0, 0, 1, 0, 1, 1];
-    private static readonly int[] EntryPos = [0, 1, 2, 3, 7, 5, 9, 10];
-    private static readonly int[] CatchPos = [0, 1, 0, 3, 7, 5, 9, 10];
-
+    private readonly LightTable lights;
+    private readonly Reach reach;
     private readonly bool gameB;
     private readonly int marginFrames;
     private readonly int StepGapUnits;
@@ -42,6 +32,7 @@ public sealed class GameBot
     private readonly Random hesitation;
     private int sinceProgress;
     private int lastProgress = -1;
+    private readonly HeadlessApp host;
     private readonly GamePlayManager gm;
     private readonly PlayerManager pl;
     private readonly DisplayManager dp;
@@ -67,11 +58,14 @@ public sealed class GameBot
     private int[,,] value = new int[1, 1, 1];
     private int[,,] next = new int[1, 1, 1];
 
-    private GameBot(bool gameB, int marginFrames, int stepGapUnits, int pushGapUnits, Random hesitation, GamePlayManager gm, PlayerManager pl, DisplayManager dp, ScoreManager sm, LevelManager lv)
+    private GameBot(Reach reach, bool gameB, int marginFrames, int stepGapUnits, int pushGapUnits, Random hesitation, HeadlessApp host, GamePlayManager gm, PlayerManager pl, DisplayManager dp, ScoreManager sm, LevelManager lv)
     {
+        lights = LightTable.Of(gm.App);
+        this.reach = reach;
         this.gameB = gameB;
         this.marginFrames = marginFrames;
         this.hesitation = hesitation;
+        this.host = host;
         StepGapUnits = stepGapUnits;
         PushGapUnits = pushGapUnits;
         this.gm = gm;
@@ -97,7 +91,7 @@ public sealed class GameBot
     /// </summary>
     public static Result Play(bool gameA, int character, int games, int seed, Style style)
     {
-        using var host = HeadlessApp.Start("Moatrun", new HeadlessOptions
+        using var host = HeadlessApp.Start(SceneNames.Game, new HeadlessOptions
         {
             Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)),
             Random = new SeededRandom(seed),
@@ -107,6 +101,7 @@ public sealed class GameBot
         });
         var gmObj = host.Find("GameManager");
         var gm = gmObj.GetComponent<GamePlayManager>()!;
+        var reach = Reach.Of(LightTable.Of(host.App), gmObj.GetComponent<DisplayManager>()!);
         host.Find("PlayData").GetComponent<PlayData>()!.SetSelectCharacterNum(character);
         host.Step();
         var rnd = new Random(seed);
@@ -116,12 +111,12 @@ public sealed class GameBot
         var seconds = 0.0;
         for (var game = 0; game < games; game++)
         {
-            var bot = new GameBot(!gameA, (int)MathF.Round(style.ReactionSeconds / Dt),
+            var bot = new GameBot(reach, !gameA, (int)MathF.Round(style.ReactionSeconds / Dt),
                 Math.Clamp((int)MathF.Round(style.StepGapSeconds / (Dt * UnitFrames)), 1, MaxGapUnits),
-                Math.Clamp((int)MathF.Round(style.PushGapSeconds / (Dt * UnitFrames)), 3, MaxGapUnits), rnd, gm,
+                Math.Clamp((int)MathF.Round(style.PushGapSeconds / (Dt * UnitFrames)), 3, MaxGapUnits), rnd, host, gm,
                 gmObj.GetComponent<PlayerManager>()!, gmObj.GetComponent<DisplayManager>()!,
                 gmObj.GetComponent<ScoreManager>()!, gmObj.GetComponent<LevelManager>()!);
-            gm.PushButton(gameA ? ButtonStatus.Game_A : ButtonStatus.Game_B);
+            host.Click(gameA ? "GameAKey" : "GameBKey");
             var frames = 0;
             while (gm.PlayStatus != PlayStatus.GameOver && frames < 60 * 60 * 60 && bot.sm.GetScoreNum() < ScoreManager.ScoreMaxNum)
             {
@@ -141,7 +136,7 @@ public sealed class GameBot
             seconds += frames * Dt;
             scores.Add(bot.sm.GetScoreNum());
             // Leave the finished (or stopped) game for the clock.
-            gm.PushButton(ButtonStatus.Acl);
+            host.Click("AclSwitch");
             host.Step(Dt);
         }
         var mean = 0.0;
@@ -159,16 +154,16 @@ public sealed class GameBot
 
     private int ShownPosition(int side)
     {
-        var (lo, hi) = side == 0 ? (1, 6) : (7, 10);
-        for (var p = lo; p <= hi; p++)
-            if (!dp.IsSegmentDisp(BeamHead[p])) return p;
+        var light = lights[side];
+        for (var p = light.First; p <= light.Last; p++)
+            if (!dp.IsSegmentDisp(lights.Beam(p))) return p;
         return pos[side];
     }
 
     private int FramesOfPeriod(int side)
     {
         var t = lv.GetMoveTime(sm.GetScoreNum(), gameB);
-        t *= LightTable.Of(lv.App)[side].PeriodFactor;
+        t *= lights[side].PeriodFactor;
         // Counted the way the light counts it: a countdown by the frame time until it is 0 or less.
         var n = 0;
         while (t > 0)
@@ -179,19 +174,26 @@ public sealed class GameBot
         return n;
     }
 
+    /// <summary>
+    /// Where a light goes next, from the two positions last seen and its row of the table: a light that never
+    /// turns in this mode keeps its first direction; one that turns is sent back at an end it bounces off and
+    /// otherwise keeps the direction it was seen to move in (a light not yet seen moving is taken to stay).
+    /// </summary>
     private int NextPosition(int side, int cur, int before)
     {
-        if (side == 0)
-        {
-            if (gameB) return cur > 1 ? cur - 1 : 6;
-            if (cur == 1) return 2;
-            if (cur == 6) return 5;
-            return cur + (cur - before);
-        }
-        if (gameB) return cur < 10 ? cur + 1 : 7;
-        if (cur == 7) return 8;
-        if (cur == 10) return 9;
-        return cur + (cur - before);
+        var light = lights[side];
+        var sweep = light.Mode(gameB);
+        bool down;
+        if (sweep.StartsDown ? sweep.WrapsAtLow : sweep.WrapsAtHigh) down = sweep.StartsDown;
+        else if (cur == light.First && !sweep.WrapsAtLow) down = false;
+        else if (cur == light.Last && !sweep.WrapsAtHigh) down = true;
+        else if (cur == before) return cur;
+        // A wrap from one end to the other is a move on in the same direction.
+        else if (before == light.First && cur == light.Last && sweep.WrapsAtLow) down = true;
+        else if (before == light.Last && cur == light.First && sweep.WrapsAtHigh) down = false;
+        else down = cur < before;
+        if (down) return cur > light.First ? cur - 1 : sweep.WrapsAtLow ? light.Last : light.First + 1;
+        return cur < light.Last ? cur + 1 : sweep.WrapsAtHigh ? light.First : light.Last - 1;
     }
 
     private void BeforeFrame()
@@ -239,7 +241,7 @@ public sealed class GameBot
             periodFrames[side] = FramesOfPeriod(side);
         }
         if (pressCooldown > 0 && unitPhase == 0) pressCooldown--;
-        var progress = sm.GetScoreNum() * 100 + pl.playerStatus.hashigoCount * 10 + pl.playerStatus.hashigoSetCount;
+        var progress = sm.GetScoreNum() * 100 + pl.GetHashigoCount() * 10 + pl.GetHashigoSetCountLeft();
         if (progress != lastProgress)
         {
             lastProgress = progress;
@@ -256,8 +258,7 @@ public sealed class GameBot
         if (here is < 0 or > 7) return;
         var perPiece = pl.GetHashigoSetCount();
         var ladderMax = 3 * perPiece;
-        var ps = pl.playerStatus;
-        var progress = Math.Min(ladderMax, ps.hashigoCount * perPiece + (perPiece - ps.hashigoSetCount));
+        var progress = Math.Min(ladderMax, pl.GetHashigoCount() * perPiece + (perPiece - pl.GetHashigoSetCountLeft()));
 
         ForeseeLights();
         MarkDanger();
@@ -340,12 +341,12 @@ public sealed class GameBot
         if (action == 1 && waitSafe && hesitation.Next(5) == 0) return;
         if (action == 1)
         {
-            gm.PushButton(ButtonStatus.Left);
+            host.Click("LeftSwitch");
             pressCooldown = here == 7 ? PushGapUnits : StepGapUnits;
         }
         else if (action == 2)
         {
-            gm.PushButton(ButtonStatus.Right);
+            host.Click("RightSwitch");
             pressCooldown = StepGapUnits;
         }
     }
@@ -384,25 +385,79 @@ public sealed class GameBot
         var m = sinceProgress < 600 ? marginFrames : sinceProgress < 1200 ? marginFrames / 2 : 0;
         for (var s = 1; s < 8; s++)
         {
-            var f = future[SideOf[s]];
+            var f = future[reach.SideOf[s]];
             for (var u = 0; u <= HorizonUnits; u++)
             {
                 var start = u * UnitFrames;
                 var stand = false;
-                if (CatchPos[s] != 0)
-                    for (var i = start + 1; i <= start + UnitFrames + m && !stand; i++) stand = f[i] == CatchPos[s];
+                if (reach.CatchPos[s] != 0)
+                    for (var i = start + 1; i <= start + UnitFrames + m && !stand; i++) stand = f[i] == reach.CatchPos[s];
                 standBad[s, u] = stand;
                 // Stepping in: the spot must be dark now, and stay dark a reaction time either side.
-                var enter = f[start] == EntryPos[s];
-                for (var i = Math.Max(0, start - m); i <= start + m && !enter; i++) enter = f[i] == EntryPos[s];
-                if (start < m && since[SideOf[s]] < m - start && prev[SideOf[s]] == EntryPos[s]) enter = true;
+                var enter = f[start] == reach.EntryPos[s];
+                for (var i = Math.Max(0, start - m); i <= start + m && !enter; i++) enter = f[i] == reach.EntryPos[s];
+                if (start < m && since[reach.SideOf[s]] < m - start && prev[reach.SideOf[s]] == reach.EntryPos[s]) enter = true;
                 enterBad[s, u] = enter;
             }
             var beyond = true;
-            for (var i = HorizonUnits * UnitFrames; i < f.Length && beyond; i++) beyond = CatchPos[s] == 0 || f[i] != CatchPos[s];
+            for (var i = HorizonUnits * UnitFrames; i < f.Length && beyond; i++) beyond = reach.CatchPos[s] == 0 || f[i] != reach.CatchPos[s];
             safeBeyond[s] = beyond;
         }
         safeBeyond[0] = true;
+    }
+}
+
+/// <summary>
+/// Which light reaches each square of the path (1 to 7), as the panel is wired: the light table's beams followed
+/// down their chain of segments, as the lights draw them. <see cref="CatchPos"/> is the position whose beam falls
+/// on a square (0 where none does), <see cref="EntryPos"/> the one that lights the square's spot, so that a step
+/// into it is a miss; <see cref="SideOf"/> the light they belong to.
+/// </summary>
+internal sealed class Reach
+{
+    public readonly int[] SideOf = new int[8];
+    public readonly int[] EntryPos = new int[8];
+    public readonly int[] CatchPos = new int[8];
+
+    public static Reach Of(LightTable lights, DisplayManager dp)
+    {
+        var r = new Reach();
+        r.SideOf[0] = -1;
+        for (var square = 1; square < 8; square++)
+        {
+            var figure = Seg.Player0 + square;
+            var spot = dp.GetSegmentElement(figure).GetPlayerPositionSpot();
+            r.SideOf[square] = -1;
+            for (var side = 0; side < EnemyManager.EnemyDispMax; side++)
+            {
+                var light = lights[side];
+                for (var p = light.First; p <= light.Last; p++)
+                {
+                    for (var s = lights.Beam(p); s != Seg.None; s = Next(dp, s, light.Side))
+                    {
+                        if (s == figure) r.CatchPos[square] = Claim(r, square, side, r.CatchPos[square], p);
+                        if (s == spot) r.EntryPos[square] = Claim(r, square, side, r.EntryPos[square], p);
+                    }
+                }
+            }
+            if (r.EntryPos[square] == 0) throw new InvalidOperationException($"no light reaches the spot of {figure}; the bot cannot plan for that panel.");
+        }
+        return r;
+    }
+
+    private static Seg Next(DisplayManager dp, Seg s, EnemyManager.LightSide side)
+    {
+        var element = dp.GetSegmentElement(s);
+        return side == EnemyManager.LightSide.right ? element.GetRightChildSegment() : element.GetLeftChildSegment();
+    }
+
+    // The planner follows one light per square, at one position for standing and one for stepping in.
+    private static int Claim(Reach r, int square, int side, int had, int position)
+    {
+        if (had != 0 || (r.SideOf[square] >= 0 && r.SideOf[square] != side))
+            throw new InvalidOperationException($"two beams reach square {square}; the bot plans for one light and one position per square.");
+        r.SideOf[square] = side;
+        return position;
     }
 }
 

@@ -6,7 +6,7 @@ namespace Moatrun.Bench;
 /// <summary>The game scene's frame: the clock with its idle pictures, and a game with the lights sweeping.</summary>
 public static class GameFrames
 {
-    private static HeadlessApp Start() => HeadlessApp.Start("Moatrun", new HeadlessOptions
+    private static HeadlessApp Start() => HeadlessApp.Start(SceneNames.Game, new HeadlessOptions
     {
         Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)),
         Random = new SeededRandom(1),
@@ -32,14 +32,15 @@ public static class GameFrames
         var gm = host.Find("GameManager").GetComponent<GamePlayManager>()!;
         var pl = host.Find("GameManager").GetComponent<PlayerManager>()!;
         host.Step();
-        gm.PushButton(gameA ? ButtonStatus.Game_A : ButtonStatus.Game_B);
+        var gameKey = gameA ? "GameAKey" : "GameBKey";
+        host.Click(gameKey);
         // The sweep alone: keep Wrigg on square 2 (no beam stands on it) by walking there after each nudge.
         var app = host.App;
         void Frame()
         {
             if (gm.IsPlayStatusGamePlay() && pl.GetPlayerSegment() == DisplayManager.Segment.Player1)
-                gm.PushButton(ButtonStatus.Left);
-            if (gm.PlayStatus == PlayStatus.GameOver) gm.PushButton(gameA ? ButtonStatus.Game_A : ButtonStatus.Game_B);
+                host.Click("LeftSwitch");
+            if (gm.PlayStatus == PlayStatus.GameOver) host.Click(gameKey);
             app.Step(1 / 60f);
         }
         for (var i = 0; i < 20000; i++) Frame();

@@ -1,4 +1,5 @@
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Host;
+
 
 namespace Moatrun.Bench;
 
@@ -19,7 +20,7 @@ internal static class GameWindow
         {
             return DesktopHost.Run(new DesktopOptions
             {
-                Scene = "Moatrun",
+                Scene = SceneNames.Game,
                 Components = GameComponents.Create(),
                 DataDir = data,
                 Title = "Moatrun bench: game",

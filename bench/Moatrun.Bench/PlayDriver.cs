@@ -11,6 +11,7 @@ public sealed class PlayDriver
 
     private GamePlayManager? gm;
     private PlayerManager? pl;
+    private Button? gameA, left;
 
     public void Drive(App app, long frame)
     {
@@ -19,11 +20,20 @@ public sealed class PlayDriver
             var manager = app.Find("GameManager")!;
             gm = manager.GetComponent<GamePlayManager>()!;
             pl = manager.GetComponent<PlayerManager>()!;
+            gameA = app.Find("GameAKey")!.Require<Button>();
+            left = app.Find("LeftSwitch")!.Require<Button>();
         }
         // GAME A, then keep the game going: Wrigg waits on the square no standing beam reaches while the lights
         // sweep, and a game that ends anyway starts again.
-        if (frame == 10 || gm.PlayStatus == PlayStatus.GameOver) gm.PushButton(ButtonStatus.Game_A);
+        if (frame == 10 || gm.PlayStatus == PlayStatus.GameOver) Tap(app, gameA!);
         else if (gm.IsPlayStatusGamePlay() && pl!.GetPlayerSegment() == DisplayManager.Segment.Player1)
-            gm.PushButton(ButtonStatus.Left);
+            Tap(app, left!);
+    }
+
+    /// <summary>A finger's tap on a switch: pressed and let go over it.</summary>
+    private static void Tap(App app, Button b)
+    {
+        app.PointerDown(b);
+        app.PointerUp(b, overButton: true);
     }
 }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Host;
 using Raylib_cs;
 
 namespace Moatrun.Bench;
@@ -115,7 +115,7 @@ public static class WindowCost
         var packageCold = new List<double>();
         var packageWarm = new List<double>();
         var root = Directory.CreateTempSubdirectory("moatrun-bench-launch-").FullName;
-        string[] gameArgs = ["--scene", "Moatrun", "--frames", "2", "--verbose"];
+        string[] gameArgs = ["--scene", SceneNames.Game, "--frames", "2", "--verbose"];
         try
         {
             // Taken in turns, so that a machine that slows down meanwhile slows all of them alike.

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
 using Raylib_cs;
 
 namespace Moatrun.Bench;

@@ -9,6 +9,8 @@ public static class GameComponents
     {
         var r = new ComponentRegistry();
         r.Register<PlayData>();
+        r.Register<QuitQuestion>();
+        r.Register<ProgramKeys>();
         r.Register<GoogleServiceManager>();
         r.Register<AudioManager>();
         r.Register<ScreenShot>();

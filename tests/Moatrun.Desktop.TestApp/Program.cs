@@ -1,6 +1,6 @@
 using System.Globalization;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Host;
 
 namespace Moatrun.Desktop.TestApp;
 
@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? content = null, scene = null, dataDir = null, title = null, cacheDir = null;
+        string? content = null, scene = null, dataDir = null, title = null, cacheDir = null, icon = null;
         FrameScript? script = null;
         int? frames = null, width = null, height = null;
         var verbose = false;
@@ -40,6 +40,7 @@ public static class Program
                 case "--verbose": verbose = true; break;
                 case "--no-layer": layer = false; break;
                 case "--cache-dir": cacheDir = value; i++; break;
+                case "--icon": icon = value; i++; break;
                 case "--script": script = FrameScript.Parse(value!); i++; break;
                 default:
                     Console.Error.WriteLine($"unknown argument {args[i]}");
@@ -54,6 +55,8 @@ public static class Program
             .Register<AudioProbe>()
             .Register<LayerProbe>()
             .Register<PlayData>()
+            .Register<QuitQuestion>()
+            .Register<ProgramKeys>()
             .Register<GoogleServiceManager>()
             .Register<RankingProbe>()
             .Register<SoundProbe>();
@@ -72,6 +75,7 @@ public static class Program
             LayerCache = layer,
             FrameStep = frameStep,
             CacheDir = cacheDir,
+            Icon = icon,
             AfterDraw = script == null ? null : script.Run,
         });
         Report.Line($"closed {code}");

@@ -8,14 +8,17 @@ namespace Moatrun.Desktop.TestApp;
 /// </summary>
 public sealed class RankingProbe : Component
 {
+    // The test app's own number for the ranking character: the probe stands in for the title, which reads it
+    // from the character table.
     private const int RankingCharacter = 6;
+
     public void Push()
     {
         var data = Require<PlayData>("PlayData");
         var boards = Require<GoogleServiceManager>("PlayData");
-        data.selectCharacterNum = RankingCharacter;
-        boards.SetLeaderBoardScore(data.GetHiscore(data.GetSelectHandsetNum(), true), true);
-        boards.SetLeaderBoardScore(data.GetHiscore(data.GetSelectHandsetNum(), false), false);
+        data.SetSelectCharacterNum(RankingCharacter);
+        boards.SetLeaderBoardScore(data.GetHiscore(true), true);
+        boards.SetLeaderBoardScore(data.GetHiscore(false), false);
         boards.DispLeaderBoard();
         Report.Line("ranking");
     }

@@ -1,4 +1,5 @@
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Overlays;
+
 
 namespace Moatrun.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Moatrun.Platform;
-using Moatrun.Platform.Desktop;
+using Moatrun.Platform.Desktop.Overlays;
 
 namespace Moatrun.Desktop.Tests;
 

@@ -1,3 +1,5 @@
+using Moatrun.Platform.Desktop.Overlays;
+
 using static Moatrun.Desktop.Tests.FixtureScene;
 
 namespace Moatrun.Desktop.Tests;
@@ -79,7 +81,7 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         }
 
         // "Yes" answers, and the test app quits on it: the window closes by itself with exit code 0.
-        var yes = Moatrun.Platform.Desktop.DesktopDialog.YesButton;
+        var yes = Moatrun.Platform.Desktop.Overlays.DesktopDialog.YesButton;
         Click(display, window, w, h, yes.X + yes.Width / 2, yes.Y + yes.Height / 2);
         Assert.Equal("answer True", app.WaitFor("answer"));
         Assert.Equal(0, app.WaitForExit());
@@ -188,6 +190,20 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
             display.Display, lifetime: TimeSpan.FromSeconds(45), env: new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache") });
         Assert.Equal(0, app.WaitForExit(40));
         Assert.DoesNotContain("error", app.StandardError, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("missing", "is not there; the window has none.")]
+    [InlineData("not a picture", "could not be read as a picture; the window has none.")]
+    public void An_icon_asked_for_that_cannot_be_had_is_a_warning_and_the_window_opens_without_one(string what, string message)
+    {
+        var icon = Path.Combine(dir, "icon.png");
+        if (what == "not a picture") File.WriteAllText(icon, "not a PNG");
+        using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+            ["--content", Content, "--scene", "Fixture", "--data-dir", Path.Combine(dir, "data"), "--size", "640x360", "--frames", "3", "--icon", icon],
+            display.Display, lifetime: TimeSpan.FromSeconds(45));
+        Assert.Equal(0, app.WaitForExit(40));
+        Assert.Contains($"moatrun: warning: The window's icon {icon} {message}", app.StandardError);
     }
 
     public void Dispose()

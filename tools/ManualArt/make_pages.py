@@ -3,7 +3,9 @@
 
 The labels are set in the game's own bundled font and written into the pictures as outlines, so the pictures look
 the same on every machine whatever fonts it has. The handheld on the labelled pages is put together from the
-game's own faceplate, courtyard and switch pictures.
+game's own faceplate, courtyard, LCD and switch pictures, each where the game scene file puts it, with the print on
+the case as the scene writes it (the key hints beside the switches are left out: the keys are the player's to
+change, and the manual's keys line under the picture names them).
 
 Needs Python 3 and fontTools (Debian: python3-fonttools). Run from the repository root:
 
@@ -12,6 +14,7 @@ Needs Python 3 and fontTools (Debian: python3-fonttools). Run from the repositor
 It writes src/Moatrun.Game/content/Image/Package/Moatrun/page{0,1,6,11}.svg and
 src/Moatrun.Game/content/Image/Option/*.svg; the output is the same on every run.
 """
+import json
 import os
 import re
 import sys
@@ -27,6 +30,12 @@ FONT = TTFont(os.path.join(CONTENT, "Fonts", "VL-PGothic-Regular.ttf"))
 GLYPHS = FONT.getGlyphSet()
 CMAP = FONT.getBestCmap()
 EM = FONT["head"].unitsPerEm
+
+# Where every part sits is read from the game scene file, as the art preview reads it.
+sys.path.insert(0, os.path.join(ROOT, "tools", "art"))
+from preview import SCENE, load_layout  # noqa: E402
+
+LAYOUT = load_layout(SCENE)
 
 PAGE_W, PAGE_H = 1040, 600
 PAPER = "#ffffff"
@@ -71,8 +80,8 @@ def text(s, x, y, size, fill=INK, anchor="start"):
     return f'<path d="{d}" fill="{fill}"/>' if d else ""
 
 
-def inline(path, x, y, w, h, prefix, recolour=None):
-    """Another picture of the game placed in a box, its ids made unique."""
+def inline(path, x, y, w, h, prefix, recolour=None, part=None):
+    """Another picture of the game placed in a box, its ids made unique; a part of the handheld is named by its id."""
     with open(os.path.join(IMAGE, path), encoding="utf-8") as f:
         svg = f.read()
     svg = re.sub(r"<!--.*?-->", "", svg, flags=re.S)
@@ -84,48 +93,92 @@ def inline(path, x, y, w, h, prefix, recolour=None):
     m = re.search(r"<svg[^>]*>", svg)
     vb = re.search(r'viewBox="([^"]+)"', m.group(0)).group(1)
     inner = svg[m.end():svg.rindex("</svg>")]
-    return (f'<svg x="{fmt(x)}" y="{fmt(y)}" width="{fmt(w)}" height="{fmt(h)}" viewBox="{vb}" '
+    name = f'id="{part}" ' if part else ""
+    return (f'<svg {name}x="{fmt(x)}" y="{fmt(y)}" width="{fmt(w)}" height="{fmt(h)}" viewBox="{vb}" '
             f'preserveAspectRatio="none">{inner}</svg>')
 
 
-# Where the game scene puts its parts: centre offsets from the canvas centre (y up) and sizes.
-PARTS = {
-    "LeftSwitch": (-520, -178, 136, 136),
-    "RightSwitch": (520, -178, 136, 136),
-    "GameAKey": (560, 212, 84, 36),
-    "GameBKey": (560, 148, 84, 36),
-    "TimeKey": (560, 84, 84, 36),
-    "AclSwitch": (-560, 212, 30, 30),
-    "MenuSwitch": (-560, 148, 64, 30),
-    "CoinButton": (-560, 62, 68, 68),
-}
+# The switches the labelled pages point at, by their objects in the game scene.
+SWITCHES = ["LeftSwitch", "RightSwitch", "GameAKey", "GameBKey", "TimeKey", "AclSwitch", "MenuSwitch", "CoinButton"]
+
+# What the LCD shows on the labelled pages and in the options' sample: a scene object and the picture it shows
+# (its own unless another is named): Wrigg on two squares, 12:34 and the first ladder piece.
 LCD = [
-    ("Lcd/Player4", 82, 0, 46, 54),
-    ("Lcd/Player1", 182, 164, 46, 54),
-    ("Number/1", -150, 230, 36, 54),
-    ("Number/2", -112, 230, 36, 54),
-    ("Lcd/Colon", -87, 230, 12, 54),
-    ("Number/3", -62, 230, 36, 54),
-    ("Number/4", -24, 230, 36, 54),
-    ("Lcd/Hashigo0", -318, -12, 40, 46),
+    ("Player4", None),
+    ("Player1", None),
+    ("Number_H1", "Image/Number/1"),
+    ("Number_H0", "Image/Number/2"),
+    ("Colon", None),
+    ("Number_M1", "Image/Number/3"),
+    ("Number_M0", "Image/Number/4"),
+    ("Hashigo0", None),
 ]
 
 
+def lcd_parts():
+    """The LCD figures: picture file, centre (x, y up from the canvas centre), width and height."""
+    for name, picture in LCD:
+        r = LAYOUT[name]
+        yield (picture or r["picture"])[len("Image/"):] + ".svg", r["x"], r["y"], r["w"], r["h"]
+
+
+def box(name):
+    """A scene object's rectangle as an SVG box in canvas units: left, top, width, height."""
+    r = LAYOUT[name]
+    return 640 + r["x"] - r["w"] / 2, 360 - r["y"] - r["h"] / 2, r["w"], r["h"]
+
+
 def part_centre(name, ox, oy, s):
-    cx, cy, _, _ = PARTS[name]
-    return ox + (640 + cx) * s, oy + (360 - cy) * s
+    r = LAYOUT[name]
+    return ox + (640 + r["x"]) * s, oy + (360 - r["y"]) * s
+
+
+def colour(c):
+    if isinstance(c, str):
+        return c
+    return "#%02x%02x%02x" % tuple(int(round(v * 255)) for v in c[:3])
+
+
+def case_print(ox, oy, s):
+    """The print on the case: the faceplate's own texts in the scene, each centred in its box as the game sets it."""
+    with open(SCENE, encoding="utf-8") as f:
+        objects = json.load(f)["objects"]
+    face = next(o for o in objects if o["name"] == "Faceplate")
+    fx, fy, fw, fh = box("Faceplate")
+    out = []
+    for child in face.get("children", []):
+        t, r = child.get("text"), child["rect"]
+        if not t or r.get("anchor") != [0, 0]:
+            continue
+        (px, py), (w, h), (vx, vy) = r["pos"], r["size"], r.get("pivot", [0.5, 0.5])
+        left, top = fx + px - vx * w, fy + fh - py - (1 - vy) * h
+        size = t["fontSize"]
+        align = t.get("align", "Left")
+        x, anchor = {"Left": (left, "start"), "Center": (left + w / 2, "middle"), "Right": (left + w, "end")}[align]
+        # The baseline of a line set in the middle of its box.
+        baseline = top + h / 2 + size * 0.35
+        out.append(text(t["text"], ox + x * s, oy + baseline * s, size * s, fill=colour(t["color"]), anchor=anchor))
+    return out
 
 
 def handheld(ox, oy, s, prefix):
-    """The handheld as the game draws it, scaled by s, its top left corner at (ox, oy)."""
-    out = [inline("Handheld/Faceplate.svg", ox, oy, 1280 * s, 720 * s, prefix + "f")]
-    out.append(inline("Handheld/Courtyard.svg", ox + 268 * s, oy + 96 * s, 744 * s, 516 * s, prefix + "c"))
-    for i, (pic, cx, cy, w, h) in enumerate(LCD):
-        out.append(inline(pic + ".svg", ox + (640 + cx - w / 2) * s, oy + (360 - cy - h / 2) * s, w * s, h * s,
-                          f"{prefix}l{i}", recolour="#1a1a1a"))
-    for name, (cx, cy, w, h) in PARTS.items():
-        out.append(inline(f"Handheld/{name}.svg", ox + (640 + cx - w / 2) * s, oy + (360 - cy - h / 2) * s,
-                          w * s, h * s, prefix + name))
+    """
+    The handheld as the game draws it, scaled by s, its top left corner at (ox, oy). Each part is a nested picture
+    whose id is the prefix, a dash and its object's name in the scene ("e-CoinButton").
+    """
+    out = []
+    for name, key in (("Faceplate", "f"), ("Courtyard", "c")):
+        x, y, w, h = box(name)
+        out.append(inline(LAYOUT[name]["picture"][len("Image/"):] + ".svg", ox + x * s, oy + y * s, w * s, h * s,
+                          prefix + key, part=f"{prefix}-{name}"))
+    out.extend(case_print(ox, oy, s))
+    for i, ((pic, cx, cy, w, h), (name, _)) in enumerate(zip(lcd_parts(), LCD)):
+        out.append(inline(pic, ox + (640 + cx - w / 2) * s, oy + (360 - cy - h / 2) * s, w * s, h * s,
+                          f"{prefix}l{i}", recolour="#1a1a1a", part=f"{prefix}-{name}"))
+    for name in SWITCHES:
+        x, y, w, h = box(name)
+        out.append(inline(LAYOUT[name]["picture"][len("Image/"):] + ".svg", ox + x * s, oy + y * s, w * s, h * s,
+                          prefix + name, part=f"{prefix}-{name}"))
     return "\n".join(out)
 
 
@@ -144,14 +197,17 @@ def labelled_page(labels, prefix):
     left_x, right_x = ox - 24, ox + 1280 * s + 24
     for name, label, ly in labels:
         if name == "LCD":
-            px, py = ox + 640 * s, oy + 620 * s
+            # A point on the screen's lower edge, to the right of the series line printed under it, so that the
+            # line down to the label does not run through the print.
+            wx, wy, ww, wh = box("Courtyard")
+            px, py = ox + (wx + ww * 0.8) * s, oy + (wy + wh) * s
             ty = oy + 720 * s + 36
             out.append(f'<path d="M{fmt(px)},{fmt(py)}V{fmt(ty - 24)}" stroke="{RED}" stroke-width="2" fill="none"/>')
             out.append(f'<circle cx="{fmt(px)}" cy="{fmt(py)}" r="4" fill="{RED}"/>')
             out.append(text(label, px, ty, 22, anchor="middle"))
             continue
         px, py = part_centre(name, ox, oy, s)
-        on_left = PARTS[name][0] < 0
+        on_left = LAYOUT[name]["x"] < 0
         tx = left_x if on_left else right_x
         elbow = tx + (10 if on_left else -10)
         out.append(f'<path d="M{fmt(px)},{fmt(py)}L{fmt(elbow)},{fmt(ly - 7)}H{fmt(tx)}" stroke="{RED}" '
@@ -237,10 +293,11 @@ def icon(body, w=96, h=96):
 def lcd_sample():
     """The LCD figures of the game in the window's own coordinates, drawn white: the screen tints them with ink."""
     out = []
-    for i, (pic, cx, cy, w, h) in enumerate(LCD):
-        # The window's top left corner sits at (268, 96) on the faceplate.
-        out.append(inline(pic + ".svg", 640 + cx - w / 2 - 268, 360 - cy - h / 2 - 96, w, h, f"s{i}"))
-    return icon("\n".join(out), 744, 516)
+    wx, wy, ww, wh = box("Courtyard")
+    for i, (pic, cx, cy, w, h) in enumerate(lcd_parts()):
+        # In the window's own coordinates: its top left corner is where the courtyard print's is on the faceplate.
+        out.append(inline(pic, 640 + cx - w / 2 - wx, 360 - cy - h / 2 - wy, w, h, f"s{i}"))
+    return icon("\n".join(out), ww, wh)
 
 
 ICONS = {

@@ -70,7 +70,8 @@ public static class DubTrack
         (10, 0, 76),
     ];
 
-    private enum Part : ulong
+    /// <summary>The track's voices, each with a random stream of its own (its value seeds it, so keep the numbers).</summary>
+    private enum Voice : ulong
     {
         Kick = 1,
         Rim,
@@ -109,7 +110,7 @@ public static class DubTrack
             foreach (var (bar, step, note) in Lead)
             {
                 int at = pass * LoopSamples + bar * BarSamples + step * Step;
-                var rng = Rng.For((ulong)Part.Lead, (ulong)bar, (ulong)step);
+                var rng = Rng.For((ulong)Voice.Lead, (ulong)bar, (ulong)step);
                 int start = at + Nudge(rng, 0.004);
                 var voice = Pluck(DMath.NoteHz(note), 1.8, 0.35, 0.12, 1.6, rng);
                 mix.Add(mix.Lead, start, voice, 0.9);
@@ -124,7 +125,7 @@ public static class DubTrack
     private static void Drums(Mix mix, int barStart, int bar)
     {
         // One drop: kick and cross-stick land together on beat three, and nowhere else.
-        var kickRng = Rng.For((ulong)Part.Kick, (ulong)bar, 8);
+        var kickRng = Rng.For((ulong)Voice.Kick, (ulong)bar, 8);
         int kickAt = barStart + 8 * Step + Nudge(kickRng, 0.002);
         double[] kick = Kick(kickRng);
         mix.Add(mix.Drums, kickAt, kick, 0.95 * Velocity(kickRng));
@@ -133,7 +134,7 @@ public static class DubTrack
         var rimSteps = bar == Bars - 1 ? new[] { 8, 12, 14, 15 } : [8];
         foreach (int step in rimSteps)
         {
-            var rng = Rng.For((ulong)Part.Rim, (ulong)bar, (ulong)step);
+            var rng = Rng.For((ulong)Voice.Rim, (ulong)bar, (ulong)step);
             int at = barStart + step * Step + Nudge(rng, 0.003);
             double[] rim = Rim(rng);
             double gain = (step == 8 ? 0.42 : 0.22) * Velocity(rng);
@@ -159,13 +160,13 @@ public static class DubTrack
             int at = barStart + step * Step + swing;
             if (step % 2 == 0)
             {
-                var rng = Rng.For((ulong)Part.Hat, (ulong)bar, (ulong)step);
+                var rng = Rng.For((ulong)Voice.Hat, (ulong)bar, (ulong)step);
                 bool open = step == 14 && bar % 4 == 3;
                 double accent = step % 4 == 0 ? 1 : 0.7;
                 mix.Add(mix.Drums, at + Nudge(rng, 0.004), Hat(rng, open), 0.14 * accent * Velocity(rng));
             }
 
-            var shakeRng = Rng.For((ulong)Part.Shaker, (ulong)bar, (ulong)step);
+            var shakeRng = Rng.For((ulong)Voice.Shaker, (ulong)bar, (ulong)step);
             double shake = step % 4 == 2 ? 1 : step % 2 == 1 ? 0.6 : 0.45;
             mix.Add(mix.Drums, at + Nudge(shakeRng, 0.005), Shaker(shakeRng), 0.2 * shake * Velocity(shakeRng));
         }
@@ -177,7 +178,7 @@ public static class DubTrack
         var line = bar == Bars - 1 ? TurnaroundLine : chord.Minor ? MinorLine : MajorLine;
         foreach (var (step, length, semis) in line)
         {
-            var rng = Rng.For((ulong)Part.Bass, (ulong)bar, (ulong)step);
+            var rng = Rng.For((ulong)Voice.Bass, (ulong)bar, (ulong)step);
             int at = barStart + step * Step + Nudge(rng, 0.004);
             double seconds = (double)(length * Step) / SampleRate - 0.02;
             mix.Add(mix.Bass, at, BassNote(DMath.NoteHz(chord.BassRoot + semis), seconds), Velocity(rng));
@@ -202,7 +203,7 @@ public static class DubTrack
             for (int s = 0; s < chord.Voicing.Length; s++)
             {
                 int note = chord.Voicing[chord.Voicing.Length - 1 - s];
-                var rng = Rng.For((ulong)Part.Skank, (ulong)bar, (ulong)(step * 16 + s));
+                var rng = Rng.For((ulong)Voice.Skank, (ulong)bar, (ulong)(step * 16 + s));
                 int start = at + s * (int)(0.006 * SampleRate) + Nudge(rng, 0.002);
                 var voice = Pluck(DMath.NoteHz(note), 0.9, 0.6, 0.18, 0.4, rng);
                 Mute(voice, 0.085, 0.03);

@@ -9,6 +9,9 @@ public sealed partial class App
     private string? pendingScene;
     private int loadCount;
 
+    /// <summary>True from a scene's load to its first frame's starts; input waits meanwhile (see <see cref="PointerDown"/>).</summary>
+    private bool sceneStarting;
+
     /// <summary>Rises with every scene load begun, so that a host can tell a new scene from the same one.</summary>
     public int SceneLoads => loadCount;
 
@@ -78,6 +81,7 @@ public sealed partial class App
         for (var i = outgoing.Count - 1; i >= 0; i--) DestroyNow(outgoing[i]);
         Camera.BackgroundColor = file.Background;
         Camera.View = null;
+        sceneStarting = true;
         ProcessDestroys();
     }
 

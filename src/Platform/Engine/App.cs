@@ -86,8 +86,8 @@ public sealed partial class App : IDisposable
     }
 
     /// <summary>
-    /// Advances time and runs the frame's work: starts, updates, sequences, tweens. A drawing host draws between
-    /// this and <see cref="EndFrame"/>.
+    /// Advances time and runs the frame's work: starts, the presses that waited for them, updates, sequences,
+    /// tweens. A drawing host draws between this and <see cref="EndFrame"/>.
     /// </summary>
     public void BeginFrame(float dt)
     {
@@ -113,6 +113,9 @@ public sealed partial class App : IDisposable
                 c.Start();
             }
         }
+        // Presses that came before a new scene's starts reach it now, before its updates read them.
+        sceneStarting = false;
+        if (heldInput.Count > 0) DeliverHeldInput();
         n = components.Count;
         for (var i = 0; i < n; i++)
         {

@@ -112,6 +112,11 @@ internal sealed partial class SceneFile
                         break;
                     case "objects":
                         break;
+                    case "shownAs":
+                        // What a player calls the scene ("the game"), for messages about its keys.
+                        if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString()!.Trim().Length == 0)
+                            throw scene.Fail(null, "'shownAs' must be the scene's name in words, in quotes");
+                        break;
                     case "reservedKeys":
                         // Keys the scene's components read themselves; the controls file may not give them to a switch.
                         if (p.Value.ValueKind != JsonValueKind.Array) throw scene.Fail(null, "'reservedKeys' must be an array of key names");
@@ -313,7 +318,11 @@ internal sealed partial class SceneFile
                     b.Control = ReadString(p.Value).Trim();
                     if (b.Control.Length == 0) throw Fail(node, "button control name is empty");
                     break;
-                default: throw Fail(node, $"unknown button entry '{p.Name}' (onPointerDown, onPointerUp, onClick, interactable, key, gamepad, control)");
+                case "shownAs":
+                    // What a player calls a button that has no switch name ("character 1"), for messages about its keys.
+                    if (ReadString(p.Value).Trim().Length == 0) throw Fail(node, "button shownAs is empty");
+                    break;
+                default: throw Fail(node, $"unknown button entry '{p.Name}' (onPointerDown, onPointerUp, onClick, interactable, key, gamepad, control, shownAs)");
             }
         }
         return b;
@@ -346,7 +355,11 @@ internal sealed partial class SceneFile
                     foreach (var f in p.Value.EnumerateObject())
                     {
                         if (!entry.Fields.TryGetValue(f.Name, out var field))
-                            throw Fail(node, $"{typeName} has no field '{f.Name}'");
+                        {
+                            throw Fail(node, entry.Unmarked.Contains(f.Name)
+                                ? $"{typeName}.{f.Name} is the component's own state, not a field a scene file may set"
+                                : $"{typeName} has no field '{f.Name}'");
+                        }
                         try
                         {
                             if (IsLinkType(field.FieldType, out var link))

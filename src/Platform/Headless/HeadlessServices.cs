@@ -11,14 +11,23 @@ public readonly record struct LogLine(LogLevel Level, string Message)
 public sealed class MemoryLog(TextWriter? echo = null, bool echoDebug = false) : ILog
 {
     private readonly List<LogLine> lines = new();
-    public IReadOnlyList<LogLine> Lines => lines;
+
+    /// <summary>The lines so far, as they stand now (services that work on threads of their own log too).</summary>
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (lines) return lines.ToArray();
+        }
+    }
+
     public void Debug(string message) => Add(LogLevel.Debug, message);
     public void Warning(string message) => Add(LogLevel.Warning, message);
     public void Error(string message) => Add(LogLevel.Error, message);
 
     private void Add(LogLevel level, string message)
     {
-        lines.Add(new LogLine(level, message));
+        lock (lines) lines.Add(new LogLine(level, message));
         if (echo != null && (echoDebug || level != LogLevel.Debug)) echo.WriteLine(new LogLine(level, message).ToString());
     }
 }

@@ -25,6 +25,12 @@ public sealed class DataFolderLock : IDisposable
 
         /// <summary>The folder cannot be created or written; nothing can be saved there now anyway.</summary>
         Unavailable,
+
+        /// <summary>
+        /// Something that is not a file (a folder, a named pipe) stands where the lock belongs: no copy can claim the
+        /// folder until it is moved away. The reason is what stands there ("a folder").
+        /// </summary>
+        Blocked,
     }
 
     /// <summary>Tries to claim the folder, creating it if need be.</summary>
@@ -41,6 +47,13 @@ public sealed class DataFolderLock : IDisposable
         {
             reason = e.Message;
             return Outcome.Unavailable;
+        }
+        // Opening a folder there says "access denied", which is not what is wrong (and not true for root).
+        var kind = UnixFiles.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            reason = UnixFiles.Describe(kind);
+            return Outcome.Blocked;
         }
         try
         {

@@ -92,7 +92,7 @@ public sealed class FilePreferences : IPreferences, IDisposable
     /// <summary>Takes the data folder for this copy; false when another copy has it.</summary>
     private bool Claim()
     {
-        switch (DataFolderLock.TryTake(Folder, out folderLock, out _))
+        switch (DataFolderLock.TryTake(Folder, out folderLock, out var reason))
         {
             case DataFolderLock.Outcome.HeldElsewhere:
                 FolderInUse = true;
@@ -101,10 +101,21 @@ public sealed class FilePreferences : IPreferences, IDisposable
                 // Its values are still worth showing; but its temporary files and its file are not ours to touch.
                 ReadOnlyLoad();
                 return false;
+            case DataFolderLock.Outcome.Blocked:
+                Blocked(reason!);
+                ReadOnlyLoad();
+                return false;
             default:
                 // Unavailable: the folder cannot be written now; saving will say so, and try again.
                 return true;
         }
+    }
+
+    /// <summary>The folder's lock cannot be had while something else stands in its place: nothing is saved this run.</summary>
+    private void Blocked(string what)
+    {
+        StopSaving($"{DataFolderLock.FileName} in the data folder is {what}, not a file");
+        log.Warning($"{Path.Combine(Folder, DataFolderLock.FileName)} is {what}, not a file: the game cannot claim {Folder} with it, and saves no settings or records this run; move it away to save again.");
     }
 
     private void StopSaving(string why)
@@ -153,6 +164,12 @@ public sealed class FilePreferences : IPreferences, IDisposable
             return;
         }
         if (target != FilePath) RemoveStaleTemporaries(Path.GetDirectoryName(target)!, Path.GetFileName(target));
+        // No store of ours grows that large: it is not read, and is kept aside as a file that does not read is.
+        if (SizeOf(target) is { } size and > MaxFileBytes)
+        {
+            SetAside(target, $"are {size / (1024 * 1024)} MB, more than a preferences file ever holds ({MaxFileBytes / (1024 * 1024)} MB at most)");
+            return;
+        }
         var bytes = TryRead(target);
         if (bytes == null)
         {
@@ -164,18 +181,7 @@ public sealed class FilePreferences : IPreferences, IDisposable
             ints.Clear();
             strings.Clear();
             dropped.Clear();
-            var aside = AsideName(target);
-            try
-            {
-                File.Move(target, aside);
-                log.Warning($"The preferences at {target} could not be read; kept them as {aside} and started from the defaults.");
-                KeptAside = aside;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                StopSaving($"{target} could not be read nor moved aside");
-                log.Warning($"The preferences at {target} could not be read nor moved aside ({e.Message}); they are left as they are and nothing will be saved this run.");
-            }
+            SetAside(target, "could not be read");
             return;
         }
         if (dropped.Count == 0) return;
@@ -191,6 +197,35 @@ public sealed class FilePreferences : IPreferences, IDisposable
             // Without a copy, writing would lose the values for good: keep the file as it is.
             StopSaving($"{target} has values that could not be read, and no copy of it could be kept");
             log.Warning($"Some values in {target} could not be read ({string.Join(", ", dropped)}) and no copy could be kept ({e.Message}); nothing will be saved this run.");
+        }
+    }
+
+    /// <summary>Moves a file that cannot be the store out of the way, so that this run and the next start from the defaults.</summary>
+    private void SetAside(string target, string what)
+    {
+        var aside = AsideName(target);
+        try
+        {
+            File.Move(target, aside);
+            log.Warning($"The preferences at {target} {what}; kept them as {aside} and started from the defaults.");
+            KeptAside = aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StopSaving($"{target} {what}, and could not be moved aside");
+            log.Warning($"The preferences at {target} {what}, and could not be moved aside ({e.Message}); they are left as they are and nothing will be saved this run.");
+        }
+    }
+
+    private static long? SizeOf(string file)
+    {
+        try
+        {
+            return new FileInfo(file).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -341,6 +376,11 @@ public sealed class FilePreferences : IPreferences, IDisposable
             FolderInUse = true;
             StopSaving("another copy of the game is using this data folder");
             log.Warning($"Another copy of the game took {Folder} meanwhile; this one saves no settings or records from now on.");
+            return false;
+        }
+        if (outcome == DataFolderLock.Outcome.Blocked)
+        {
+            Blocked(reason!);
             return false;
         }
         if (outcome == DataFolderLock.Outcome.Unavailable)

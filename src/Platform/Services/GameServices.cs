@@ -55,6 +55,50 @@ public sealed record BoardsWords
 
     /// <summary>How the dates of the scores are written (a .NET date format).</summary>
     public string DateFormat { get; init; } = "yyyy-MM-dd";
+
+    /// <summary>The player's own line when they have no score on a board yet (a record of 0 is no score).</summary>
+    public string NoScoreYet { get; init; } = "no score yet";
+
+    /// <summary>What a name that another player's profile has is told.</summary>
+    public string NameTaken { get; init; } = "Another player has that name";
+
+    /// <summary>What typing past the longest name is told.</summary>
+    public string NameTooLong { get; init; } = "A name has at most 16 characters";
+
+    /// <summary>What the screen says while the boards are still opening.</summary>
+    public string Opening { get; init; } = "Opening the boards...";
+
+    /// <summary>What the screen says while another program holds the boards (they are tried again meanwhile).</summary>
+    public string Busy { get; init; } = "Another program is using the boards; trying again...";
+
+    /// <summary>What the screen says while the service cannot be reached and this computer's boards are shown.</summary>
+    public string Offline { get; init; } = "Offline: showing the boards on this computer";
+
+    /// <summary>What the screen says when this run's scores are not kept after it.</summary>
+    public string NotSaving { get; init; } = "Not saving: this run's scores are not kept";
+
+    /// <summary>The names of the spans a board can rank over.</summary>
+    public string AllTime { get; init; } = "All time";
+    public string ThisWeek { get; init; } = "This week";
+    public string Today { get; init; } = "Today";
+
+    /// <summary>The word for a state of the client, or null for a state the screen need not mention.</summary>
+    public string? For(BoardsState state) => state switch
+    {
+        BoardsState.Opening => Opening,
+        BoardsState.Busy => Busy,
+        BoardsState.Offline => Offline,
+        BoardsState.NotSaving => NotSaving,
+        _ => null,
+    };
+
+    /// <summary>The name of a span.</summary>
+    public string For(BoardSpan span) => span switch
+    {
+        BoardSpan.ThisWeek => ThisWeek,
+        BoardSpan.Today => Today,
+        _ => AllTime,
+    };
 }
 
 /// <summary>What the game hands the client when it shows the boards.</summary>

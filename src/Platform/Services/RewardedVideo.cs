@@ -66,7 +66,7 @@ public sealed class NoRewardedVideoService : IRewardedVideoService
     }
 }
 
-/// <summary>Adverts without a screen: a test decides when a load completes or fails, and when a shown video pays and closes.</summary>
+/// <summary>Adverts without a screen: a test decides when a load completes, and when a shown video pays and closes.</summary>
 public sealed class HeadlessRewardedVideoService : IRewardedVideoService
 {
     public List<HeadlessRewardedVideoAd> Ads { get; } = new();
@@ -88,16 +88,18 @@ public sealed class HeadlessRewardedVideoAd(string spotId, string apiKey) : IRew
     public string ApiKey { get; } = apiKey;
 
     public event Action? Loaded;
-    public event Action<int>? FailedToLoad;
-    public event Action? FailedToPlay;
     public event Action? Shown;
     public event Action? Started;
     public event Action? Stopped;
     public event Action? Completed;
-    public event Action? Clicked;
-    public event Action? InformationClicked;
     public event Action? Closed;
     public event Action<RewardItem>? Rewarded;
+#pragma warning disable CS0067 // no test raises these: the game does nothing on them
+    public event Action<int>? FailedToLoad;
+    public event Action? FailedToPlay;
+    public event Action? Clicked;
+    public event Action? InformationClicked;
+#pragma warning restore CS0067
 
     /// <summary>How many loads were asked for.</summary>
     public int LoadRequests { get; private set; }
@@ -147,13 +149,6 @@ public sealed class HeadlessRewardedVideoAd(string spotId, string apiKey) : IRew
         Loaded?.Invoke();
     }
 
-    public void FailLoad(int errorCode = 3)
-    {
-        if (Released || !Loading) return;
-        Loading = false;
-        FailedToLoad?.Invoke(errorCode);
-    }
-
     /// <summary>The shown video plays to its end and pays out.</summary>
     public void Reward(string currencyName = "coin", int amount = 1)
     {
@@ -170,14 +165,4 @@ public sealed class HeadlessRewardedVideoAd(string spotId, string apiKey) : IRew
         Stopped?.Invoke();
         Closed?.Invoke();
     }
-
-    public void FailPlay()
-    {
-        if (Released || !Showing) return;
-        Showing = false;
-        FailedToPlay?.Invoke();
-    }
-
-    public void Click() => Clicked?.Invoke();
-    public void ClickInformation() => InformationClicked?.Invoke();
 }

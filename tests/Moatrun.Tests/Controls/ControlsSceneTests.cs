@@ -42,7 +42,7 @@ public sealed class ControlsSceneTests
         Assert.Equal(print, app.Find(hint).GetComponent<Text>()!.Value);
         // The clashing entry was said once, as a warning, and nothing else was.
         var warning = Assert.Single(app.MemoryLog.Lines, l => l.Level == LogLevel.Warning);
-        Assert.Contains("\"RIGHT\": key J is already LEFT's in Moatrun", warning.Message);
+        Assert.Contains("\"RIGHT\": key J is already LEFT's in the game", warning.Message);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class ControlsSceneTests
         app.Step(Dt);
         Assert.Equal("Moatrun_Manual", app.SceneName);
         var manual = app.Find("ManualManager").GetComponent<ManualManager>()!;
-        Assert.Equal(page, manual.dispPageNum);
+        Assert.Equal(page, manual.DispPageNum);
         Assert.True(app.Find(english ? "ManualTextRight_EN" : "ManualTextRight").GetComponent<Text>()!.Enabled);
 
         app.Click("BackButton");
@@ -100,7 +100,7 @@ public sealed class ControlsSceneTests
         app.App.LoadScene("Moatrun_Manual");
         app.Step(Dt);
         app.Step(Dt);
-        Assert.Equal(0, app.Find("ManualManager").GetComponent<ManualManager>()!.dispPageNum);
+        Assert.Equal(0, app.Find("ManualManager").GetComponent<ManualManager>()!.DispPageNum);
         app.Click("BackButton");
         app.Advance(GameManager.TitleMoveTime + 0.1f, Dt);
         Assert.Equal("HS_Title", app.SceneName);
@@ -114,12 +114,12 @@ public sealed class ControlsSceneTests
         app.Click("NextButton");
         app.Click("NextButton");
         app.Click("NextButton");
-        Assert.Equal(3, manual.dispPageNum);
+        Assert.Equal(3, manual.DispPageNum);
         app.PressKey(Key.F1);
         app.Step(Dt);
         app.Step(Dt);
         Assert.Equal("Moatrun_Manual", app.SceneName);
-        Assert.Equal(2, manual.dispPageNum);
+        Assert.Equal(2, manual.DispPageNum);
         Assert.True(app.Find("ManualTextRight_EN").GetComponent<Text>()!.Enabled);
     }
 }

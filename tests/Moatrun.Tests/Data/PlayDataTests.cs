@@ -24,17 +24,16 @@ public class PlayDataTests
     {
         var (app, pd, prefs) = Start();
         using var _ = app;
-        Assert.Equal(1, pd.playCount);
+        Assert.Equal(1, pd.GetPlayCount());
         Assert.Equal(1, prefs.GetInt("PLAYCOUNT", -1));
         Assert.Equal(["PLAYCOUNT"], prefs.Writes);
         Assert.Equal(3, pd.GetPlayerCoin());
-        Assert.All(pd.playerResult, r => Assert.Equal((0, 0), (r.gameAHiScore, r.gameBHiScore)));
-        Assert.False(pd.IsBgmOn() || pd.IsLcdOn() || pd.IsReflectorOn() || pd.IsVibrateOn());
+        for (var c = 0; c < PlayData.UnlockCharNumMax; c++) Assert.Equal((0, 0), (pd.GetCharacterHiscore(c, true), pd.GetCharacterHiscore(c, false)));
+        Assert.False(pd.Bgm.IsOn || pd.Lcd.IsOn || pd.Reflector.IsOn || pd.Vibrate.IsOn);
         Assert.Equal(3, pd.GetSelectHandsetNum());
         Assert.Equal(0, pd.GetSelectCharacterNum());
         Assert.Equal("Moatrun", pd.GetHandsetSceneName(3));
         Assert.Equal("Moatrun_Manual", pd.GetHandsetManualSceneName(3));
-        Assert.Equal("Wrigg", pd.GetUseCharFolderName(3));
         Assert.Equal(new Color(134 / 255f, 20 / 255f, 171 / 255f, 5 / 255f), pd.GetBackGroundColor(3));
         Assert.Equal(pd.GetBackGroundColor(1), pd.GetBackGroundColor(42));
         Assert.Equal(new Color(0.62f, 0.39f, 0.19f, 1f), pd.GetOldSegmentColor());
@@ -51,19 +50,19 @@ public class PlayDataTests
         var (app, pd, _) = Start(prefs, system);
         using (app)
         {
-            Assert.Equal(english, pd.IsLanguageEnglish());
+            Assert.Equal(english, pd.English.IsOn);
             Assert.False(prefs.HasKey("LANGUAGE"));
         }
         // Next start on a device set to the other language: still no stored choice, so it follows the device.
         var (app2, pd2, _) = Start(prefs, english ? "ja" : "en");
         using (app2)
         {
-            Assert.Equal(!english, pd2.IsLanguageEnglish());
-            pd2.FlipLanguageSetting();
+            Assert.Equal(!english, pd2.English.IsOn);
+            pd2.English.Flip();
             Assert.Equal(english ? 1 : 0, prefs.GetInt("LANGUAGE", -1));
         }
         var (app3, pd3, _) = Start(prefs, english ? "ja" : "en");
-        using (app3) Assert.Equal(english, pd3.IsLanguageEnglish());
+        using (app3) Assert.Equal(english, pd3.English.IsOn);
     }
 
     [Theory]
@@ -79,7 +78,7 @@ public class PlayDataTests
         prefs.SetInt("PLAYCOUNT", stored);
         var (app, pd, _) = Start(prefs);
         using var _ = app;
-        Assert.Equal(expected, pd.playCount);
+        Assert.Equal(expected, pd.GetPlayCount());
         Assert.Equal(expected, prefs.GetInt("PLAYCOUNT", 0));
     }
 
@@ -90,30 +89,30 @@ public class PlayDataTests
         prefs.SetInt("RESULTGAMEA2", 40);
         var (first, pdFirst, _) = Start(prefs);
         // On the very first start nothing stored is read, whatever is there.
-        using (first) Assert.Equal(0, pdFirst.playerResult[2].gameAHiScore);
+        using (first) Assert.Equal(0, pdFirst.GetCharacterHiscore(2, true));
 
         prefs.SetInt("RESULTGAMEA2", 40);
         prefs.SetInt("RESULTGAMEB9", 12);
         var (app, pd, _) = Start(prefs);
         using var _ = app;
-        Assert.Equal(40, pd.playerResult[2].gameAHiScore);
-        Assert.Equal(12, pd.playerResult[9].gameBHiScore);
+        Assert.Equal(40, pd.GetCharacterHiscore(2, true));
+        Assert.Equal(12, pd.GetCharacterHiscore(9, false));
 
-        pd.selectCharacterNum = 2;
-        Assert.Equal(40, pd.GetHiscore(17, true));
+        pd.SetSelectCharacterNum(2);
+        Assert.Equal(40, pd.GetHiscore(true));
         prefs.Writes.Clear();
-        pd.SetHiscore(40, 3, true);
+        pd.SetHiscore(40, true);
         Assert.Empty(prefs.Writes);
-        pd.SetHiscore(39, 3, true);
+        pd.SetHiscore(39, true);
         Assert.Empty(prefs.Writes);
-        pd.SetHiscore(41, 3, true);
+        pd.SetHiscore(41, true);
         Assert.Equal(["RESULTGAMEA2"], prefs.Writes);
         Assert.Equal(41, prefs.GetInt("RESULTGAMEA2", 0));
-        Assert.Equal(41, pd.GetHiscore(0, true));
+        Assert.Equal(41, pd.GetHiscore(true));
 
         pd.SetSelectCharacterNum(6);
-        Assert.Equal(0, pd.GetHiscore(3, true));
-        pd.SetHiscore(5, 3, false);
+        Assert.Equal(0, pd.GetHiscore(true));
+        pd.SetHiscore(5, false);
         Assert.Equal(5, prefs.GetInt("RESULTGAMEB6", 0));
     }
 
@@ -167,7 +166,7 @@ public class PlayDataTests
         prefs.SetInt("LANGUAGE", stored);
         var (app, pd, _) = Start(prefs, "ja");
         using var _ = app;
-        Assert.Equal([on, on, on, on, on], new[] { pd.IsBgmOn(), pd.IsLcdOn(), pd.IsReflectorOn(), pd.IsVibrateOn(), pd.IsLanguageEnglish() });
+        Assert.Equal([on, on, on, on, on], new[] { pd.Bgm.IsOn, pd.Lcd.IsOn, pd.Reflector.IsOn, pd.Vibrate.IsOn, pd.English.IsOn });
     }
 
     [Fact]
@@ -175,14 +174,14 @@ public class PlayDataTests
     {
         var (app, pd, prefs) = Start();
         using var _ = app;
-        pd.FlipBgmSetting();
-        pd.FlipLcdSetting();
-        pd.FlipReflectorSetting();
-        pd.FlipReflectorSetting();
+        pd.Bgm.Flip();
+        pd.Lcd.Flip();
+        pd.Reflector.Flip();
+        pd.Reflector.Flip();
         Assert.Equal((1, 1, 0), (prefs.GetInt("BGM", -1), prefs.GetInt("LCD", -1), prefs.GetInt("REFLECTOR", -1)));
-        pd.FlipVibrateSetting();
+        pd.Vibrate.Flip();
         Assert.Equal([-1L], app.Vibrator.Pulses);
-        pd.FlipVibrateSetting();
+        pd.Vibrate.Flip();
         Assert.Equal([-1L], app.Vibrator.Pulses);
         Assert.Equal(0, prefs.GetInt("VIBRATE", -1));
     }

@@ -13,19 +13,19 @@ public sealed class ProbeLog
 /// <summary>A test component that writes down its life and what reached it.</summary>
 public sealed class Probe : Component
 {
-    public string label = "";
-    public bool survive;
-    public ProbeMode mode;
-    public Probe? partner;
-    public List<SceneObject> partners = new();
+    [SceneField] public string label = "";
+    [SceneField] public bool survive;
+    [SceneField] public ProbeMode mode;
+    [SceneField] public Probe? partner;
+    [SceneField] public List<SceneObject> partners = new();
     public int taps;
-    public float opacity = 1f;
+    [SceneField] public float opacity = 1f;
 
     /// <summary>An object this probe cannot wake without, looked up in Awake as game components do.</summary>
-    public string needs = "";
+    [SceneField] public string needs = "";
 
     /// <summary>Throws in Awake, as a component with a fault would.</summary>
-    public bool failAwake;
+    [SceneField] public bool failAwake;
 
     private void Note(string what) => App.RunState<ProbeLog>().Lines.Add($"{label}.{what}");
 

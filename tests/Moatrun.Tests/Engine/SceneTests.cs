@@ -40,9 +40,13 @@ public class SceneTests
         Assert.Equal(["Keeper", "Shown"], target.partners.Select(p => p.Name));
         Assert.Equal(new Color(16 / 255f, 32 / 255f, 48 / 255f, 1), app.App.Camera.BackgroundColor);
 
+        // A tap before the scene's first frame waits for the scene's starts and comes before its updates.
         app.Click("Target");
+        Assert.Equal(0, local.taps);
+        app.Step();
         Assert.Equal(7, local.taps);
-        Assert.Equal(["target.Press", "target.Release", "local.Release", "local.Tap"], Probe.LogOf(app).Skip(4));
+        Assert.Equal(["keeper.Start", "local.Start", "target.Start", "target.Press", "target.Release", "local.Release", "local.Tap",
+            "keeper.Update", "local.Update", "target.Update"], Probe.LogOf(app).Skip(4));
 
         // A release away from the button is a pointer up but no click.
         app.PointerDown("Target");
@@ -121,6 +125,8 @@ public class SceneTests
     [Theory]
     [InlineData("""{ "name": "Bad", "components": [ { "type": "Nope" } ] }""", "Bad", "unknown component type 'Nope'")]
     [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "lable": "x" } } ] }""", "Bad", "no field 'lable'")]
+    [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "taps": 3 } } ] }""", "Bad", "Probe.taps is the component's own state, not a field a scene file may set")]
+    [InlineData("""{ "name": "Bad", "components": [ { "type": "GameTitleManager", "fields": { "timer": 0.5 } } ] }""", "Bad", "GameTitleManager.timer is the component's own state")]
     [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "mode": "Third" } } ] }""", "Bad", "'Third' is not a name of ProbeMode")]
     [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "survive": 1 } } ] }""", "Bad", "expected true or false")]
     [InlineData("""{ "name": "Bad", "components": [ { "type": "Probe", "fields": { "partner": "Ghost" } } ] }""", "Bad", "'Ghost', which is not in this scene")]
@@ -164,6 +170,18 @@ public class SceneTests
         {
             Directory.Delete(content, true);
         }
+    }
+
+    private sealed class MarkedReadOnly : Component
+    {
+        [SceneField] public readonly int Fixed = 1;
+    }
+
+    [Fact]
+    public void A_read_only_field_marked_for_scene_files_stops_its_type_from_registering()
+    {
+        var x = Assert.Throws<InvalidOperationException>(() => new ComponentRegistry().Register<MarkedReadOnly>());
+        Assert.Contains("MarkedReadOnly.Fixed", x.Message);
     }
 
     [Fact]

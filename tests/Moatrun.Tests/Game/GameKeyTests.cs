@@ -26,8 +26,8 @@ public class GameKeyTests
         Assert.Equal(record, g.Digits());
         Assert.True(g.Lit(label));
         Assert.False(g.Lit(otherLabel));
-        Assert.Equal(leftLightStart, g.En.enemy[1].lightNum);
-        Assert.Equal(6, g.En.enemy[0].lightNum);
+        Assert.Equal(leftLightStart, g.En.GetLightNum(1));
+        Assert.Equal(6, g.En.GetLightNum(0));
         Assert.False(g.Lit(Segment.Player0));
 
         g.Host.PointerUp(key);
@@ -57,10 +57,9 @@ public class GameKeyTests
     [Fact]
     public void During_a_running_game_the_game_time_and_coin_keys_do_nothing_and_after_game_over_they_work()
     {
-        using var g = new GameScene();
+        using var g = new GameScene(lights: LightsContent.Parked);
         g.Step();
         g.StartGame(gameA: true);
-        g.ParkLights();
         g.Move(ButtonStatus.Left, 3);
         var hits = g.SoundCount("hit");
         foreach (var key in new[] { "GameAKey", "GameBKey", "TimeKey", "CoinButton" })
@@ -91,7 +90,7 @@ public class GameKeyTests
     [Fact]
     public void A_movement_switch_held_down_moves_one_square_and_does_nothing_outside_play()
     {
-        using var g = new GameScene();
+        using var g = new GameScene(lights: LightsContent.Parked);
         g.Step();
         g.Host.PointerDown("LeftSwitch");
         g.Step();
@@ -99,7 +98,6 @@ public class GameKeyTests
         g.Host.PointerUp("LeftSwitch");
 
         g.StartGame(gameA: true);
-        g.ParkLights();
         g.Host.PointerDown("LeftSwitch");
         g.Advance(1f);
         g.Host.PointerDown("LeftSwitch");

@@ -3,7 +3,10 @@ using static Moatrun.GameManager;
 
 namespace Moatrun.Tests.Game;
 
-/// <summary>The game scene as a test drives it: the real scene file, device services replaced.</summary>
+/// <summary>
+/// The game scene as a test drives it: the real scene file, device services replaced. A test that wants the search
+/// lights somewhere gives their plan (<see cref="LightPlan"/>), which the game reads from its lights table.
+/// </summary>
 internal sealed class GameScene : IDisposable
 {
     public const float Dt = 1 / 60f;
@@ -20,8 +23,9 @@ internal sealed class GameScene : IDisposable
     public PlayData Pd { get; }
 
     public GameScene(int character = 0, DateTime? time = null, IRandom? random = null, MemoryPreferences? prefs = null,
-        Action<MemoryPreferences>? seed = null, string? contentRoot = null)
+        Action<MemoryPreferences>? seed = null, string? contentRoot = null, (LightPlan Right, LightPlan Left)? lights = null)
     {
+        if (lights is { } plan) contentRoot = contentRoot == null ? LightsContent.For(plan) : LightsContent.ApplyTo(contentRoot, plan);
         Prefs = prefs ?? new MemoryPreferences();
         seed?.Invoke(Prefs);
         Clock = new FixedClock(time ?? new DateTime(2026, 12, 23, 12, 34, 10));
@@ -76,27 +80,15 @@ internal sealed class GameScene : IDisposable
         Step();
     }
 
-    /// <summary>
-    /// Puts a light at a position and draws it there; a parked light does not move until released. Tests use it
-    /// to clear or block Wrigg's way without waiting for the sweep.
-    /// </summary>
-    public void SetLight(int register, int position, bool moving, ButtonStatus direction = ButtonStatus.Right, float timer = 10f)
+    /// <summary>Frames until <paramref name="done"/> holds, at most <paramref name="seconds"/> of them; false if it never did.</summary>
+    public bool StepUntil(Func<bool> done, float seconds = 20f)
     {
-        var e = En.enemy[register];
-        e.lightNum_prev = e.lightNum;
-        e.lightNum = position;
-        e.pushButton = direction;
-        e.moveTimer = timer;
-        e.setFlag = moving;
-        En.DispAllLightSegment();
-        e.lightNum_prev = position;
-    }
-
-    /// <summary>Both lights parked where no square is reached (right on 4, left on 8): a safe walk to the wall.</summary>
-    public void ParkLights()
-    {
-        SetLight(0, 4, moving: false);
-        SetLight(1, 8, moving: false);
+        for (var t = 0f; t < seconds; t += Dt)
+        {
+            Step();
+            if (done()) return true;
+        }
+        return false;
     }
 
     /// <summary>Moves Wrigg by the movement switch, as a finger would, then one frame.</summary>

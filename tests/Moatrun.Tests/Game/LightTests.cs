@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using static Moatrun.DisplayManager;
 using static Moatrun.GameManager;
 
@@ -5,6 +6,24 @@ namespace Moatrun.Tests.Game;
 
 public class LightTests
 {
+    /// <summary>
+    /// The positions a light takes, one per step, as the game sweeps it. Wrigg waits on square 2, which no beam
+    /// catches and from which he is never nudged, so that the lights sweep on undisturbed.
+    /// </summary>
+    internal static List<int> Sweep(GameScene g, int register, int positions)
+    {
+        g.Move(ButtonStatus.Left, 2);
+        Assert.Equal(Segment.Player2, g.Pl.GetPlayerSegment());
+        var seen = new List<int> { g.En.GetLightNum(register) };
+        while (seen.Count < positions)
+        {
+            Assert.True(g.StepUntil(() => g.En.GetLightNum(register) != seen[^1], seconds: 2f), "the light stopped");
+            seen.Add(g.En.GetLightNum(register));
+        }
+        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
+        return seen;
+    }
+
     [Theory]
     [InlineData(true, 0, new[] { 6, 5, 4, 3, 2, 1, 2, 3, 4, 5, 6, 5, 4 })]
     [InlineData(true, 1, new[] { 10, 9, 8, 7, 8, 9, 10, 9, 8 })]
@@ -15,13 +34,7 @@ public class LightTests
         using var g = new GameScene();
         g.Step();
         g.StartGame(gameA);
-        var seen = new List<int> { g.En.enemy[register].lightNum };
-        for (var i = 1; i < positions.Length; i++)
-        {
-            g.En.moveLight(register);
-            seen.Add(g.En.enemy[register].lightNum);
-        }
-        Assert.Equal(positions, seen);
+        Assert.Equal(positions, Sweep(g, register, positions.Length));
     }
 
     [Fact]
@@ -30,7 +43,7 @@ public class LightTests
         using var g = new GameScene();
         g.Step();
         g.StartGame(gameA: true);
-        var period = g.En.MoveTime;
+        var period = g.En.GetMoveTime();
         Assert.Equal(0.8f, period, 3);
         var rightAt = -1f;
         var leftAt = -1f;
@@ -39,8 +52,8 @@ public class LightTests
         {
             g.Step();
             t += GameScene.Dt;
-            if (rightAt < 0 && g.En.enemy[0].lightNum != 6) rightAt = t;
-            if (leftAt < 0 && g.En.enemy[1].lightNum != 10) leftAt = t;
+            if (rightAt < 0 && g.En.GetLightNum(0) != 6) rightAt = t;
+            if (leftAt < 0 && g.En.GetLightNum(1) != 10) leftAt = t;
         }
         Assert.InRange(rightAt, period - 0.001f, period + 2 * GameScene.Dt);
         Assert.InRange(leftAt, period * 1.23f - 0.001f, period * 1.23f + 2 * GameScene.Dt);
@@ -57,39 +70,64 @@ public class LightTests
         using var g = new GameScene();
         g.Step();
         g.StartGame(gameA: true);
-        g.En.enemy[0].moveTimer = 0.1f;
+        Assert.True(g.StepUntil(() => g.En.GetLightTimeLeft(0) <= 0.1f));
+        Assert.Equal(6, g.En.GetLightNum(0));
         g.Host.Step(0.5f);
-        Assert.Equal(5, g.En.enemy[0].lightNum);
-        Assert.Equal(g.En.MoveTime, g.En.enemy[0].moveTimer, 4);
+        Assert.Equal(5, g.En.GetLightNum(0));
+        Assert.Equal(g.En.GetMoveTime(), g.En.GetLightTimeLeft(0), 4);
     }
 
     [Fact]
     public void The_right_light_on_5_and_the_left_on_7_share_Light5_2_which_stays_shown()
     {
-        using var g = new GameScene();
+        // The right light stays on 5; the left one goes up from 7 half a second into the game.
+        using var g = new GameScene(lights: (new LightPlan(5), new LightPlan(7, Down: false, Factor: LightPlan.StepsAfter(0.5f))));
         g.Step();
         g.StartGame(gameA: true);
-        g.SetLight(0, 5, moving: false);
-        g.SetLight(1, 7, moving: false);
+        Assert.Equal((5, 7), (g.En.GetLightNum(0), g.En.GetLightNum(1)));
         Assert.False(g.Lit(Segment.Light5_2));
         // The left light leaves 7; Light5_2 still belongs to the right beam.
-        g.SetLight(1, 8, moving: false);
+        Assert.True(g.StepUntil(() => g.En.GetLightNum(1) == 8, seconds: 1f));
         Assert.False(g.Lit(Segment.Light5_2));
     }
 
     [Fact]
     public void A_catch_found_while_setting_up_is_not_reported()
     {
-        using var g = new GameScene();
-        g.Step();
-        g.StartGame(gameA: true);
-        g.ParkLights();
-        g.Move(ButtonStatus.Left);
-        g.SetLight(0, 1, moving: false);
-        Assert.True(g.En.MissFlag);
-        g.Step();
-        Assert.False(g.En.MissFlag);
-        Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
+        // A panel whose beam at position 2 runs on onto the gate: the stage, drawn at the start of the game with the
+        // right light standing there, puts Wrigg under that beam before any light has stepped.
+        var root = ContentCopy.Make(c =>
+        {
+            var path = Path.Combine(c, "Scenes", "Moatrun.json");
+            var scene = JsonNode.Parse(File.ReadAllText(path))!;
+            var spot = FindObject(scene["objects"]!.AsArray(), "Spot2")!;
+            foreach (var component in spot["components"]!.AsArray())
+            {
+                if ((string?)component!["type"] == "SegmentManager") component["fields"] = new JsonObject { ["child_R"] = "Player0" };
+            }
+            File.WriteAllText(path, scene.ToJsonString());
+        });
+        ContentCopy.Use(root, () =>
+        {
+            using var g = new GameScene(contentRoot: root, lights: (new LightPlan(2), new LightPlan(8)));
+            g.Step();
+            g.StartGame(gameA: true);
+            Assert.True(g.Lit(Segment.Player0), "the beam did not reach the gate");
+            g.Step();
+            Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
+            Assert.Equal(3, g.Gm.GetPlayerNum());
+            Assert.Equal(0, g.SoundCount("miss"));
+        });
+    }
+
+    private static JsonNode? FindObject(JsonArray objects, string name)
+    {
+        foreach (var o in objects)
+        {
+            if ((string?)o!["name"] == name) return o;
+            if (o["children"] is JsonArray children && FindObject(children, name) is { } found) return found;
+        }
+        return null;
     }
 
     [Theory]
@@ -101,8 +139,8 @@ public class LightTests
         g.Step();
         g.Host.PointerDown(key);
         g.Advance(3f);
-        Assert.Equal(6, g.En.enemy[0].lightNum);
-        Assert.Equal(left, g.En.enemy[1].lightNum);
+        Assert.Equal(6, g.En.GetLightNum(0));
+        Assert.Equal(left, g.En.GetLightNum(1));
         Assert.False(g.Lit(Segment.Light6_1));
         Assert.False(g.Lit(left == 10 ? Segment.Light10 : Segment.Light7_1));
     }

@@ -23,16 +23,14 @@ public class MissTests
     [Fact]
     public void A_beam_that_reaches_Wrigg_hides_him_and_blinks_him_seven_times_in_1_4_seconds()
     {
-        using var g = new GameScene();
+        // The right light one step away, coming down to position 1 half a second into the game.
+        using var g = new GameScene(lights: (new LightPlan(2, Factor: LightPlan.StepsAfter(0.5f)), new LightPlan(8)));
         g.Step();
         g.StartGame(gameA: true);
-        g.ParkLights();
         g.Move(ButtonStatus.Left);
         Assert.Equal(Segment.Player1, g.Pl.GetPlayerSegment());
-        // The right light one step away, about to come round to position 1.
-        g.SetLight(0, 2, moving: true, ButtonStatus.Right, timer: 0.001f);
-        g.Step();
-        Assert.Equal(1, g.En.enemy[0].lightNum);
+        Assert.True(g.StepUntil(() => g.En.GetLightNum(0) != 2, seconds: 1f));
+        Assert.Equal(1, g.En.GetLightNum(0));
         Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
         Assert.True(g.Lit(Segment.Player1));
         Assert.False(g.Lit(Segment.Spot1));
@@ -49,18 +47,16 @@ public class MissTests
         Assert.True(g.Lit("Miss0") && g.Lit("MissText"));
         Assert.False(g.Lit("Miss1"));
         // The lights carry on from where they stopped.
-        Assert.Equal(1, g.En.enemy[0].lightNum);
+        Assert.Equal(1, g.En.GetLightNum(0));
     }
 
     [Fact]
     public void Stepping_into_a_square_under_a_beam_is_a_miss_at_once()
     {
-        using var g = new GameScene();
+        using var g = new GameScene(lights: (new LightPlan(3), new LightPlan(8)));
         g.Step();
         g.StartGame(gameA: true);
-        g.ParkLights();
         g.Move(ButtonStatus.Left, 2);
-        g.SetLight(0, 3, moving: false);
         Assert.False(g.Lit(Segment.Spot3));
         g.Tap("LeftSwitch");
         Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
@@ -74,12 +70,11 @@ public class MissTests
     [Fact]
     public void A_square_whose_spot_shows_no_light_is_an_ordinary_step_even_with_a_beam_on_its_way()
     {
-        using var g = new GameScene();
+        // The right light on 4, coming down to square 3 only after 0.3 s.
+        using var g = new GameScene(lights: (new LightPlan(4, Factor: LightPlan.StepsAfter(0.3f)), new LightPlan(8)));
         g.Step();
         g.StartGame(gameA: true);
-        g.ParkLights();
         g.Move(ButtonStatus.Left, 2);
-        g.SetLight(0, 4, moving: true, ButtonStatus.Right, timer: 0.3f);
         g.Tap("LeftSwitch");
         g.Step();
         Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
@@ -115,7 +110,7 @@ public class MissTests
         Assert.True(g.Lit(Segment.Player0));
         Assert.True(g.Lit("Miss0") && g.Lit("Miss1") && g.Lit("Miss2"));
         Assert.Equal(score.ToString().PadLeft(4), g.Digits());
-        Assert.Equal(after, g.Pd.GetHiscore(3, false));
+        Assert.Equal(after, g.Pd.GetHiscore(false));
         Assert.Equal(after, g.Prefs.GetInt(PlayData.ResultGameBKey + "0", -1));
         Assert.Equal(stored, g.Prefs.GetInt(PlayData.ResultGameAKey + "0", stored));
         // The game stays over: nothing moves any more.

@@ -72,8 +72,8 @@ public class MonkeyTests(NoTitleContent noTitle) : IClassFixture<NoTitleContent>
                 var modeA = gm.GetGameStatus() == GameStatus.Game_A;
                 best[modeA] = Math.Max(best[modeA], score);
             }
-            Assert.Equal(best[true], g.Pd.GetHiscore(3, true));
-            Assert.Equal(best[false], g.Pd.GetHiscore(3, false));
+            Assert.Equal(best[true], g.Pd.GetHiscore(true));
+            Assert.Equal(best[false], g.Pd.GetHiscore(false));
             prevStatus = gm.GetGameStatus();
             prevPhase = gm.PlayStatus;
             prevScore = score;

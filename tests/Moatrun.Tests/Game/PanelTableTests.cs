@@ -20,8 +20,8 @@ public class PanelTableTests
             Assert.True(TryParseSegment(s.ToString(), out var found), s.ToString());
             Assert.Equal(s, found);
         }
-        Assert.False(TryParseSegment("7", out _));
-        Assert.False(TryParseSegment("player0", out _));
+        foreach (var notAName in new[] { "7", "45", "player0", " Player0", "Player0 ", "Player0, Player1", "None", "" })
+            Assert.False(TryParseSegment(notAName, out _), notAName);
     }
 
     [Fact]
@@ -37,14 +37,9 @@ public class PanelTableTests
             using var g = new GameScene(contentRoot: root);
             g.Step();
             g.StartGame(gameA: true);
-            var seen = new List<int> { g.En.enemy[0].lightNum };
-            for (var i = 0; i < 7; i++)
-            {
-                g.En.moveLight(0);
-                seen.Add(g.En.enemy[0].lightNum);
-            }
-            Assert.Equal([6, 5, 4, 3, 2, 1, 6, 5], seen);
-            Assert.Equal(g.En.MoveTime * 1.5f, g.En.getLightMoveTimer(0), 5);
+            Assert.Equal([6, 5, 4, 3, 2, 1, 6, 5], LightTests.Sweep(g, 0, 8));
+            // In the frame of a step the light starts its next period whole.
+            Assert.Equal(g.En.GetMoveTime() * 1.5f, g.En.GetLightTimeLeft(0), 5);
         });
     }
 

@@ -7,10 +7,9 @@ public class PlayerTests
 {
     private static GameScene AtTheWall(int character)
     {
-        var g = new GameScene(character: character);
+        var g = new GameScene(character: character, lights: LightsContent.Parked);
         g.Step();
         g.StartGame(gameA: true);
-        g.ParkLights();
         g.WalkToWall();
         Assert.Equal(Segment.Player7, g.Pl.GetPlayerSegment());
         return g;
@@ -27,9 +26,9 @@ public class PlayerTests
         for (var piece = 1; piece <= 3; piece++)
         {
             g.PushAtWall(pushesPerPiece - 1);
-            Assert.Equal(piece - 1, g.Pl.playerStatus.hashigoCount);
+            Assert.Equal(piece - 1, g.Pl.GetHashigoCount());
             g.PushAtWall(1);
-            Assert.Equal(piece, g.Pl.playerStatus.hashigoCount);
+            Assert.Equal(piece, g.Pl.GetHashigoCount());
             Assert.Equal(piece * pointsPerPiece, g.Sm.GetScoreNum());
             for (var i = 0; i < 3; i++) Assert.Equal(i < piece, g.Lit((Segment)((int)Segment.Hashigo0 + i)));
         }
@@ -56,13 +55,13 @@ public class PlayerTests
             g.Step();
         }
         Assert.Equal(gots + 1, g.SoundCount("got"));
-        Assert.Equal(2, g.Pl.playerStatus.hashigoSetCount);
+        Assert.Equal(2, g.Pl.GetHashigoSetCountLeft());
 
         g.Advance(0.2f);
         g.PushAtWall(7);
         g.Tap("LeftSwitch");
         g.Step();
-        Assert.Equal(3, g.Pl.playerStatus.hashigoCount);
+        Assert.Equal(3, g.Pl.GetHashigoCount());
         g.Tap("LeftSwitch"); // within 0.14 s of the last counted push
         g.Step();
         Assert.Equal(PlayStatus.Clear, g.Gm.PlayStatus);
@@ -83,7 +82,7 @@ public class PlayerTests
         g.Advance(0.1f);
         Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
         Assert.Equal(Segment.Player0, g.Pl.GetPlayerSegment());
-        Assert.Equal(0, g.Pl.playerStatus.hashigoCount);
+        Assert.Equal(0, g.Pl.GetHashigoCount());
         Assert.False(g.Lit(Segment.Player0));
         Assert.True(g.Lit(Segment.Player8));
         Assert.False(g.Lit(Segment.Hashigo0));
@@ -93,10 +92,9 @@ public class PlayerTests
     [Fact]
     public void Wrigg_is_nudged_off_the_gate_after_five_seconds_and_cannot_walk_back()
     {
-        using var g = new GameScene();
+        using var g = new GameScene(lights: LightsContent.Parked);
         g.Step();
         g.StartGame(gameA: true);
-        g.ParkLights();
         g.Advance(4.9f);
         Assert.Equal(Segment.Player0, g.Pl.GetPlayerSegment());
         g.Advance(0.15f);
@@ -113,11 +111,10 @@ public class PlayerTests
     [Fact]
     public void A_nudge_into_a_lit_square_is_a_miss()
     {
-        using var g = new GameScene();
+        // The right light stands on square 1 the nudge leads to.
+        using var g = new GameScene(lights: (new LightPlan(1), new LightPlan(8)));
         g.Step();
         g.StartGame(gameA: true);
-        g.SetLight(0, 1, moving: false);
-        g.SetLight(1, 8, moving: false);
         g.Advance(5.05f);
         Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
         Assert.Equal(Segment.Player1, g.Pl.GetPlayerSegment());

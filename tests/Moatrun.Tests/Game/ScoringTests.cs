@@ -7,7 +7,7 @@ public class ScoringTests
 {
     private static GameScene AtTheWall(int character, int score, int misses = 0)
     {
-        var g = new GameScene(character: character);
+        var g = new GameScene(character: character, lights: LightsContent.Parked);
         g.Step();
         g.StartGame(gameA: true);
         for (var i = 0; i < misses; i++)
@@ -16,7 +16,6 @@ public class ScoringTests
             g.Advance(1.5f);
         }
         g.Sm.AddScore(score);
-        g.ParkLights();
         g.WalkToWall();
         return g;
     }
@@ -55,7 +54,7 @@ public class ScoringTests
         Assert.False(g.Lit("Miss0") || g.Lit("Miss1") || g.Lit("Miss2") || g.Lit("MissText"));
         Assert.Equal(9, changes);
         Assert.Equal(Segment.Player7, g.Pl.GetPlayerSegment());
-        Assert.Equal(1, g.Pl.playerStatus.hashigoCount);
+        Assert.Equal(1, g.Pl.GetHashigoCount());
     }
 
     [Fact]
@@ -75,7 +74,7 @@ public class ScoringTests
         g.Advance(0.1f);
         Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
         Assert.Equal(Segment.Player0, g.Pl.GetPlayerSegment());
-        Assert.Equal(0, g.Pl.playerStatus.hashigoCount);
+        Assert.Equal(0, g.Pl.GetHashigoCount());
         Assert.False(g.Lit(Segment.Hashigo0));
     }
 
@@ -93,8 +92,8 @@ public class ScoringTests
         g.Tap("LeftSwitch");
         g.Step();
         Assert.Equal(3 * piece + clear, g.Sm.GetScoreNum());
-        Assert.Equal(hasBonus, g.Sm.BonusCheckScore[0] == 200);
-        Assert.Equal(hasBonus, g.Sm.BonusCheckScore[1] == 500);
+        Assert.Equal(hasBonus, g.Sm.GetBonusCheckScore(0) == 200);
+        Assert.Equal(hasBonus, g.Sm.GetBonusCheckScore(1) == 500);
     }
 
     [Theory]
@@ -130,7 +129,7 @@ public class ScoringTests
         g.PushAtWall(3);
         Assert.Equal(300, g.Sm.GetScoreNum());
         g.Step();
-        Assert.True(g.Sm.chanceTimeFlag);
+        Assert.True(g.Sm.IsChanceTime);
         Assert.True(g.Dp.ScoreBlinkFlag);
         Assert.Equal(PlayStatus.Bonus, g.Gm.PlayStatus);
         g.Advance(3.7f);
@@ -161,7 +160,7 @@ public class ScoringTests
         g.Host.PressKey(Moatrun.Platform.Key.Z);
         g.Step();
         g.Step();
-        Assert.False(g.Sm.chanceTimeFlag);
+        Assert.False(g.Sm.IsChanceTime);
         Assert.False(g.Dp.ScoreBlinkFlag);
         g.Advance(1.5f);
         Assert.True(g.Lit("Number_M0"));
@@ -175,9 +174,9 @@ public class ScoringTests
         g.Step();
         Assert.Equal(PlayStatus.Bonus, g.Gm.PlayStatus);
         Assert.Equal(3, g.Gm.GetPlayerNum());
-        Assert.False(g.Sm.chanceTimeFlag);
+        Assert.False(g.Sm.IsChanceTime);
         g.Advance(4f);
-        Assert.False(g.Sm.chanceTimeFlag);
+        Assert.False(g.Sm.IsChanceTime);
         Assert.Equal(PlayStatus.Play, g.Gm.PlayStatus);
     }
 }

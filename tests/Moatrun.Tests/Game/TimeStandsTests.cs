@@ -8,20 +8,20 @@ namespace Moatrun.Tests.Game;
 public class TimeStandsTests
 {
     private static (int, float, int, float, bool, bool) Lights(GameScene g)
-        => (g.En.enemy[0].lightNum, g.En.enemy[0].moveTimer, g.En.enemy[1].lightNum, g.En.enemy[1].moveTimer,
+        => (g.En.GetLightNum(0), g.En.GetLightTimeLeft(0), g.En.GetLightNum(1), g.En.GetLightTimeLeft(1),
             g.Lit(Segment.Light1), g.Lit(Segment.Player1));
 
     [Fact]
     public void Behind_the_quit_question_no_life_is_lost_and_the_lights_stay_where_they_were()
     {
-        using var g = new GameScene();
+        // The right light comes down to Wrigg's square a quarter of a second after the question opens, unless time
+        // stands; the left one goes up from 8 half a second after it. Three frames of play come before the question.
+        const float beforeQuestion = 3 * GameScene.Dt;
+        using var g = new GameScene(lights: (new LightPlan(2, Factor: LightPlan.StepsAfter(0.25f + beforeQuestion)),
+            new LightPlan(8, Down: false, Factor: LightPlan.StepsAfter(0.5f + beforeQuestion))));
         g.Step();
         g.StartGame(gameA: true);
-        g.ParkLights();
         g.Move(ButtonStatus.Left);
-        // The right light reaches Wrigg's square in a quarter of a second, unless time stands.
-        g.SetLight(0, 2, moving: true, ButtonStatus.Right, timer: 0.25f);
-        g.SetLight(1, 8, moving: true, ButtonStatus.Left, timer: 0.5f);
         g.Host.PressKey(Key.Escape);
         g.Step();
         Assert.True(g.Host.Dialog.IsOpen);
@@ -43,7 +43,7 @@ public class TimeStandsTests
         g.Advance(0.2f);
         // The quarter second ran on from where it stood: the beam comes round and finds Wrigg.
         Assert.Equal(PlayStatus.Miss, g.Gm.PlayStatus);
-        Assert.Equal(1, g.En.enemy[0].lightNum);
+        Assert.Equal(1, g.En.GetLightNum(0));
     }
 
     [Fact]

@@ -1,0 +1,470 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Moatrun.Boards;
+
+/// <summary>A signed-in device: the player it belongs to and the hash of its token.</summary>
+public sealed record Device(long Player, string Name, string TokenHash);
+
+/// <summary>One line of a board. Equal scores share a rank; among them the one reached first is listed first.</summary>
+public sealed record BoardLine(long Rank, string Name, long Score, DateTimeOffset SetAt, bool IsMe);
+
+/// <summary>The player's best in each span after a submission, and the spans in which this score is the new best.</summary>
+public sealed record SubmitResult(long Score, Dictionary<string, long> Best, List<string> NewBest);
+
+/// <summary>
+/// The boards' data: players and their devices, and per board, span and period each player's best score, with
+/// a count of players at each score so that a rank is a sum over at most a thousand small rows (the game's scores
+/// run from 0 to 999) rather than a count over a million. Every change is a <see cref="WriteJob"/> for the
+/// <see cref="Writer"/>; reads run on pooled connections beside it. Every value is a parameter.
+/// </summary>
+public sealed class BoardStore
+{
+    private readonly Database db;
+    private readonly Writer writer;
+    private readonly TimeProvider time;
+    private readonly Dictionary<string, long> boardNumbers;
+
+    private BoardStore(Database db, Writer writer, TimeProvider time, Dictionary<string, long> boards)
+    {
+        this.db = db;
+        this.writer = writer;
+        this.time = time;
+        boardNumbers = boards;
+    }
+
+    public Database Db => db;
+    public Writer Writer => writer;
+    public IReadOnlyCollection<string> Boards => boardNumbers.Keys;
+
+    public static async Task<BoardStore> OpenAsync(Database db, Writer writer, TimeProvider time, IReadOnlyList<string> boards, CancellationToken ct)
+    {
+        var numbers = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        foreach (var code in boards)
+        {
+            await using (var add = c.CreateCommand())
+            {
+                add.CommandText = "INSERT INTO board (code) VALUES (@c) ON CONFLICT (code) DO NOTHING";
+                Database.Param(add, "@c", code);
+                await add.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+            await using var get = c.CreateCommand();
+            get.CommandText = "SELECT id FROM board WHERE code = @c";
+            Database.Param(get, "@c", code);
+            numbers[code] = Convert.ToInt64(await get.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        }
+        return new BoardStore(db, writer, time, numbers);
+    }
+
+    public bool TryBoard(string code, out long number) => boardNumbers.TryGetValue(code, out number);
+
+    private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // ---- reads ----
+
+    /// <summary>The device a token belongs to, or null for a token never issued or signed out.</summary>
+    public Task<Device?> FindDevice(string tokenHash, CancellationToken ct) => Read(async c =>
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT d.player, p.name FROM device d JOIN player p ON p.id = d.player WHERE d.token_hash = @h AND d.revoked_at IS NULL";
+        Database.Param(cmd, "@h", tokenHash);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false) ? new Device(r.GetInt64(0), r.GetString(1), tokenHash) : null;
+    }, ct);
+
+    /// <summary>The best <paramref name="count"/> lines.</summary>
+    public Task<List<BoardLine>> Top(long board, Span span, long period, int count, long me, CancellationToken ct) => Read(async c =>
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT b.score, b.set_at, p.name, b.player FROM best b JOIN player p ON p.id = b.player "
+            + "WHERE b.board = @b AND b.span = @s AND b.period = @p ORDER BY b.score DESC, b.set_at, b.player LIMIT @n";
+        Key(cmd, board, span, period);
+        Database.Param(cmd, "@n", (long)count);
+        var lines = new List<BoardLine>(count);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        long rank = 0, lastScore = -1;
+        var i = 0;
+        while (await r.ReadAsync(ct).ConfigureAwait(false))
+        {
+            i++;
+            var score = r.GetInt64(0);
+            if (score != lastScore) rank = i;
+            lastScore = score;
+            lines.Add(new BoardLine(rank, r.GetString(2), score, At(r.GetInt64(1)), r.GetInt64(3) == me));
+        }
+        return lines;
+    }, ct);
+
+    /// <summary>The player's own line, ranked, or null when they have no score in that period.</summary>
+    public Task<BoardLine?> Own(long board, Span span, long period, long me, CancellationToken ct) => Read(c => OwnOn(c, board, span, period, me, ct), ct);
+
+    private static async Task<BoardLine?> OwnOn(DbConnection c, long board, Span span, long period, long me, CancellationToken ct)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT b.score, b.set_at, p.name, "
+            + "(SELECT COALESCE(SUM(n.players), 0) FROM score_count n WHERE n.board = b.board AND n.span = b.span AND n.period = b.period AND n.score > b.score) "
+            + "FROM best b JOIN player p ON p.id = b.player WHERE b.board = @b AND b.span = @s AND b.period = @p AND b.player = @me";
+        Key(cmd, board, span, period);
+        Database.Param(cmd, "@me", me);
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
+        return new BoardLine(1 + Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture), r.GetString(2), r.GetInt64(0), At(r.GetInt64(1)), true);
+    }
+
+    /// <summary>
+    /// The player's line with up to <paramref name="count"/> lines above and below it, in board order; empty when
+    /// the player has no score there.
+    /// </summary>
+    public Task<List<BoardLine>> Around(long board, Span span, long period, long me, int count, CancellationToken ct) => Read(async c =>
+    {
+        var lines = new List<BoardLine>();
+        long myScore, mySetAt;
+        await using (var own = c.CreateCommand())
+        {
+            own.CommandText = "SELECT score, set_at FROM best WHERE board = @b AND span = @s AND period = @p AND player = @me";
+            Key(own, board, span, period);
+            Database.Param(own, "@me", me);
+            await using var r = await own.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            if (!await r.ReadAsync(ct).ConfigureAwait(false)) return lines;
+            myScore = r.GetInt64(0);
+            mySetAt = r.GetInt64(1);
+        }
+        // Above: the nearest ones first, from the player's own score and then from higher scores; below likewise.
+        const string cols = "SELECT b.score, b.set_at, b.player, p.name FROM best b JOIN player p ON p.id = b.player WHERE b.board = @b AND b.span = @s AND b.period = @p AND ";
+        var above = await Lines(c, cols + "b.score = @sc AND (b.set_at < @at OR (b.set_at = @at AND b.player < @me)) ORDER BY b.set_at DESC, b.player DESC LIMIT @n", count, ct).ConfigureAwait(false);
+        if (above.Count < count)
+            above.AddRange(await Lines(c, cols + "b.score > @sc ORDER BY b.score, b.set_at DESC, b.player DESC LIMIT @n", count - above.Count, ct).ConfigureAwait(false));
+        var below = await Lines(c, cols + "b.score = @sc AND (b.set_at > @at OR (b.set_at = @at AND b.player > @me)) ORDER BY b.set_at, b.player LIMIT @n", count, ct).ConfigureAwait(false);
+        if (below.Count < count)
+            below.AddRange(await Lines(c, cols + "b.score < @sc ORDER BY b.score DESC, b.set_at, b.player LIMIT @n", count - below.Count, ct).ConfigureAwait(false));
+
+        // Ranks: the lines are one unbroken stretch of the board, so only the counts at their own scores are
+        // needed beside the count above the highest of them.
+        above.Reverse();
+        var high = above.Count > 0 ? above[0].Score : myScore;
+        var low = below.Count > 0 ? below[^1].Score : myScore;
+        long aheadOfHigh;
+        var counts = new SortedDictionary<long, long>(Comparer<long>.Create((x, y) => y.CompareTo(x)));
+        await using (var n = c.CreateCommand())
+        {
+            n.CommandText = "SELECT COALESCE(SUM(players), 0) FROM score_count WHERE board = @b AND span = @s AND period = @p AND score > @hi";
+            Key(n, board, span, period);
+            Database.Param(n, "@hi", high);
+            aheadOfHigh = Convert.ToInt64(await n.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        }
+        await using (var n = c.CreateCommand())
+        {
+            n.CommandText = "SELECT score, players FROM score_count WHERE board = @b AND span = @s AND period = @p AND score >= @lo AND score <= @hi AND players > 0";
+            Key(n, board, span, period);
+            Database.Param(n, "@lo", low);
+            Database.Param(n, "@hi", high);
+            await using var r = await n.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await r.ReadAsync(ct).ConfigureAwait(false)) counts[r.GetInt64(0)] = r.GetInt64(1);
+        }
+        var rankOf = new Dictionary<long, long>();
+        var ahead = aheadOfHigh;
+        foreach (var (score, players) in counts)
+        {
+            rankOf[score] = ahead + 1;
+            ahead += players;
+        }
+        long RankOf(long s) => rankOf.TryGetValue(s, out var k) ? k : aheadOfHigh + 1;
+        foreach (var l in above) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
+        var myName = await NameOf(c, me, ct).ConfigureAwait(false);
+        lines.Add(new BoardLine(RankOf(myScore), myName, myScore, At(mySetAt), true));
+        foreach (var l in below) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
+        return lines;
+
+        async Task<List<(long Score, long SetAt, string Name)>> Lines(DbConnection conn, string sql, int n, CancellationToken t)
+        {
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            Key(cmd, board, span, period);
+            Database.Param(cmd, "@sc", myScore);
+            Database.Param(cmd, "@at", mySetAt);
+            Database.Param(cmd, "@me", me);
+            Database.Param(cmd, "@n", (long)n);
+            var list = new List<(long, long, string)>(n);
+            await using var r = await cmd.ExecuteReaderAsync(t).ConfigureAwait(false);
+            while (await r.ReadAsync(t).ConfigureAwait(false)) list.Add((r.GetInt64(0), r.GetInt64(1), r.GetString(3)));
+            return list;
+        }
+    }, ct);
+
+    /// <summary>How many players have a score in the period.</summary>
+    public Task<long> Players(long board, Span span, long period, CancellationToken ct) => Read(async c =>
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COALESCE(SUM(players), 0) FROM score_count WHERE board = @b AND span = @s AND period = @p";
+        Key(cmd, board, span, period);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+    }, ct);
+
+    public Task<bool> Healthy(CancellationToken ct) => Read(async c =>
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM schema_migrations";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture) > 0;
+    }, ct);
+
+    private static async Task<string> NameOf(DbConnection c, long player, CancellationToken ct)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name FROM player WHERE id = @id";
+        Database.Param(cmd, "@id", player);
+        return (string)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+    }
+
+    /// <summary>
+    /// Runs a read on a pooled connection; when the database has just gone away under the pool (a restart), the
+    /// connection that found out is dropped and the read tried on a fresh one, a few times over about a second.
+    /// </summary>
+    private async Task<T> Read<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+                return await read(c).ConfigureAwait(false);
+            }
+            catch (Exception e) when (Database.IsUnavailable(e) && !ct.IsCancellationRequested)
+            {
+                if (attempt >= 4) throw new DatabaseUnavailableException("the database cannot be reached just now", e);
+                if (db.Engine == DatabaseEngine.PostgreSql) Npgsql.NpgsqlConnection.ClearAllPools();
+                await Task.Delay(50 * (attempt + 1) * (attempt + 1), ct).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static void Key(DbCommand cmd, long board, Span span, long period)
+    {
+        Database.Param(cmd, "@b", board);
+        Database.Param(cmd, "@s", (long)span);
+        Database.Param(cmd, "@p", period);
+    }
+
+    private static DateTimeOffset At(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+
+    // ---- changes ----
+
+    public Task<(string Token, long Player, string Name)> SignIn(string name, CancellationToken ct)
+        => writer.Run<(string, long, string)>(new SignInJob(name, null, Now), ct);
+
+    /// <summary>Signs another device in as the player a link code was made for; null when the code is not (or no longer) good.</summary>
+    public Task<(string Token, long Player, string Name)?> SignInWithCode(string code, CancellationToken ct)
+        => writer.Run<(string, long, string)?>(new SignInJob(null, Tokens.Hash(Tokens.NormaliseLinkCode(code)), Now), ct);
+
+    public Task<DateTimeOffset> NewLinkCode(long player, string code, TimeSpan lifetime, CancellationToken ct)
+        => writer.Run<DateTimeOffset>(new LinkCodeJob(player, Tokens.Hash(code), Now + (long)lifetime.TotalMilliseconds), ct);
+
+    public Task<bool> SignOut(string tokenHash, CancellationToken ct) => writer.Run<bool>(new SignOutJob(tokenHash, Now), ct);
+
+    public Task<bool> Rename(long player, string name, CancellationToken ct) => writer.Run<bool>(new RenameJob(player, name), ct);
+
+    /// <summary>Offers a score made at <paramref name="at"/> (no later than now) to the player's bests of its periods.</summary>
+    public Task<SubmitResult> Submit(long board, long player, long score, DateTimeOffset at, CancellationToken ct)
+        => writer.Run<SubmitResult>(new SubmitJob(board, player, score, at), ct);
+
+    /// <summary>Removes daily and weekly boards older than they are kept.</summary>
+    public Task<bool> Prune(int keepDays, int keepWeeks, CancellationToken ct)
+    {
+        var today = Periods.Day(time.GetUtcNow());
+        return writer.Run<bool>(new PruneJob(today - keepDays, Periods.Week(time.GetUtcNow()) - 7L * keepWeeks), ct);
+    }
+
+    private sealed class SignInJob(string? name, string? codeHash, long now) : WriteJob
+    {
+        public override async Task<object?> RunAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct)
+        {
+            long player;
+            string playerName;
+            if (codeHash != null)
+            {
+                await using var use = c.CreateCommand();
+                use.Transaction = tx;
+                use.CommandText = "UPDATE link_code SET used_at = @now WHERE code_hash = @h AND used_at IS NULL AND expires_at > @now RETURNING player";
+                Database.Param(use, "@h", codeHash);
+                Database.Param(use, "@now", now);
+                var got = await use.ExecuteScalarAsync(ct).ConfigureAwait(false);
+                if (got is null or DBNull) return null;
+                player = Convert.ToInt64(got, CultureInfo.InvariantCulture);
+                playerName = await NameOf(c, player, ct, tx).ConfigureAwait(false);
+            }
+            else
+            {
+                await using var add = c.CreateCommand();
+                add.Transaction = tx;
+                add.CommandText = "INSERT INTO player (name, created_at) VALUES (@n, @now) RETURNING id";
+                Database.Param(add, "@n", name!);
+                Database.Param(add, "@now", now);
+                player = Convert.ToInt64(await add.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+                playerName = name!;
+            }
+            var token = Tokens.NewToken();
+            await using var dev = c.CreateCommand();
+            dev.Transaction = tx;
+            dev.CommandText = "INSERT INTO device (token_hash, player, created_at) VALUES (@h, @p, @now)";
+            Database.Param(dev, "@h", Tokens.Hash(token));
+            Database.Param(dev, "@p", player);
+            Database.Param(dev, "@now", now);
+            await dev.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            return codeHash != null ? ((string, long, string)?)(token, player, playerName) : (token, player, playerName);
+        }
+
+        private static async Task<string> NameOf(DbConnection c, long player, CancellationToken ct, DbTransaction tx)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "SELECT name FROM player WHERE id = @id";
+            Database.Param(cmd, "@id", player);
+            return (string)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+        }
+    }
+
+    private sealed class LinkCodeJob(long player, string codeHash, long expires) : WriteJob
+    {
+        public override async Task<object?> RunAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO link_code (code_hash, player, expires_at) VALUES (@h, @p, @x)";
+            Database.Param(cmd, "@h", codeHash);
+            Database.Param(cmd, "@p", player);
+            Database.Param(cmd, "@x", expires);
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            return DateTimeOffset.FromUnixTimeMilliseconds(expires);
+        }
+    }
+
+    private sealed class SignOutJob(string tokenHash, long now) : WriteJob
+    {
+        public override async Task<object?> RunAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "UPDATE device SET revoked_at = @now WHERE token_hash = @h AND revoked_at IS NULL";
+            Database.Param(cmd, "@h", tokenHash);
+            Database.Param(cmd, "@now", now);
+            return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false) > 0;
+        }
+    }
+
+    private sealed class RenameJob(long player, string name) : WriteJob
+    {
+        public override async Task<object?> RunAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "UPDATE player SET name = @n WHERE id = @id";
+            Database.Param(cmd, "@n", name);
+            Database.Param(cmd, "@id", player);
+            return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false) > 0;
+        }
+    }
+
+    private sealed class PruneJob(long beforeDay, long beforeWeek) : WriteJob
+    {
+        public override bool SharedRows => true;
+
+        public override async Task<object?> RunAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct)
+        {
+            foreach (var table in new[] { "best", "score_count" })
+            {
+                await using var cmd = c.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = $"DELETE FROM {table} WHERE (span = 2 AND period < @d) OR (span = 1 AND period < @w)";
+                Database.Param(cmd, "@d", beforeDay);
+                Database.Param(cmd, "@w", beforeWeek);
+                await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// One score offered to the three spans' bests: the player's bests of the score's periods are read (on
+    /// PostgreSQL with the player's row locked, so that two instances of the service taking scores of one player
+    /// from two devices cannot both count the same change), and only where the new score beats one are the counts
+    /// at the old and the new score moved and the best kept, in a second round trip. A score that beats nothing
+    /// costs one read.
+    /// </summary>
+    private sealed class SubmitJob(long board, long player, long score, DateTimeOffset at) : WriteJob
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(DatabaseEngine, int), string> Texts = new();
+        public override bool SharedRows => true;
+
+        private const string ReadBests = "SELECT span, score FROM best WHERE board = @b AND player = @pl AND ((span = 0 AND period = 0) OR (span = 1 AND period = @p1) OR (span = 2 AND period = @p2))";
+
+        public override async Task<object?> RunAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct)
+        {
+            var ms = at.ToUnixTimeMilliseconds();
+            var periods = new[] { 0L, Periods.Week(at), Periods.Day(at) };
+            var old = new long?[3];
+            await using (var read = c.CreateCommand())
+            {
+                read.Transaction = tx;
+                read.CommandText = Texts.GetOrAdd((db.Engine, -1), static k => (k.Item1 == DatabaseEngine.PostgreSql ? "SELECT id FROM player WHERE id = @pl FOR UPDATE;\n" : "") + ReadBests);
+                Database.Param(read, "@b", board);
+                Database.Param(read, "@pl", player);
+                Database.Param(read, "@p1", periods[1]);
+                Database.Param(read, "@p2", periods[2]);
+                await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
+                do
+                {
+                    while (await r.ReadAsync(ct).ConfigureAwait(false))
+                        if (r.FieldCount == 2) old[r.GetInt64(0)] = r.GetInt64(1);
+                } while (await r.NextResultAsync(ct).ConfigureAwait(false));
+            }
+            // Which spans the score beats, and which of those had a best before: a shape of six bits.
+            var shape = 0;
+            for (var span = 0; span < 3; span++)
+            {
+                if (old[span] is { } o && o >= score) continue;
+                shape |= 1 << span;
+                if (old[span] != null) shape |= 8 << span;
+            }
+            var best = new Dictionary<string, long>(3);
+            var newBest = new List<string>(3);
+            for (var span = 0; span < 3; span++)
+            {
+                var beaten = (shape & (1 << span)) != 0;
+                best[Periods.Name((Span)span)] = beaten ? score : old[span]!.Value;
+                if (beaten) newBest.Add(Periods.Name((Span)span));
+            }
+            if (shape == 0) return new SubmitResult(score, best, newBest);
+            await using var write = c.CreateCommand();
+            write.Transaction = tx;
+            write.CommandText = Texts.GetOrAdd((db.Engine, shape), static k => Build(k.Item2));
+            Database.Param(write, "@b", board);
+            Database.Param(write, "@pl", player);
+            Database.Param(write, "@score", score);
+            Database.Param(write, "@at", ms);
+            for (var span = 0; span < 3; span++)
+            {
+                if ((shape & (1 << span)) == 0) continue;
+                Database.Param(write, "@p" + span.ToString(CultureInfo.InvariantCulture), periods[span]);
+                if (old[span] is { } o) Database.Param(write, "@o" + span.ToString(CultureInfo.InvariantCulture), o);
+            }
+            await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            return new SubmitResult(score, best, newBest);
+        }
+
+        private static string Build(int shape)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (var span = 0; span < 3; span++)
+            {
+                if ((shape & (1 << span)) == 0) continue;
+                var n = span.ToString(CultureInfo.InvariantCulture);
+                var key = $"board = @b AND span = {n} AND period = @p{n}";
+                if ((shape & (8 << span)) != 0)
+                    sb.Append($"UPDATE score_count SET players = players - 1 WHERE {key} AND score = @o{n};\n");
+                sb.Append($"INSERT INTO score_count (board, span, period, score, players) VALUES (@b, {n}, @p{n}, @score, 1) ON CONFLICT (board, span, period, score) DO UPDATE SET players = score_count.players + 1;\n");
+                sb.Append($"INSERT INTO best (board, span, period, player, score, set_at) VALUES (@b, {n}, @p{n}, @pl, @score, @at) ON CONFLICT (board, span, period, player) DO UPDATE SET score = excluded.score, set_at = excluded.set_at;\n");
+            }
+            return sb.ToString();
+        }
+    }
+}

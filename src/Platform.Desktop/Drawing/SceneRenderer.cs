@@ -1,0 +1,229 @@
+using System.Numerics;
+using Moatrun.Platform.Desktop.Labels;
+using Moatrun.Platform.Desktop.Pictures;
+using Moatrun.Platform.Desktop.Window;
+using Raylib_cs;
+
+namespace Moatrun.Platform.Desktop.Drawing;
+
+/// <summary>
+/// Draws the scene. Each frame the collector lists the drawings in order, the tracker notes which of them are
+/// unchanged (by the change counters of images, labels and rectangles), and those unchanged for a while are kept
+/// in a layer painted only when one of them changes or another joins; the rest are drawn over it. A drawing may
+/// go into the layer only if no drawing before it in the scene's order that stays out of the layer overlaps it,
+/// so the picture is the same as drawing everything in order.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly PictureCache pictures;
+    private readonly TextRenderer texts;
+    private readonly DrawingCollector collector;
+    private readonly ChangeTracker tracker = new();
+    private readonly SceneLayer layer;
+    private Viewport vp;
+    private Vector2 offset;
+    private Color background;
+    private bool useLayer;
+    private bool updatedOnce;
+    private bool drawnThroughLayer;
+    private Viewport settling, warmedFor;
+    private long settledAt;
+    private bool needsWarm;
+
+    /// <param name="debug">Where to note each painting of the layer, or null.</param>
+    public SceneRenderer(PictureCache pictures, TextRenderer texts, bool useLayer = true, ILog? debug = null)
+    {
+        this.pictures = pictures;
+        this.texts = texts;
+        collector = new DrawingCollector(pictures, texts);
+        layer = new SceneLayer(debug);
+        LayerEnabled = useLayer;
+    }
+
+    /// <summary>Whether unchanged drawings are kept in the layer; off, every frame draws everything.</summary>
+    public bool LayerEnabled { get; set; }
+
+    /// <summary>
+    /// Whether the scene's picture made by the last <see cref="Update"/> differs from the one before (a drawing
+    /// changed, came or went, the background or the window changed).
+    /// </summary>
+    public bool Changed { get; private set; }
+
+    /// <summary>
+    /// Lays out every visible label first, so that the font learns the characters and size of this frame
+    /// before anything is drawn with it. Returns the largest character size on the canvas.
+    /// </summary>
+    public float Prepare(App app) => collector.PrepareTexts(app);
+
+    /// <summary>
+    /// Collects this frame's drawings and, when the layer must change, paints it; call before the frame's
+    /// drawing begins, after the font is refreshed.
+    /// </summary>
+    /// <param name="offset">Window units to move everything by (the vibration shake).</param>
+    public void Update(App app, in Viewport viewport, Vector2 offset, long frameNumber)
+    {
+        vp = viewport;
+        this.offset = offset;
+        // A window that took a new size (or a new view) and kept it a moment: the pictures of the scene that are
+        // not on screen are made at the new size too, and what they had at the old one can go.
+        if (!ChangeTracker.SameViewport(viewport, settling))
+        {
+            settling = viewport;
+            settledAt = frameNumber;
+            needsWarm |= !ChangeTracker.SameViewport(viewport, warmedFor);
+        }
+        if (needsWarm && frameNumber - settledAt >= WarmAfterFrames && !pictures.Warming) WarmPictures(app, viewport);
+        var backgroundNow = app.Camera.BackgroundColor;
+        var backgroundChanged = backgroundNow != background;
+        background = backgroundNow;
+        // Pictures missing at their size are made together, on every core, then the frame is collected again.
+        pictures.Deferring = true;
+        collector.Collect(app, vp, offset, frameNumber);
+        pictures.Deferring = false;
+        if (pictures.HasWanted)
+        {
+            pictures.ProduceWanted();
+            collector.Collect(app, vp, offset, frameNumber);
+        }
+        var drawings = collector.Drawings;
+        var count = collector.Count;
+        tracker.Note(drawings, count, vp, offset);
+        Changed = tracker.Changed || backgroundChanged;
+
+        // A shaken frame moves everything by a fraction of a pixel: it is drawn whole, and the layer waits.
+        // The very first frame is drawn whole as well: it is on screen sooner without the layer's painting, which
+        // the next frame does.
+        useLayer = LayerEnabled && offset == Vector2.Zero && updatedOnce;
+        updatedOnce = true;
+        if (!useLayer)
+        {
+            for (var i = 0; i < count; i++) drawings[i].Cached = false;
+            return;
+        }
+        tracker.ChooseLayer(drawings, count);
+        if (layer.IsStale(drawings, tracker.Current, count, vp, background)
+            && !layer.Paint(drawings, tracker.Current, count, vp, background, this))
+        {
+            // Without a layer every frame draws everything.
+            LayerEnabled = false;
+            useLayer = false;
+            for (var i = 0; i < count; i++) drawings[i].Cached = false;
+            return;
+        }
+        tracker.NoteLayer(drawings, count);
+        // The first frame through the layer is drawn, whatever changed: the copy's first use (which binds its native
+        // calls) belongs to the start, not to some steady frame later on.
+        if (!drawnThroughLayer)
+        {
+            drawnThroughLayer = true;
+            Changed = true;
+        }
+    }
+
+    /// <summary>Draws the frame's canvas: the backdrop around it and its background, then the scene. Call between begin and end of drawing.</summary>
+    public void Draw()
+    {
+        var canvas = vp.CanvasOnScreen;
+        canvas.X += offset.X;
+        canvas.Y += offset.Y;
+        var drawings = collector.Drawings;
+        var count = collector.Count;
+        if (useLayer)
+        {
+            layer.CopyToWindow(vp);
+            BeginCanvasScissor(canvas);
+            for (var i = 0; i < count; i++)
+                if (!drawings[i].Cached) DrawOne(in drawings[i]);
+            Raylib.EndScissorMode();
+            return;
+        }
+        Backdrop.Draw(vp.WindowWidth, vp.WindowHeight);
+        BeginCanvasScissor(canvas);
+        PaintBackground(canvas, background);
+        for (var i = 0; i < count; i++) DrawOne(in drawings[i]);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Forgets what it kept of images and labels no longer drawn.</summary>
+    public void Sweep() => tracker.Sweep();
+
+    /// <summary>
+    /// Has every picture of the scene made in the background at the size it would be drawn at now, the hidden
+    /// ones too, so that none costs a frame when it first shows.
+    /// </summary>
+    public void WarmPictures(App app, in Viewport viewport)
+    {
+        var sizes = new List<(Picture, int, int)>();
+        collector.ListPictureSizes(app, viewport, sizes);
+        // One at a time: while one runs, the next waits for a later frame.
+        if (!pictures.Warm(sizes)) return;
+        warmedFor = viewport;
+        needsWarm = false;
+    }
+
+    /// <summary>Frames a new window size (or view) holds before the pictures not on screen are made at it.</summary>
+    public const int WarmAfterFrames = 20;
+
+    /// <summary>Frames a new scene is drawn before the pictures it does not show are let go (see <see cref="SceneChanged"/>).</summary>
+    public const int ReleaseAfterFrames = 3;
+
+    /// <summary>
+    /// After a change of scene: the textures of pictures the new scene does not have (the last one's) are freed,
+    /// and the new scene's pictures that are not on screen yet are made in the background, as for the first scene.
+    /// </summary>
+    public void SceneChanged(App app, in Viewport viewport, long frame)
+    {
+        var sizes = new List<(Picture, int, int)>();
+        collector.ListPictureSizes(app, viewport, sizes);
+        var keep = new HashSet<Picture>();
+        foreach (var (p, _, _) in sizes) keep.Add(p);
+        pictures.ReleaseOthers(keep, frame);
+        if (pictures.Warm(sizes)) warmedFor = viewport;
+        else needsWarm = true;
+    }
+
+    /// <summary>The layer's size, for <see cref="MemoryReport"/>.</summary>
+    public string Figures() => layer.Figures();
+
+    public void Dispose() => layer.Dispose();
+
+    private static void BeginCanvasScissor(Rectangle canvas)
+        => Raylib.BeginScissorMode((int)MathF.Round(canvas.X), (int)MathF.Round(canvas.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
+
+    internal static void PaintBackground(Rectangle canvas, Color background)
+    {
+        // Inside the scissor a clear paints only the canvas, and costs far less than a quad over it.
+        if (background.A >= 1f) Raylib.ClearBackground(background.ToRaylib());
+        else Raylib.DrawRectangleRec(canvas, background.ToRaylib());
+    }
+
+    internal void DrawOne(in Drawing d)
+    {
+        switch (d.What)
+        {
+            case Drawing.Kind.Rectangle:
+                Raylib.DrawRectangleRec(d.Dest, d.Tint);
+                break;
+            case Drawing.Kind.Picture:
+                if (d.Shade.A > 0) Raylib.DrawTexturePro(d.Texture, d.Source, d.Shadow, Vector2.Zero, 0f, d.Shade);
+                Raylib.DrawTexturePro(d.Texture, d.Source, d.Dest, Vector2.Zero, 0f, d.Tint);
+                break;
+            case Drawing.Kind.Text:
+                texts.Draw(d.Layout!, d.Rect, d.TextColor, vp, offset);
+                break;
+        }
+    }
+
+    /// <summary>The largest rectangle of the given aspect centred in <paramref name="r"/>.</summary>
+    public static Rectangle Fit(Rectangle r, float aspect)
+    {
+        if (aspect <= 0 || r.Height <= 0) return r;
+        if (r.Width / r.Height > aspect)
+        {
+            var w = r.Height * aspect;
+            return new Rectangle(r.X + (r.Width - w) / 2, r.Y, w, r.Height);
+        }
+        var h = r.Width / aspect;
+        return new Rectangle(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+}

@@ -1,0 +1,183 @@
+using Moatrun.Platform.Desktop.Audio;
+using Moatrun.Platform.Desktop.Drawing;
+using Moatrun.Platform.Desktop.Labels;
+using Moatrun.Platform.Desktop.Overlays;
+using Moatrun.Platform.Desktop.Pictures;
+using Moatrun.Platform.Desktop.Services;
+using Moatrun.Platform.Desktop.Window;
+using Raylib_cs;
+
+namespace Moatrun.Platform.Desktop.Host;
+
+/// <summary>
+/// Runs the game in a Raylib window: the start, from the options to the first frame, with what can be made on other
+/// threads made there while the window opens; the frames themselves are <see cref="FrameLoop"/>'s.
+/// </summary>
+public static class DesktopHost
+{
+    public const int TargetFps = 60;
+
+    /// <summary>A frame longer than this (a stall, a dragged window) counts as this long, so the game never leaps.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>Opens the window, runs the game until it quits or the window closes; returns the exit code.</summary>
+    public static int Run(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var title = options.Title ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
+        using var log = new StandardErrorLog(options.Verbose, options.LogName ?? title.ToLowerInvariant());
+        StartupMarks.Begin();
+        StartupMarks.Mark("log");
+        // A maintainer's or a soak run's look at what the process holds, on a signal (MemoryReport.cs); one that
+        // comes during the start is answered at the first frame.
+        using var memory = new MemoryReport();
+        NativeHeap.Configure(log);
+        var content = new ContentStore(options.ContentRoot);
+        if (options.Scene != null && !content.HasScene(options.Scene))
+        {
+            log.Error($"Scene '{options.Scene}' is not in the build (looked for {content.SceneFile(options.Scene)}).");
+            return 2;
+        }
+
+        // Raylib does not survive a window system that is not there, so say so plainly before asking it for a window.
+        using var display = DisplayCheck.Open();
+        StartupMarks.Mark("display check");
+        if (display.Problem is { } noDisplay)
+        {
+            log.Error(noDisplay);
+            return 1;
+        }
+
+        RaylibLogBridge.Install(log, options.Verbose);
+        GlfwHooks.FindAhead();
+        // The sound library's own complaints are noise even in a verbose log: the host says once what device there is.
+        AlsaQuiet.Apply();
+        // What needs no window is made on other threads while the window opens: the pictures are read, the sound
+        // device and the boards' file are opened, and the game itself is set up with its first scene. (The sound
+        // server's name for the game is set here first: the environment is changed on this thread only, before
+        // the others start.)
+        using var pictures = NewPictureCache(options, log, content);
+        // Every picture a scene names is read when the scene loads, so a broken one fails there, by name.
+        content.PictureCheck = pictures.CheckReadAhead;
+        SoundServerName.Apply(title);
+        var audioOpening = Task.Run(() => RaylibAudio.Open(log, Raylib.GetTime));
+        // The boards are written only by the copy of the game that owns the data folder (its preferences took the
+        // folder's lock); until that is known they wait, and a second copy reads them into memory.
+        var folderClaim = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var boards = new LocalBoards(options.DataDir, log, Environment.UserName, folderOwned: folderClaim.Task);
+        boards.OpenAhead();
+        // With a boards service named, its client stands in front of this computer's boards (which keep every
+        // score first, and what the screen shows while the service cannot be reached).
+        using var online = options.BoardsService is { } address ? new OnlineBoards(boards, address, log) : null;
+        var services = new HostServices(log, content, online != null ? online : boards);
+        var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening, folderClaim));
+        var fontChoosing = Task.Run(() => options.FontFile is { } given
+            ? (given, FontFileCheck.Problem(given))
+            : FontAtlas.ChooseIn(content.Root, log));
+        StartupMarks.Mark("cache");
+        try
+        {
+            // The window: its size, place, scale, icon and fullscreen (DesktopWindow.cs).
+            using var window = DesktopWindow.Open(options.WindowWidth, options.WindowHeight, title, options.FrameRateCap != 0, options.Icon ?? DesktopWindow.IconIn(content.Root), options.Icon != null, log);
+            StartupMarks.Mark("window");
+            // The display check's own connection is let go only now that the window has one: a virtual display with no
+            // other client would otherwise reset between the two.
+            display.Dispose();
+            if (window == null) return 1;
+            return RunInWindow(options, title, log, content, pictures, window, services, starting, fontChoosing, memory);
+        }
+        finally
+        {
+            // The game is let go before the boards and the stored settings it used, and the sound device last.
+            GameStart.Dispose(starting, log);
+            folderClaim.TrySetResult(false);
+            CloseAudio(audioOpening, log);
+        }
+    }
+
+    private static void CloseAudio(Task<RaylibAudio> opening, ILog log)
+    {
+        try
+        {
+            opening.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Debug("sound: the device did not open: " + e.Message);
+        }
+    }
+
+    private static PictureCache NewPictureCache(DesktopOptions options, ILog log, ContentStore content)
+    {
+        var disk = options.CacheDir != null ? new RasterDiskCache(options.CacheDir, log) : null;
+        disk?.Trim();
+        var pictures = new PictureCache(log, disk);
+        pictures.Preload(content.Root);
+        return pictures;
+    }
+
+    private static int RunInWindow(DesktopOptions options, string title, StandardErrorLog log, ContentStore content, PictureCache pictures,
+        DesktopWindow window, HostServices host, Task<GameStart> starting, Task<(string? File, string? Problem)> fontChoosing,
+        MemoryReport memory)
+    {
+        // Black until the first frame, rather than whatever the window system left in a new window.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        StartupMarks.Mark("black");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwHooks.Install(log);
+        StartupMarks.Mark("hooks");
+        Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
+        log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
+
+        var (fontFile, fontProblem) = fontChoosing.GetAwaiter().GetResult();
+        var atlas = new FontAtlas(fontFile, fontProblem, log);
+        StartupMarks.Mark("font");
+        try
+        {
+            var texts = new TextRenderer(atlas);
+            using var renderer = new SceneRenderer(pictures, texts, options.LayerCache, log.Verbose ? log : null);
+            // The game, set up meanwhile (an error of its own comes out here, as it would have on this thread).
+            var game = starting.GetAwaiter().GetResult();
+            StartupMarks.Mark("scene");
+            var app = game.App;
+            // A second copy on the same data folder, or a store it cannot read, runs without saving: say so in the window too.
+            if (game.Preferences.NotSaving is { } notSaving)
+                Raylib.SetWindowTitle($"{title} (not saving: {notSaving})");
+            if (game.SceneError != null)
+            {
+                log.Error(game.SceneError);
+                return 1;
+            }
+            var audio = (RaylibAudio)app.Services.Audio;
+            // Drawn over the scene in this order, the last open one on top and the one that takes the input: the
+            // boards' screen, the exit question (asked over the boards too), the house advert.
+            var overlays = new List<IOverlay>
+            {
+                new BoardsOverlay(host.Boards),
+                host.Dialog,
+                new HouseAdvertView(host.Adverts, new AdvertCanvas(pictures, content, texts, log), options.AdvertClip),
+            };
+            var loop = new FrameLoop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window, memory);
+            // A screenshot reads the whole current picture, also in a frame that had nothing new to draw.
+            host.Capture.BeforeReading = loop.DrawNow;
+            try
+            {
+                loop.Run();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The window still closes properly below; the player gets the reason rather than a frozen window.
+                log.Failure("The game stopped on an error", e);
+                return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            pictures.Dispose();
+            atlas.Dispose();
+        }
+    }
+}

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Moatrun.Platform.Desktop.Audio;
+using Moatrun.Platform.Desktop.Drawing;
+using Moatrun.Platform.Desktop.Input;
+using Moatrun.Platform.Desktop.Labels;
+using Moatrun.Platform.Desktop.Overlays;
+using Moatrun.Platform.Desktop.Pictures;
+using Moatrun.Platform.Desktop.Services;
+using Moatrun.Platform.Desktop.Window;
+using Raylib_cs;
+
+namespace Moatrun.Platform.Desktop.Host;
+
+/// <summary>
+/// The frame loop and what it keeps between frames. <see cref="Run"/> reads top to bottom, one step a line; each
+/// step is a method below, in the same order.
+/// </summary>
+internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
+    DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, IReadOnlyList<IOverlay> overlays,
+    IBoardsClient boards, DesktopWebOpener web, DesktopWindow window, MemoryReport memory)
+{
+    /// <summary>The longest the window goes without being drawn again, whatever happens.</summary>
+    public const double RedrawAtLeastEvery = 1.0;
+
+    private readonly InputRouter input = new(app);
+    private readonly KeyPresses keys = new();
+    private readonly bool[] wasOpen = new bool[overlays.Count];
+    private int sceneLoads = app.SceneLoads;
+    private long releaseAt = -1;
+    private bool overlayWasOpen;
+    private long frames;
+    private Viewport vp, overlayVp;
+    private Vector2 shake;
+    private bool shakeMoved;
+    private bool drawn;
+    private double lastDrawn = double.NegativeInfinity;
+    private bool wasFocused = true, wasMinimized;
+    private bool wasVisible = true;
+    private double period, last, next, now;
+
+    public void Run()
+    {
+        StartPacing();
+        // While an overlay is open the game's time stands still behind it.
+        app.TimeStandsWhile = AnOverlayIsOpen;
+        while (Running)
+        {
+            var dt = NextFrame();
+            Input(dt);
+            audio.Update();
+            app.BeginFrame(dt);
+            Prepare();
+            Draw();
+            options.AfterDraw?.Invoke(app, frames);
+            app.EndFrame();
+            Show();
+            Tidy();
+            WaitForNextFrame();
+        }
+    }
+
+    private bool Running => !Raylib.WindowShouldClose() && !app.QuitRequested && (options.MaxFrames == null || frames < options.MaxFrames);
+
+    /// <summary>
+    /// Frames are paced here rather than by raylib, so that a frame that draws nothing waits as long as one that
+    /// does; uncapped (benchmarks), every frame is drawn and none waits.
+    /// </summary>
+    private void StartPacing()
+    {
+        var fps = options.FrameRateCap ?? DesktopHost.TargetFps;
+        Raylib.SetTargetFPS(0);
+        period = fps > 0 ? 1.0 / fps : 0;
+        last = Raylib.GetTime();
+        next = last + period;
+    }
+
+    /// <summary>Counts the frame and returns how far it moves the game: the fixed step, or the time since the last, capped.</summary>
+    private float NextFrame()
+    {
+        frames++;
+        now = Raylib.GetTime();
+        var dt = options.FrameStep ?? (float)Math.Clamp(now - last, 0, DesktopHost.MaxFrameSeconds);
+        last = now;
+        return dt;
+    }
+
+    /// <summary>
+    /// What went down since the last frame, the window's own keys, then the topmost open overlay or else the scene.
+    /// The adverts' time moves first, so that what it brings (loaded, paid, closed) reaches the game before this
+    /// frame, like the dialog's answer; so do the boards' answers.
+    /// </summary>
+    private void Input(float dt)
+    {
+        keys.Poll();
+        var consumed = WindowKeys(keys);
+        vp = CurrentViewport(app.Camera.View);
+        // The overlays always lie over the whole canvas's place, also while the scene shows a part of it.
+        overlayVp = app.Camera.View == null ? vp : CurrentViewport(null);
+        adverts.Advance(dt);
+        boards.Pump();
+        // An opener that found no browser says so in the window.
+        web.DeliverNotices();
+        var top = TopOverlay();
+        if (top != null)
+        {
+            // The switches under an overlay let go as it opens.
+            if (!overlayWasOpen) input.Cancel();
+            top.HandleInput(overlayVp, keys);
+            // The screenshot key still works over them.
+            if (keys[KeyboardKey.F12]) app.QueueKeyDown(Key.F12);
+        }
+        else
+        {
+            input.Route(vp, keys, consumed);
+        }
+        overlayWasOpen = TopOverlay() != null;
+    }
+
+    /// <summary>
+    /// The labels are laid out so the font learns this frame's characters, then the scene's drawings are collected
+    /// and compared with the last frame's.
+    /// </summary>
+    private void Prepare()
+    {
+        MarkStart("frame");
+        var textSize = renderer.Prepare(app);
+        for (var i = 0; i < overlays.Count; i++)
+            if (overlays[i].IsOpen) textSize = Math.Max(textSize, overlays[i].Prepare(texts));
+        if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
+        texts.Atlas.Refresh();
+        MarkStart("text");
+        var shakeBefore = shake;
+        shake = vibrator.Offset(frames) * vp.Scale;
+        shakeMoved = shake != shakeBefore;
+        renderer.Update(app, vp, shake, frames);
+        MarkStart("update");
+    }
+
+    /// <summary>
+    /// Draws when the picture would differ from the one on screen; a screenshot asked for in a frame that draws
+    /// nothing draws it then (see <see cref="DrawNow"/>).
+    /// </summary>
+    private void Draw()
+    {
+        // Nobody sees a minimised or covered window: it is drawn only when a picture is read back.
+        var visible = window.WillDraw(keys[KeyboardKey.F12]);
+        drawn = false;
+        if (MustDraw(visible)) DrawNow();
+        MarkStart("draw");
+    }
+
+    /// <summary>Shows what was drawn, at the frame's end; a frame that drew nothing still reads the window's events.</summary>
+    private void Show()
+    {
+        if (drawn)
+        {
+            Raylib.EndDrawing();
+            if (lastDrawn < 0) FirstFrameShown();
+            lastDrawn = now;
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+        }
+    }
+
+    /// <summary>
+    /// A few frames into a new scene, the pictures it does not show let go of their textures; every so often, the
+    /// pictures, layouts and drawings not used for a while are let go. A memory report asked for is written here.
+    /// </summary>
+    private void Tidy()
+    {
+        if (app.SceneLoads != sceneLoads)
+        {
+            sceneLoads = app.SceneLoads;
+            releaseAt = frames + SceneRenderer.ReleaseAfterFrames;
+        }
+        else if (frames == releaseAt)
+        {
+            renderer.SceneChanged(app, vp, frames);
+        }
+        if (memory.Asked) memory.Write(MemoryFigures);
+        if (frames % PictureCache.IdleFrames != 0) return;
+        pictures.Trim(frames);
+        texts.Sweep();
+        renderer.Sweep();
+    }
+
+    /// <summary>
+    /// Waits for the next frame's time; a frame that ran late starts the count again. The thread sleeps: raylib's
+    /// own wait spins through the end of each wait, which costs an idle game a few percent of a core; a sleep a
+    /// millisecond short is made up by the next frame's, the deadlines staying put.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        if (period <= 0) return;
+        var wait = next - Raylib.GetTime();
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        next = Math.Max(next + period, Raylib.GetTime());
+    }
+
+    /// <summary>
+    /// Whether this frame must be drawn: anything in the picture changed, an overlay opened, closed or moves,
+    /// the window changed, a screenshot is coming, or a second went by without a frame.
+    /// </summary>
+    private bool MustDraw(bool visible)
+    {
+        if (options.FrameRateCap == 0) return true;
+        var must = renderer.Changed || shakeMoved || keys[KeyboardKey.F12] || now - lastDrawn >= RedrawAtLeastEvery;
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            var open = overlays[i].IsOpen;
+            if (open != wasOpen[i] || overlays[i].Changed) must = true;
+            wasOpen[i] = open;
+        }
+        // A restored, resized or refocused window shows whatever its buffer last held: draw it again.
+        var focused = Raylib.IsWindowFocused();
+        var minimized = Raylib.IsWindowMinimized();
+        if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized || GlfwHooks.TakeExposed()) must = true;
+        wasFocused = focused;
+        wasMinimized = minimized;
+        // A window that comes out from under others shows a stale buffer too.
+        if (visible && !wasVisible) must = true;
+        wasVisible = visible;
+        return must && visible;
+    }
+
+    /// <summary>Draws the whole frame into the window's back buffer, once per frame; it shows at the frame's end.</summary>
+    public void DrawNow()
+    {
+        if (drawn) return;
+        drawn = true;
+        Raylib.BeginDrawing();
+        // The backdrop, the background and the scene, each within their bounds, then the overlays over the canvas.
+        renderer.Draw();
+        var canvas = overlayVp.CanvasOnScreen;
+        Scissor.Push(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height));
+        for (var i = 0; i < overlays.Count; i++)
+            if (overlays[i].IsOpen) overlays[i].Draw(texts, overlayVp, shake, frames);
+        Scissor.Pop();
+    }
+
+    /// <summary>Notes a moment of the start, until the first frame is on screen (see <see cref="StartupMarks"/>).</summary>
+    private void MarkStart(string what)
+    {
+        if (lastDrawn < 0) StartupMarks.Mark(what);
+    }
+
+    /// <summary>The first frame is up: the start's marks go to the log, and the pictures not on it yet are made meanwhile.</summary>
+    private void FirstFrameShown()
+    {
+        StartupMarks.Mark("shown");
+        // Once a run: what a start costs, for the bench and the curious.
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var sinceStart = (DateTime.Now - self.StartTime).TotalSeconds;
+        app.Log.Debug($"first frame on screen {sinceStart:F3} s after launch");
+        app.Log.Debug("start: " + StartupMarks.Describe(StartupMarks.Now - sinceStart));
+        renderer.WarmPictures(app, vp);
+    }
+
+    /// <summary>The game's part of a memory report: its textures, and where it is.</summary>
+    private string MemoryFigures()
+    {
+        var open = new List<string>();
+        foreach (var o in overlays)
+            if (o.IsOpen) open.Add(o.GetType().Name);
+        return $"{pictures.Figures()} font-px={texts.Atlas.Font.BaseSize} {renderer.Figures()} frames={frames} scene={app.SceneName} view={(app.Camera.View == null ? "whole" : "part")} overlays={(open.Count == 0 ? "none" : string.Join(',', open))}";
+    }
+
+    private bool AnOverlayIsOpen() => TopOverlay() != null;
+
+    /// <summary>The last open overlay in drawing order, which is the one on top.</summary>
+    private IOverlay? TopOverlay()
+    {
+        for (var i = overlays.Count - 1; i >= 0; i--)
+            if (overlays[i].IsOpen) return overlays[i];
+        return null;
+    }
+
+    /// <summary>F11 and Alt+Enter switch between the window and the full screen; returns the key they used.</summary>
+    private Key WindowKeys(KeyPresses keys)
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var altEnter = alt && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter]);
+        if (altEnter || keys[KeyboardKey.F11])
+        {
+            window.ToggleFullscreen();
+            return altEnter ? Key.Enter : Key.F11;
+        }
+        return Key.None;
+    }
+
+    private static Viewport CurrentViewport(Rect? view)
+    {
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var ppu = sw > 0 ? Raylib.GetRenderWidth() / sw : 1f;
+        return new Viewport(sw, sh, ppu, view);
+    }
+}

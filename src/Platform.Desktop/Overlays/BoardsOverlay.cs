@@ -1,0 +1,633 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Moatrun.Platform.Desktop.Drawing;
+using Moatrun.Platform.Desktop.Input;
+using Moatrun.Platform.Desktop.Labels;
+using Moatrun.Platform.Desktop.Services;
+using Moatrun.Platform.Desktop.Window;
+using Raylib_cs;
+
+namespace Moatrun.Platform.Desktop.Overlays;
+
+/// <summary>
+/// The boards' screen over the canvas: each board the game named, side by side, with rank, name, score and the
+/// date it was set, the player's own line marked (and shown below the list when it is not among the best), the
+/// name the player plays under with a button to type another, and a close button.
+///
+/// A board on which the player has no score yet (a record of 0 is none) says so on their line instead of ranking
+/// them; what the client's status has to say (busy, offline, not saving) is the line under the boards. The boards
+/// come from any <see cref="IBoardsClient"/>; a client that ranks over more than one span of time gets a button
+/// that steps through them.
+///
+/// Mouse: click a button, or the name to type a new one (a tap too quick for a frame counts, see
+/// <see cref="KeyPresses"/>). Keyboard: Tab and the arrows move the focus, Enter or Space press the focused button,
+/// Escape closes (while a name is typed, Escape gives it up and Enter keeps it).
+/// Pad: the d-pad moves the focus, A presses, B or Back closes; while a name is typed, up and down change the last
+/// letter, right adds one, left takes one away, A keeps it and B gives it up. Its words are the game's.
+/// </summary>
+public sealed class BoardsOverlay : IOverlay
+{
+    public const int RowsShown = 10;
+
+    /// <summary>Where things are on the canvas (y up).</summary>
+    public static readonly Rect Panel = new(50, 30, 1180, 660);
+    public static readonly Rect NameBox = new(Panel.X + 230, Panel.Y + 30, 380, 56);
+    public static readonly Rect ChangeButton = new(NameBox.Right + 24, NameBox.Y, 260, 56);
+    public static readonly Rect CloseButton = new(Panel.Right - 40 - 220, NameBox.Y, 220, 56);
+    public static readonly Rect SpanButton = new(Panel.Right - 40 - 220, Panel.Top - 64, 220, 44);
+    private static readonly Rect PlayerLabel = new(Panel.X + 30, NameBox.Y, 190, 56);
+    private static readonly Rect HeadingArea = new(Panel.X, Panel.Top - 70, Panel.Width, 56);
+    private static readonly Rect HintArea = new(Panel.X + 30, NameBox.Top + 6, Panel.Width - 60, 30);
+
+    /// <summary>The two columns, left and right; a third board and more are not shown.</summary>
+    public static readonly Rect[] Columns = [new(Panel.X + 30, HintArea.Top + 6, 545, 0), new(Panel.X + 605, HintArea.Top + 6, 545, 0)];
+
+    private const float TitleTop = 610, TitleHeight = 44, HeadTop = TitleTop - TitleHeight - 4, HeadHeight = 30, RowHeight = 32;
+    private const float OwnRowGap = 10;
+    private const float MinFitSize = 12;
+    private const float HeadingSize = 40, TitleSize = 28, HeadSize = 20, RowSize = 24, ButtonSize = 26, HintSize = 20;
+
+    // Column cells as (left, width) within a board's column.
+    private static readonly (float X, float W, TextAlign Align)[] Cells =
+        [(0, 70, TextAlign.Center), (80, 230, TextAlign.Left), (310, 100, TextAlign.Right), (425, 120, TextAlign.Right)];
+
+    private static readonly Color Shade = new(0, 0, 0, 0.6f);
+    private static readonly Color PanelColor = new(0.97f, 0.97f, 0.96f, 1);
+    private static readonly Color Ink = new(0.1f, 0.1f, 0.1f, 1);
+    private static readonly Color Faint = new(0.42f, 0.42f, 0.45f, 1);
+    private static readonly Color TitleBar = new(0.33f, 0.16f, 0.47f, 1);
+    private static readonly Color White = new(1, 1, 1, 1);
+    private static readonly Color Stripe = new(0.92f, 0.92f, 0.93f, 1);
+    private static readonly Color OwnRow = new(1f, 0.91f, 0.55f, 1);
+    private static readonly Color OwnMark = new(0.85f, 0.45f, 0.05f, 1);
+    private static readonly Color ButtonColor = new(0.86f, 0.86f, 0.85f, 1);
+    private static readonly Color FocusColor = new(0.2f, 0.45f, 0.85f, 1);
+    private static readonly Color PressedColor = new(0.7f, 0.7f, 0.69f, 1);
+    private static readonly Color FieldColor = new(1, 1, 1, 1);
+    private static readonly Color BadColor = new(0.75f, 0.12f, 0.1f, 1);
+
+    /// <summary>What the player can press.</summary>
+    public enum Control
+    {
+        None,
+        Name,
+        Change,
+        Close,
+
+        /// <summary>The span the boards rank over (shown only when the client has more than one).</summary>
+        Span,
+    }
+
+    /// <summary>Why a typed name is not taken, as the line under the field says.</summary>
+    public enum NameProblem
+    {
+        None,
+
+        /// <summary>Empty, or characters a name may not have.</summary>
+        Invalid,
+
+        /// <summary>Typing went past the longest name: what came after was cut.</summary>
+        TooLong,
+
+        /// <summary>Another player has it.</summary>
+        Taken,
+    }
+
+    private const string PadLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 ";
+
+    private readonly IBoardsClient boards;
+    private readonly TextLayout heading = new(), playerLabel = new(), nameField = new(), nameCaret = new(), change = new(), close = new(), hint = new();
+    private readonly StringBuilder typed = new();
+    private BoardsScreen? shown;
+    private int shownVersion = -1;
+    private BoardView[] views = [];
+    private readonly TextLayout span = new(), status = new();
+    private List<TextRun> headingRuns = [], playerLabelRuns = [], nameRuns = [], caretRuns = [], changeRuns = [], closeRuns = [], hintRuns = [], badRuns = [];
+    private List<TextRun> spanRuns = [], statusRuns = [];
+    private BoardSpan shownSpan;
+    private Control pressed;
+    private Viewport vp;
+    private Vector2 offset;
+
+    public BoardsOverlay(IBoardsClient boards)
+    {
+        ArgumentNullException.ThrowIfNull(boards);
+        this.boards = boards;
+    }
+
+    public bool IsOpen => boards.OpenScreen != null;
+
+    /// <summary>The control that Enter, Space or the pad's A would press.</summary>
+    public Control Focus { get; private set; } = Control.Close;
+
+    /// <summary>Whether a name is being typed, and what has been typed so far.</summary>
+    public bool Editing { get; private set; }
+    public string Typed => typed.ToString();
+
+    /// <summary>What is wrong with the typed name, until the next key that changes it.</summary>
+    public NameProblem Problem { get; private set; }
+
+    /// <summary>True after a typed name was refused or cut, until the next key.</summary>
+    public bool NameRefused => Problem != NameProblem.None;
+
+    /// <summary>The span the boards rank over now.</summary>
+    public BoardSpan Span { get; private set; } = BoardSpan.AllTime;
+
+    /// <summary>The ranked lines on show, by board, as last read from the boards (no line for a score of 0).</summary>
+    public IReadOnlyList<BoardRow> Lines(int board) => board < views.Length ? views[board].Rows : [];
+
+    /// <summary>The player's own line below the best, if one is shown: their line, or null with <paramref name="noScore"/> when they have none.</summary>
+    public BoardRow? OwnLine(int board, out bool noScore)
+    {
+        noScore = board < views.Length && views[board].NoScore;
+        return board < views.Length ? views[board].Own : null;
+    }
+
+    /// <summary>Whether a board's lines are still on their way from the client.</summary>
+    public bool Waiting(int board) => board < views.Length && views[board].Waiting;
+
+    /// <summary>The line under the boards when no name is typed: what the client's status has to say, or empty.</summary>
+    public string StatusLine => shown?.Words.For(boards.Status.State) ?? "";
+
+    /// <summary>Whether the span button is there: the client ranks over more than one span.</summary>
+    public bool SpansShown => boards.Spans.Count > 1;
+
+    // ---- input ----
+
+    public void HandleInput(Viewport viewport, KeyPresses keys)
+    {
+        if (!IsOpen)
+        {
+            shown = null;
+            return;
+        }
+        Refresh();
+        var p = viewport.ToCanvas(Raylib.GetMousePosition());
+        var over = ControlAt(p, SpansShown);
+        // Through the frame's presses, so that a tap whose press and release fall between two frames still counts.
+        if (keys.MousePressed) pressed = over;
+        if (keys.MouseReleased)
+        {
+            var was = pressed;
+            pressed = Control.None;
+            if (was != Control.None && was == over) Press(was);
+        }
+        if (!IsOpen) return;
+
+        var pad = Raylib.IsGamepadAvailable(0);
+        bool Pad(GamepadButton b) => pad && Raylib.IsGamepadButtonPressed(0, b);
+        if (Editing)
+        {
+            var altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            var enter = !altDown && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter]);
+            // Characters typed after Enter in the same frame (a quick typist, a slow frame) are not part of the name.
+            var take = enter ? keys.TypingKeysBefore(KeyboardKey.Enter, KeyboardKey.KpEnter) : int.MaxValue;
+            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                if (take-- > 0) Type(c);
+            if (keys[KeyboardKey.Backspace] || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) || Pad(GamepadButton.LeftFaceLeft)) Erase();
+            if (Pad(GamepadButton.LeftFaceRight)) AddLetter();
+            if (Pad(GamepadButton.LeftFaceUp)) StepLetter(1);
+            if (Pad(GamepadButton.LeftFaceDown)) StepLetter(-1);
+            var escape = keys[KeyboardKey.Escape];
+            var escapeFirst = escape && enter
+                && keys.FirstAt(KeyboardKey.Escape, KeyboardKey.Escape) < keys.FirstAt(KeyboardKey.Enter, KeyboardKey.KpEnter);
+            if ((enter && !escapeFirst) || Pad(GamepadButton.RightFaceDown))
+            {
+                KeepName();
+                // Escape right after Enter, in the same frame, closes the screen as it would have a frame later.
+                if (escape) Close();
+            }
+            else if (escape || Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.MiddleLeft))
+            {
+                GiveUpName();
+            }
+            return;
+        }
+        if (keys[KeyboardKey.Escape] || Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.MiddleLeft))
+        {
+            Close();
+            return;
+        }
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (keys[KeyboardKey.Right] || keys[KeyboardKey.Down] || (keys[KeyboardKey.Tab] && !shift) || Pad(GamepadButton.LeftFaceRight) || Pad(GamepadButton.LeftFaceDown))
+            MoveFocus(1);
+        if (keys[KeyboardKey.Left] || keys[KeyboardKey.Up] || (keys[KeyboardKey.Tab] && shift) || Pad(GamepadButton.LeftFaceLeft) || Pad(GamepadButton.LeftFaceUp))
+            MoveFocus(-1);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if ((!alt && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter])) || keys[KeyboardKey.Space] || Pad(GamepadButton.RightFaceDown))
+            Press(Focus);
+    }
+
+    /// <summary>The control at a canvas point, or None.</summary>
+    public static Control ControlAt(Vector2 p, bool spans = false)
+        => CloseButton.Contains(p) ? Control.Close : ChangeButton.Contains(p) ? Control.Change : NameBox.Contains(p) ? Control.Name
+            : spans && SpanButton.Contains(p) ? Control.Span : Control.None;
+
+    /// <summary>
+    /// Does what pressing a control does: close; start a new name (the name field, or the change-name button, which
+    /// while typing keeps it); step to the next span.
+    /// </summary>
+    public void Press(Control c)
+    {
+        switch (c)
+        {
+            case Control.Close:
+                Close();
+                break;
+            case Control.Change:
+                if (Editing) KeepName();
+                else StartName();
+                break;
+            case Control.Name:
+                if (!Editing) StartName();
+                break;
+            case Control.Span:
+                NextSpan();
+                break;
+        }
+    }
+
+    /// <summary>The boards over the next span the client has, round to the first.</summary>
+    public void NextSpan()
+    {
+        var spans = boards.Spans;
+        if (spans.Count < 2) return;
+        var i = -1;
+        for (var k = 0; k < spans.Count; k++)
+            if (spans[k] == Span) i = k;
+        Span = spans[(i + 1) % spans.Count];
+        Refresh(force: true);
+    }
+
+    public void Close()
+    {
+        shown = null;
+        Editing = false;
+        Problem = NameProblem.None;
+        pressed = Control.None;
+        Focus = Control.Close;
+        boards.CloseBoards();
+    }
+
+    private void MoveFocus(int by)
+    {
+        Control[] order = SpansShown ? [Control.Change, Control.Close, Control.Span] : [Control.Change, Control.Close];
+        var i = Array.IndexOf(order, Focus);
+        Focus = order[((i < 0 ? 0 : i + by) % order.Length + order.Length) % order.Length];
+    }
+
+    private void StartName()
+    {
+        Editing = true;
+        Problem = NameProblem.None;
+        Focus = Control.Change;
+        typed.Clear().Append(boards.PlayerName);
+        TypedChanged();
+    }
+
+    /// <summary>One typed character; control characters and anything past the longest name are not taken.</summary>
+    public void Type(int codepoint)
+    {
+        if (!Editing || codepoint <= 0 || codepoint > 0x10FFFF || (codepoint is >= 0xD800 and <= 0xDFFF)) return;
+        var s = char.ConvertFromUtf32(codepoint);
+        if (char.IsControl(s, 0) || CharUnicodeInfo.GetUnicodeCategory(s, 0) == UnicodeCategory.Format) return;
+        if (BoardNames.Length(typed.ToString() + s) > BoardNames.MaxLength)
+        {
+            // Said, not only swallowed: a name typed or pasted past the longest is cut where it stands.
+            Problem = NameProblem.TooLong;
+            TypedChanged(refused: true);
+            return;
+        }
+        typed.Append(s);
+        TypedChanged();
+    }
+
+    public void Erase()
+    {
+        if (!Editing || typed.Length == 0) return;
+        var cut = typed.Length > 1 && char.IsLowSurrogate(typed[^1]) ? 2 : 1;
+        typed.Remove(typed.Length - cut, cut);
+        TypedChanged();
+    }
+
+    /// <summary>The pad's way to spell: a new last letter, "A", which up and down then change.</summary>
+    public void AddLetter() => Type(PadLetters[0]);
+
+    /// <summary>The pad's way to spell: the last letter steps through letters, digits and the space.</summary>
+    public void StepLetter(int by)
+    {
+        if (!Editing) return;
+        if (typed.Length == 0)
+        {
+            AddLetter();
+            return;
+        }
+        var i = PadLetters.IndexOf(typed[^1]);
+        typed[^1] = PadLetters[((i < 0 ? 0 : i + by) % PadLetters.Length + PadLetters.Length) % PadLetters.Length];
+        TypedChanged();
+    }
+
+    /// <summary>Whether a kept name is on its way to the boards (its answer comes in a later frame).</summary>
+    public bool Renaming { get; private set; }
+
+    /// <summary>Keeps the typed name; a name that cannot be used stays on screen with the reason.</summary>
+    public void KeepName()
+    {
+        if (!Editing || Renaming) return;
+        Renaming = true;
+        var screen = boards.OpenScreen;
+        boards.Rename(typed.ToString(), outcome => NameAnswered(screen, outcome));
+    }
+
+    private void NameAnswered(BoardsScreen? askedOn, NameChange outcome)
+    {
+        Renaming = false;
+        // The screen was closed, or opened anew, meanwhile: the answer is for a field no longer there.
+        if (!Editing || !ReferenceEquals(askedOn, boards.OpenScreen)) return;
+        if (outcome != NameChange.Changed)
+        {
+            Problem = outcome == NameChange.Taken ? NameProblem.Taken : NameProblem.Invalid;
+            TypedChanged(refused: true);
+            return;
+        }
+        Editing = false;
+        Problem = NameProblem.None;
+        Focus = Control.Close;
+        Refresh(force: true);
+    }
+
+    public void GiveUpName()
+    {
+        Editing = false;
+        Problem = NameProblem.None;
+        Focus = Control.Change;
+        Refresh(force: true);
+    }
+
+    private void TypedChanged(bool refused = false)
+    {
+        if (!refused) Problem = NameProblem.None;
+        var size = ButtonSize;
+        nameRuns = [new TextRun(typed.ToString(), size, null, false)];
+        caretRuns = [new TextRun(typed + "|", size, null, false)];
+        if (shown != null)
+        {
+            var w = shown.Words;
+            badRuns = Runs(Problem switch { NameProblem.TooLong => w.NameTooLong, NameProblem.Taken => w.NameTaken, _ => w.BadName }, HintSize);
+        }
+    }
+
+    // ---- what is shown ----
+
+    /// <summary>
+    /// Reads the boards again when the screen was opened anew or what they hold changed (the frame loop's input
+    /// and prepare steps do this each frame).
+    /// </summary>
+    public void Refresh(bool force = false)
+    {
+        var screen = boards.OpenScreen;
+        if (screen == null) return;
+        if (!force && ReferenceEquals(screen, shown) && boards.Version == shownVersion) return;
+        var opened = !ReferenceEquals(screen, shown);
+        if (opened)
+        {
+            Editing = false;
+            Problem = NameProblem.None;
+            Focus = Control.Close;
+            Span = BoardSpan.AllTime;
+        }
+        // A client that falls back to fewer spans (offline) takes the screen back to the first.
+        if (!boards.Spans.Contains(Span) && boards.Spans.Count > 0) Span = boards.Spans[0];
+        var spanChanged = opened || Span != shownSpan;
+        shownSpan = Span;
+        shown = screen;
+        shownVersion = boards.Version;
+        var w = screen.Words;
+        headingRuns = Runs(w.Heading, HeadingSize);
+        playerLabelRuns = Runs(w.Player, ButtonSize);
+        changeRuns = Runs(w.ChangeName, ButtonSize);
+        closeRuns = Runs(w.Close, ButtonSize);
+        hintRuns = Runs(w.NameHint, HintSize);
+        badRuns = Runs(Problem switch { NameProblem.TooLong => w.NameTooLong, NameProblem.Taken => w.NameTaken, _ => w.BadName }, HintSize);
+        spanRuns = Runs(w.For(Span), HintSize + 2);
+        statusRuns = Runs(w.For(boards.Status.State) ?? "", HintSize);
+        if (!Editing)
+        {
+            nameRuns = Runs(boards.PlayerName, ButtonSize);
+            caretRuns = nameRuns;
+        }
+        var n = Math.Min(screen.Boards.Count, Columns.Length);
+        if (spanChanged)
+            for (var i = 0; i < n; i++) boards.Request(screen.Boards[i].Id, Span, RowsShown);
+        views = new BoardView[n];
+        for (var i = 0; i < n; i++) views[i] = new BoardView(boards.Page(screen.Boards[i].Id, Span), screen.Boards[i], w, boards.PlayerName);
+    }
+
+    private static List<TextRun> Runs(string s, float size) => [new TextRun(s, size, null, false)];
+
+    /// <summary>
+    /// One board's lines, as text ready to draw: the ranked lines with a score (a record of 0 is no score), then the
+    /// player's own line when it is not among them, or a line saying they have no score yet.
+    /// </summary>
+    private sealed class BoardView
+    {
+        public readonly List<BoardRow> Rows = new();
+        public readonly BoardRow? Own;
+        public readonly bool NoScore, Waiting;
+        public readonly TextLayout Title = new(), Empty = new();
+        public readonly List<TextRun> TitleRuns, EmptyRuns;
+        public readonly TextLayout[] Heads = new TextLayout[Cells.Length];
+        public readonly List<TextRun>[] HeadRuns = new List<TextRun>[Cells.Length];
+        public readonly TextLayout[][] Cell;
+        public readonly List<TextRun>[][] CellRuns;
+
+        public BoardView(BoardPage? page, BoardEntry board, BoardsWords w, string player)
+        {
+            Waiting = page == null;
+            var listed = false;
+            if (page != null)
+                foreach (var r in page.Top)
+                {
+                    if (r.Score <= 0) continue;
+                    Rows.Add(r);
+                    listed |= r.IsPlayer;
+                }
+            var own = page?.Own;
+            if (own is { Score: > 0 } && !listed) Own = own;
+            // A board nobody has scored on says so whole; otherwise a player without a score is told on their line.
+            NoScore = !Waiting && Rows.Count > 0 && own is not { Score: > 0 };
+            TitleRuns = Runs(board.Title, TitleSize);
+            EmptyRuns = Runs(Waiting ? w.Opening : w.NoScores, RowSize);
+            string[] heads = [w.Rank, w.Name, w.Score, w.Date];
+            for (var c = 0; c < Cells.Length; c++)
+            {
+                Heads[c] = new TextLayout();
+                HeadRuns[c] = Runs(heads[c], HeadSize);
+            }
+            var lines = Rows.Count + (Own != null || NoScore ? 1 : 0);
+            Cell = new TextLayout[lines][];
+            CellRuns = new List<TextRun>[lines][];
+            for (var i = 0; i < lines; i++)
+            {
+                string[] text;
+                if (i < Rows.Count || Own != null)
+                {
+                    var r = i < Rows.Count ? Rows[i] : Own!.Value;
+                    text =
+                    [
+                        r.Rank.ToString(CultureInfo.InvariantCulture),
+                        r.Name,
+                        r.Score.ToString(CultureInfo.InvariantCulture),
+                        r.SetAtUtc.ToLocalTime().ToString(w.DateFormat, CultureInfo.InvariantCulture),
+                    ];
+                }
+                else
+                {
+                    // The score and the date cells together say it.
+                    text = ["-", player, "", w.NoScoreYet];
+                }
+                Cell[i] = new TextLayout[Cells.Length];
+                CellRuns[i] = new List<TextRun>[Cells.Length];
+                for (var c = 0; c < Cells.Length; c++)
+                {
+                    Cell[i][c] = new TextLayout();
+                    CellRuns[i][c] = Runs(text[c], RowSize);
+                }
+            }
+        }
+
+        public bool IsPlayerLine(int i) => i >= Rows.Count || Rows[i].IsPlayer;
+    }
+
+    /// <summary>Where a cell of a line is drawn, in a board's column; the no-score line's note spans the score and the date.</summary>
+    private static (float X, float W) CellAt(BoardView v, int line, int c)
+        => v.NoScore && line >= v.Rows.Count && c == 3 ? (Cells[2].X, Cells[3].X + Cells[3].W - Cells[2].X) : (Cells[c].X, Cells[c].W);
+
+    public float Prepare(TextRenderer texts)
+    {
+        if (!IsOpen) return 0;
+        Refresh();
+        texts.Ensure(heading, headingRuns, Panel.Width, HeadingArea.Height, TextAlign.Center);
+        Fit(texts, playerLabel, ref playerLabelRuns, PlayerLabel.Width, PlayerLabel.Height, TextAlign.Right);
+        Fit(texts, nameField, ref nameRuns, NameBox.Width - 24, NameBox.Height, TextAlign.Left);
+        Fit(texts, nameCaret, ref caretRuns, NameBox.Width - 24, NameBox.Height, TextAlign.Left);
+        Fit(texts, change, ref changeRuns, ChangeButton.Width, ChangeButton.Height, TextAlign.Center);
+        Fit(texts, close, ref closeRuns, CloseButton.Width, CloseButton.Height, TextAlign.Center);
+        texts.Ensure(hint, NameRefused ? badRuns : hintRuns, HintArea.Width, HintArea.Height, TextAlign.Center);
+        for (var b = 0; b < views.Length; b++)
+        {
+            var v = views[b];
+            var col = Columns[b];
+            texts.Ensure(v.Title, v.TitleRuns, col.Width, TitleHeight, TextAlign.Center);
+            texts.Ensure(v.Empty, v.EmptyRuns, col.Width, RowHeight * 2, TextAlign.Center);
+            for (var c = 0; c < Cells.Length; c++) texts.Ensure(v.Heads[c], v.HeadRuns[c], Cells[c].W, HeadHeight, Cells[c].Align);
+            for (var i = 0; i < v.Cell.Length; i++)
+                for (var c = 0; c < Cells.Length; c++) Fit(texts, v.Cell[i][c], ref v.CellRuns[i][c], CellAt(v, i, c).W, RowHeight, Cells[c].Align);
+        }
+        if (SpansShown) Fit(texts, span, ref spanRuns, SpanButton.Width, SpanButton.Height, TextAlign.Center);
+        texts.Ensure(status, statusRuns, HintArea.Width, HintArea.Height, TextAlign.Center);
+        return HeadingSize;
+    }
+
+    /// <summary>
+    /// Lays out one line of text, made smaller until it fits on one line: a long name in wide letters must not
+    /// spill into the lines around it. The smaller runs are kept, so this happens once per change.
+    /// </summary>
+    private static void Fit(TextRenderer texts, TextLayout l, ref List<TextRun> runs, float width, float height, TextAlign align)
+    {
+        texts.Ensure(l, runs, width, height, align);
+        while (l.LineCount > 1 && runs.Count == 1 && runs[0].Size > MinFitSize)
+        {
+            runs = Runs(runs[0].Text, Math.Max(MinFitSize, runs[0].Size * 0.85f));
+            texts.Ensure(l, runs, width, height, align);
+        }
+    }
+
+    public void Draw(TextRenderer texts, Viewport viewport, Vector2 shake, long frame)
+    {
+        if (!IsOpen) return;
+        vp = viewport;
+        offset = shake;
+        Prepare(texts);
+        Raylib.DrawRectangleRec(Screen(new Rect(0, 0, App.CanvasWidth, App.CanvasHeight)), Shade.ToRaylib());
+        Raylib.DrawRectangleRounded(Screen(Panel), 0.04f, 8, PanelColor.ToRaylib());
+        texts.Draw(heading, HeadingArea, Ink, vp, offset);
+
+        for (var b = 0; b < views.Length; b++) DrawBoard(texts, views[b], Columns[b]);
+
+        texts.Draw(playerLabel, PlayerLabel, Faint, vp, offset);
+        var field = Screen(NameBox);
+        Raylib.DrawRectangleRounded(field, 0.2f, 8, FieldColor.ToRaylib());
+        var ring = Editing ? FocusColor : ButtonColor;
+        Raylib.DrawRectangleRoundedLinesEx(field, 0.2f, 8, Math.Max(1.5f, (Editing ? 3f : 2f) * vp.Scale), ring.ToRaylib());
+        var textBox = new Rect(NameBox.X + 14, NameBox.Y, NameBox.Width - 24, NameBox.Height);
+        texts.Draw(Editing && frame / 30 % 2 == 0 ? nameCaret : nameField, textBox, NameRefused ? BadColor : Ink, vp, offset);
+        if (Editing) texts.Draw(hint, HintArea, NameRefused ? BadColor : Faint, vp, offset);
+        else texts.Draw(status, HintArea, Faint, vp, offset);
+
+        DrawButton(texts, ChangeButton, change, Control.Change);
+        DrawButton(texts, CloseButton, close, Control.Close);
+        if (SpansShown) DrawButton(texts, SpanButton, span, Control.Span);
+    }
+
+    private void DrawBoard(TextRenderer texts, BoardView v, Rect col)
+    {
+        var bar = new Rect(col.X, TitleTop - TitleHeight, col.Width, TitleHeight);
+        Raylib.DrawRectangleRounded(Screen(bar), 0.25f, 8, TitleBar.ToRaylib());
+        texts.Draw(v.Title, bar, White, vp, offset);
+        for (var c = 0; c < Cells.Length; c++)
+            texts.Draw(v.Heads[c], new Rect(col.X + Cells[c].X, HeadTop - HeadHeight, Cells[c].W, HeadHeight), Faint, vp, offset);
+        if (v.Cell.Length == 0)
+        {
+            texts.Draw(v.Empty, new Rect(col.X, HeadTop - HeadHeight - RowHeight * 3, col.Width, RowHeight * 2), Faint, vp, offset);
+            return;
+        }
+        for (var i = 0; i < v.Cell.Length; i++)
+        {
+            var top = LineTop(i, own: i >= v.Rows.Count);
+            var line = new Rect(col.X, top - RowHeight, col.Width, RowHeight);
+            if (i >= v.Rows.Count)
+            {
+                // The player's own line, below the best: a dotted gap says there are lines between.
+                for (var x = col.X + 20; x < col.Right - 20; x += 14)
+                    Raylib.DrawRectangleRec(Screen(new Rect(x, top + OwnRowGap / 2 - 1, 6, 2)), Faint.ToRaylib());
+            }
+            if (v.IsPlayerLine(i))
+            {
+                Raylib.DrawRectangleRec(Screen(line), OwnRow.ToRaylib());
+                Raylib.DrawRectangleRec(Screen(new Rect(col.X, line.Y, 6, RowHeight)), OwnMark.ToRaylib());
+            }
+            else if (i % 2 == 1)
+            {
+                Raylib.DrawRectangleRec(Screen(line), Stripe.ToRaylib());
+            }
+            for (var c = 0; c < Cells.Length; c++)
+            {
+                var (x, width) = CellAt(v, i, c);
+                texts.Draw(v.Cell[i][c], new Rect(col.X + x, line.Y, width, RowHeight), c == 3 ? Faint : Ink, vp, offset);
+            }
+        }
+    }
+
+    /// <summary>The top of a board's line on the canvas; the player's own line below the best sits a little lower.</summary>
+    private static float LineTop(int line, bool own) => HeadTop - HeadHeight - 4 - line * RowHeight - (own ? OwnRowGap : 0);
+
+    /// <summary>Where the mark of the player's own line is drawn, if the player is on that line of that board.</summary>
+    public static Vector2 OwnMarkAt(int board, int line, bool belowTheBest = false)
+        => new(Columns[board].X + 3, LineTop(line, belowTheBest) - RowHeight / 2);
+
+    private void DrawButton(TextRenderer texts, Rect r, TextLayout label, Control which)
+    {
+        var s = Screen(r);
+        Raylib.DrawRectangleRounded(s, 0.25f, 8, (pressed == which ? PressedColor : ButtonColor).ToRaylib());
+        if (Focus == which) Raylib.DrawRectangleRoundedLinesEx(s, 0.25f, 8, Math.Max(2f, 3f * vp.Scale), FocusColor.ToRaylib());
+        texts.Draw(label, r, Ink, vp, offset);
+    }
+
+    private Rectangle Screen(Rect r)
+    {
+        var s = vp.ToScreen(r);
+        return new Rectangle(s.X + offset.X, s.Y + offset.Y, s.Width, s.Height);
+    }
+}

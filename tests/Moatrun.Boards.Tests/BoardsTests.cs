@@ -1,0 +1,189 @@
+using System.Net;
+
+namespace Moatrun.Boards.Tests;
+
+/// <summary>What the boards do, the same on SQLite and on a real PostgreSQL server.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class BoardsTests(PostgresServer pg)
+{
+    public static TheoryData<DatabaseEngine> Engines => new() { DatabaseEngine.Sqlite, DatabaseEngine.PostgreSql };
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public async Task Ranks_are_shared_by_equal_scores_and_only_a_better_score_is_kept(DatabaseEngine engine)
+    {
+        await using var s = await TestService.Start(engine, pg);
+        var names = new[] { "Ann", "Bob", "Cy", "Dee", "Eve", "Fay", "Gus" };
+        var scores = new long[] { 500, 300, 500, 120, 300, 300, 0 };
+        var players = new List<TestService.Player>();
+        for (var i = 0; i < names.Length; i++)
+        {
+            players.Add(await s.SignIn(names[i]));
+            s.Time.Now = s.Time.Now.AddSeconds(1); // who reached a score first is listed first
+            await s.Submit(players[i], scores[i]);
+        }
+        // Lower and equal offers change nothing, not even the date of an equal score.
+        var lower = await s.Submit(players[0], 100);
+        Assert.Equal(500, lower.GetProperty("best").GetProperty("all").GetInt64());
+        Assert.Empty(lower.GetProperty("newBest").EnumerateArray());
+        await s.Submit(players[2], 500);
+
+        var view = await s.View(players[4], top: 5, around: 2);
+        Assert.Equal(
+            [(1, "Ann", 500, false), (1, "Cy", 500, false), (3, "Bob", 300, false), (3, "Eve", 300, true), (3, "Fay", 300, false)],
+            TestService.Lines(view.GetProperty("top")));
+        Assert.Equal(7, view.GetProperty("players").GetInt64());
+        Assert.Equal((3, "Eve", 300, true), TestService.Lines(System.Text.Json.JsonDocument.Parse("[" + view.GetProperty("me").GetRawText() + "]").RootElement)[0]);
+        Assert.Equal(
+            [(1, "Cy", 500, false), (3, "Bob", 300, false), (3, "Eve", 300, true), (3, "Fay", 300, false), (6, "Dee", 120, false)],
+            TestService.Lines(view.GetProperty("around")));
+
+        // At the bottom, and the separate reads agree with the combined one.
+        var gus = players[6];
+        var around = await s.Json(HttpMethod.Get, $"/v1/boards/{TestService.GameA}/around?count=3", gus.Token);
+        Assert.Equal([(3, "Fay", 300, false), (6, "Dee", 120, false), (7, "Gus", 0, true)], TestService.Lines(around.GetProperty("lines"))[1..]);
+        var own = await s.Json(HttpMethod.Get, $"/v1/boards/{TestService.GameA}/me", gus.Token);
+        Assert.Equal(7, own.GetProperty("me").GetProperty("rank").GetInt64());
+        var top = await s.Json(HttpMethod.Get, $"/v1/boards/{TestService.GameA}/top?count=2", gus.Token);
+        Assert.Equal(2, top.GetProperty("lines").GetArrayLength());
+
+        // The other board is its own.
+        var b = await s.View(players[0], board: TestService.GameB);
+        Assert.Equal(0, b.GetProperty("players").GetInt64());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, b.GetProperty("me").ValueKind);
+        await TestService.AssertCountsMatch(engine, s.Connection);
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public async Task Today_and_this_week_start_afresh_in_UTC_and_a_late_score_keeps_its_own_day(DatabaseEngine engine)
+    {
+        await using var s = await TestService.Start(engine, pg);
+        // Wednesday 2026-12-23 12:00 UTC.
+        var ann = await s.SignIn("Ann");
+        var bob = await s.SignIn("Bob");
+        await s.Submit(ann, 400);
+        var today = await s.View(ann, "today");
+        Assert.Equal("2026-12-23T00:00:00Z", today.GetProperty("from").GetString());
+        Assert.Equal("2026-12-24T00:00:00Z", today.GetProperty("to").GetString());
+        Assert.Equal("UTC", today.GetProperty("timeZone").GetString());
+        var week = await s.View(ann, "week");
+        Assert.Equal("2026-12-21T00:00:00Z", week.GetProperty("from").GetString());
+        Assert.Equal("2026-12-28T00:00:00Z", week.GetProperty("to").GetString());
+
+        s.Time.Now = new DateTimeOffset(2026, 12, 24, 0, 0, 1, TimeSpan.Zero); // the next UTC day
+        await s.Submit(bob, 100);
+        // Made yesterday, sent now: yesterday's board, the week's and all time's, not today's.
+        var late = await s.Json(HttpMethod.Post, $"/v1/boards/{TestService.GameA}/scores", bob.Token,
+            new { score = 300, achievedAt = new DateTimeOffset(2026, 12, 23, 23, 0, 0, TimeSpan.Zero) });
+        Assert.Equal(["all", "week"], late.GetProperty("newBest").EnumerateArray().Select(e => e.GetString()).Order());
+        Assert.Equal([(1, "Bob", 100, false)], TestService.Lines((await s.View(ann, "today")).GetProperty("top")));
+        Assert.Equal([(1, "Ann", 400, true), (2, "Bob", 300, false)], TestService.Lines((await s.View(ann, "week")).GetProperty("top")));
+
+        s.Time.Now = new DateTimeOffset(2026, 12, 28, 0, 0, 0, TimeSpan.Zero); // Monday: a new week
+        Assert.Empty((await s.View(ann, "week")).GetProperty("top").EnumerateArray());
+        Assert.Equal(2, (await s.View(ann, "all")).GetProperty("players").GetInt64());
+        await TestService.AssertCountsMatch(engine, s.Connection);
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public async Task Two_devices_of_one_player_share_one_best_and_one_name(DatabaseEngine engine)
+    {
+        await using var s = await TestService.Start(engine, pg);
+        var phone = await s.SignIn("Ann");
+        var code = (await s.Json(HttpMethod.Post, "/v1/me/link-code", phone.Token)).GetProperty("code").GetString()!;
+        var laptop = await s.SignIn(linkCode: code.ToLowerInvariant());
+        Assert.Equal("Ann", laptop.Name);
+        Assert.NotEqual(phone.Token, laptop.Token);
+        // A code is good once.
+        var again = await s.Json(HttpMethod.Post, "/v1/sign-in", null, new { linkCode = code }, HttpStatusCode.BadRequest);
+        Assert.Equal("link-code-invalid", again.GetProperty("error").GetString());
+
+        // Both devices at once, many scores each: one line, the best of all of them, the counts right.
+        var rnd = new Random(7);
+        var offers = Enumerable.Range(0, 80).Select(_ => (long)rnd.Next(0, 999)).ToList();
+        await Task.WhenAll(offers.Select((score, i) => s.Submit(i % 2 == 0 ? phone : laptop, score)));
+        var view = await s.View(phone);
+        Assert.Equal([(1, "Ann", offers.Max(), true)], TestService.Lines(view.GetProperty("top")));
+        Assert.Equal(1, view.GetProperty("players").GetInt64());
+        await TestService.AssertCountsMatch(engine, s.Connection);
+
+        await s.Json(HttpMethod.Put, "/v1/me/name", laptop.Token, new { name = "Annie" });
+        Assert.Equal("Annie", (await s.Json(HttpMethod.Get, "/v1/me", phone.Token)).GetProperty("name").GetString());
+
+        // Signing one device out leaves the other signed in; the old token is no good again.
+        await s.Json(HttpMethod.Post, "/v1/sign-out", laptop.Token, expect: HttpStatusCode.NoContent);
+        var reused = await s.Json(HttpMethod.Get, "/v1/me", laptop.Token, expect: HttpStatusCode.Unauthorized);
+        Assert.Equal("token-unknown", reused.GetProperty("error").GetString());
+        await s.Json(HttpMethod.Get, "/v1/me", phone.Token);
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public async Task Schema_steps_run_once_and_a_newer_database_is_left_alone(DatabaseEngine engine)
+    {
+        var conn = TestService.NewDatabase(engine, pg);
+        await using (var first = await TestService.Start(engine, pg, conn))
+        {
+            Assert.Contains(first.Log.Lines, l => l.Contains("Schema step 1 applied", StringComparison.Ordinal));
+            await first.Submit(await first.SignIn("Ann"), 42);
+        }
+        await using (var second = await TestService.Start(engine, pg, conn))
+        {
+            Assert.DoesNotContain(second.Log.Lines, l => l.Contains("Schema step", StringComparison.Ordinal));
+            var ann = await second.SignIn("Bob");
+            Assert.Equal(42, TestService.Lines((await second.View(ann)).GetProperty("top"))[0].Score);
+        }
+        await using (var c = TestService.Open(engine, conn))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO schema_migrations (version, name, applied_at) VALUES (99, 'later', 0)";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestService.Start(engine, pg, conn));
+        Assert.Contains("schema version 99, newer than this service knows", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_restarted_database_is_taken_up_again_without_restarting_the_service()
+    {
+        await using var s = await TestService.Start(DatabaseEngine.PostgreSql, pg);
+        var ann = await s.SignIn("Ann");
+        await s.Submit(ann, 100);
+        pg.Stop();
+        try
+        {
+            // While it is down: a clear, retryable refusal, and nothing half-kept.
+            var r = await s.Send(HttpMethod.Post, $"/v1/boards/{TestService.GameA}/scores", ann.Token, new { score = 200 });
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+            Assert.Contains("database-unavailable", await r.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            Assert.NotNull(r.Headers.RetryAfter);
+            var health = await s.Http.GetAsync("/health");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        }
+        finally
+        {
+            pg.Start();
+        }
+        // The pool's connections died with the server: the first request after it is back still works.
+        await s.Submit(ann, 300);
+        Assert.Equal(300, TestService.Lines((await s.View(ann)).GetProperty("top"))[0].Score);
+        Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync("/health")).StatusCode);
+        await TestService.AssertCountsMatch(DatabaseEngine.PostgreSql, s.Connection);
+        Assert.Contains(s.Log.Lines, l => l.Contains("Refused POST /v1/boards/" + TestService.GameA + "/scores from 127.0.0.1: 503 database-unavailable", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_restart_between_requests_does_not_fail_the_next_one()
+    {
+        await using var s = await TestService.Start(DatabaseEngine.PostgreSql, pg);
+        var ann = await s.SignIn("Ann");
+        await s.View(ann); // the pool now holds connections to the server that is about to go
+        pg.Stop();
+        pg.Start();
+        await s.View(ann);
+        await s.Submit(ann, 5);
+    }
+}
