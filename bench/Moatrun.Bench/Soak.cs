@@ -69,6 +69,8 @@ public static class Soak
                 rows.Add(row);
                 Print(row, writer);
             }
+            walk.Screenshot();
+            Console.WriteLine($"soak: the window at the end, as the game's F12 saved it: {Path.Combine(root, "work")}");
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
         {

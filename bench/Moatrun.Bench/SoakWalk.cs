@@ -77,6 +77,13 @@ internal sealed class Walk(Soak.Xdo x, Soak.SoakGame game, string window, Random
         Thread.Sleep(TimeSpan.FromSeconds(RestSeconds));
     }
 
+    /// <summary>The game's own screenshot (F12), saved in its working folder: how the window looks after the run.</summary>
+    public void Screenshot()
+    {
+        Tap("F12");
+        Thread.Sleep(1500);
+    }
+
     private bool TitleScreen(TimeSpan share)
     {
         var ok = GoTo(Title);
