@@ -31,6 +31,7 @@ internal sealed class Walk(Soak.Xdo x, Soak.SoakGame game, string window, Random
     private static readonly string[] QuestionKeys = ["Left", "Right", "Tab"];
 
     private int width = Soak.RestWidth, height = Soak.RestHeight;
+    private int inputs, resizes, fullscreens;
     private bool fullscreen;
     private readonly Stopwatch clock = new();
     private TimeSpan until;
@@ -50,7 +51,8 @@ internal sealed class Walk(Soak.Xdo x, Soak.SoakGame game, string window, Random
     /// <summary>
     /// A round of about <paramref name="length"/>: the walk, then the rest. Returns which screens it saw, in the
     /// order walked (upper case seen, lower case not reached this round): T title, C character window, O options,
-    /// M manual, B boards, G game scene, L LCD view, A house advert, Q quit question, F the manual opened with F1.
+    /// M manual, B boards, G game scene, L LCD view, A house advert, Q quit question, F the manual opened with F1;
+    /// then how many random inputs, window sizes and fullscreen switches it made.
     /// </summary>
     public string Round(TimeSpan length)
     {
@@ -61,10 +63,11 @@ internal sealed class Walk(Soak.Xdo x, Soak.SoakGame game, string window, Random
         };
         var share = TimeSpan.FromSeconds(Math.Max(1, (length.TotalSeconds - RestSeconds) / phases.Length));
         var seen = new char[phases.Length];
+        inputs = resizes = fullscreens = 0;
         for (var i = 0; i < phases.Length; i++)
             seen[i] = phases[i].Run(share) ? phases[i].Mark : char.ToLowerInvariant(phases[i].Mark);
         Rest();
-        return new string(seen);
+        return $"{new string(seen)} {inputs} inputs {resizes} sizes {fullscreens} fullscreen";
     }
 
     /// <summary>Back on the title, the window at 1280 x 720 and out of fullscreen, left still a few seconds.</summary>
@@ -244,6 +247,7 @@ internal sealed class Walk(Soak.Xdo x, Soak.SoakGame game, string window, Random
             if (question) px = random.Next(Math.Max(1, width * 2 / 5));
             string X() => px.ToString(CultureInfo.InvariantCulture);
             string Y() => py.ToString(CultureInfo.InvariantCulture);
+            if (roll < 0.80) inputs++;
             if (roll < 0.45)
             {
                 x.Run("mousemove", "--window", window, X(), Y(), "key", keys[random.Next(keys.Length)]);
@@ -285,12 +289,14 @@ internal sealed class Walk(Soak.Xdo x, Soak.SoakGame game, string window, Random
 
     private void Resize(int w, int h)
     {
+        resizes++;
         x.Run("windowsize", window, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
         (width, height) = (w, h);
     }
 
     private void ToggleFullscreen()
     {
+        fullscreens++;
         Tap("F11");
         Thread.Sleep(300);
         var size = x.Size(window);
