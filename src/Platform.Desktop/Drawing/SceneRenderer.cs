@@ -73,6 +73,7 @@ public sealed class SceneRenderer : IDisposable
             needsWarm |= !ChangeTracker.SameViewport(viewport, warmedFor);
         }
         if (needsWarm && frameNumber - settledAt >= WarmAfterFrames && !pictures.Warming) WarmPictures(app, viewport);
+        pictures.TakeInWarmed(frameNumber);
         var backgroundNow = app.Camera.BackgroundColor;
         var backgroundChanged = backgroundNow != background;
         background = backgroundNow;

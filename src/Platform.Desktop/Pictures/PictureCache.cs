@@ -73,7 +73,7 @@ public sealed unsafe class PictureCache : IDisposable
     private byte[] padBuffer = new byte[256 * 1024];
     private long lastFrame;
     private bool heapWorked;
-    private Task? trimming;
+    private readonly HeapTrim heapTrim = new();
     private readonly ILog log;
     private readonly RasterDiskCache? disk;
     private readonly List<(Entry Entry, int Width, int Height)> wanted = new();
@@ -299,6 +299,16 @@ public sealed unsafe class PictureCache : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Takes in what the background made, once it has made all of it, as textures (call before a frame's drawings
+    /// are collected); costs nothing otherwise. Until then the pixels wait outside the GPU.
+    /// </summary>
+    public void TakeInWarmed(long frame)
+    {
+        if (warmed.IsEmpty || warming is not { IsCompleted: true }) return;
+        TakeWarmed(null, 0, 0, frame);
+    }
+
     /// <summary>Whether pictures are being made in the background (see <see cref="Warm"/>).</summary>
     public bool Warming => warming is { IsCompleted: false };
 
@@ -402,9 +412,34 @@ public sealed unsafe class PictureCache : IDisposable
             }
         }
         Evacuate();
-        if (!heapWorked || trimming is { IsCompleted: false }) return;
+        if (!heapWorked || !heapTrim.TryStart()) return;
         heapWorked = false;
-        trimming = Task.Run(NativeHeap.GiveBackFree);
+    }
+
+    /// <summary>The C heap's trim as a work item made once, so that starting it costs a frame no garbage.</summary>
+    private sealed class HeapTrim : IThreadPoolWorkItem
+    {
+        private int running;
+
+        /// <summary>Queues the trim unless one is still running; false then.</summary>
+        public bool TryStart()
+        {
+            if (Interlocked.CompareExchange(ref running, 1, 0) != 0) return false;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            return true;
+        }
+
+        public void Execute()
+        {
+            try
+            {
+                NativeHeap.GiveBackFree();
+            }
+            finally
+            {
+                Volatile.Write(ref running, 0);
+            }
+        }
     }
 
     /// <summary>
@@ -724,14 +759,17 @@ public sealed unsafe class PictureCache : IDisposable
             }
         }
         if (moving.Count == 0 || area > (long)AtlasSize * AtlasSize / 4) return;
-        evacuation = Task.Run(() =>
-        {
-            var made = new List<Moving>(moving.Count);
-            foreach (var (e, s, w, h) in moving)
-                if (MakePixels(e, w, h) is { } px) made.Add(new Moving(e, s, px));
-            return made;
-        });
+        evacuation = MakeAgain(moving);
     }
+
+    // A method of its own: a lambda capturing Evacuate's locals would cost every call, even one that moves nothing.
+    private Task<List<Moving>> MakeAgain(List<(Entry Entry, Sized Size, int Width, int Height)> moving) => Task.Run(() =>
+    {
+        var made = new List<Moving>(moving.Count);
+        foreach (var (e, s, w, h) in moving)
+            if (MakePixels(e, w, h) is { } px) made.Add(new Moving(e, s, px));
+        return made;
+    });
 
     private static AtlasPage? NewPage()
     {
@@ -786,7 +824,6 @@ public sealed unsafe class PictureCache : IDisposable
     {
         // The background may still be reading an SVG this frees.
         warming?.Wait();
-        trimming?.Wait();
         if (evacuation != null)
             foreach (var m in evacuation.Result) m.Pixels.Dispose();
         preloading?.Wait();
