@@ -41,6 +41,38 @@ shoot title-ja "30:click CharButton;60:click Char3;70:click CloseButton;110:shot
   "{ \"ints\": { $records, \"LANGUAGE\": 0 }, \"strings\": {} }" HS_Title
 shoot character-window "30:click CharButton;60:click Char3;90:shot $out/character-window.png;91:quit" \
   "{ \"ints\": { $records }, \"strings\": {} }" HS_Title
+# The overlays in both languages: the quit question, the privacy notice when no browser can be started (an opener
+# on the game's path that finds none, as xdg-open does on a desktop without a browser), and the boards' screen with
+# the ranking character's records.
+nobrowser="$tmp/no-browser"
+mkdir -p "$nobrowser"
+printf '#!/bin/sh\nexit 3\n' > "$nobrowser/xdg-open"
+chmod +x "$nobrowser/xdg-open"
+for lang in en ja; do
+  l=$([[ $lang == en ]] && echo 1 || echo 0)
+  shoot "quit-$lang" "60:key Escape;90:shot $out/quit-$lang.png;91:quit" \
+    "{ \"ints\": { \"PLAYCOUNT\": 1, \"LANGUAGE\": $l }, \"strings\": {} }" Option
+  PATH="$nobrowser:$PATH" shoot "notice-$lang" "40:click PrivacyButton;90:shot $out/notice-$lang.png;91:quit" \
+    "{ \"ints\": { \"PLAYCOUNT\": 1, \"LANGUAGE\": $l }, \"strings\": {} }" Option
+  shoot "boards-$lang" "30:click CharButton;50:click Char6;60:click CloseButton;90:click RankButton;160:shot $out/boards-$lang.png;161:quit" \
+    "{ \"ints\": { \"PLAYCOUNT\": 1, \"LANGUAGE\": $l, \"RESULTGAMEA6\": 184, \"RESULTGAMEB6\": 96 }, \"strings\": {} }" HS_Title
+done
+# The front end in the smallest window, 640 x 360 (a screen that size less the desktop's margin opens it so).
+small() { # name, script, [preferences json], [scene]
+  local dir="$tmp/$1"
+  mkdir -p "$dir"
+  if [[ -n "${3:-}" ]]; then printf '%s\n' "$3" > "$dir/preferences.json"; fi
+  timeout 120 xvfb-run -a -s "-screen 0 712x400x24" "$exe" --scene "${4:-Moatrun}" --data-dir "$dir" --frame-step 0.016666668 --script "$2"
+  echo "wrote $out/$1.png"
+}
+small small-title "30:click CharButton;60:click Char3;70:click CloseButton;110:shot $out/small-title.png;111:quit" \
+  "{ \"ints\": { $records }, \"strings\": {} }" HS_Title
+small small-character-window "30:click CharButton;60:click Char3;90:shot $out/small-character-window.png;91:quit" \
+  "{ \"ints\": { $records }, \"strings\": {} }" HS_Title
+small small-options "60:shot $out/small-options.png;61:quit" '{ "ints": { "PLAYCOUNT": 1, "LANGUAGE": 1 }, "strings": {} }' Option
+small small-manual "40:click NextButton;50:click NextButton;80:shot $out/small-manual.png;81:quit" \
+  '{ "ints": { "PLAYCOUNT": 1, "LANGUAGE": 1 }, "strings": {} }' Moatrun_Manual
+small small-game "60:shot $out/small-game.png;61:quit"
 # The LCD view in a game.
 shoot lcd-view "40:down GameAKey;80:up GameAKey;100:click LcdEdgeLeft;130:shot $out/lcd-view.png;131:quit" \
   '{ "ints": { "PLAYCOUNT": 1, "LCDVIEW": 1 }, "strings": {} }'

@@ -10,14 +10,14 @@ public sealed class TimeStandsWindowTests(VirtualDisplay display) : IDisposable
     private const int Fps = GameSession.FramesPerSecond;
     private readonly string dir = Directory.CreateTempSubdirectory("moatrun-time-stands-").FullName;
 
-    /// <summary>The question's panel is a neutral near-white, unlike the tinted LCD it covers.</summary>
+    /// <summary>The question's panel: its slate bar and its cream body, brighter than anything of the dimmed LCD behind.</summary>
     private static bool QuestionUp(Shot s)
     {
         var p = DesktopDialog.Panel;
-        return PanelWhite(s.At(p.X + 20, p.Top - 20)) && PanelWhite(s.At(p.Right - 20, p.Y + 20));
+        var bar = s.At(p.X + 100, p.Top - 22);
+        var body = s.At(p.Right - 30, p.Y + 30);
+        return Shot.Brightness(bar) < 80 && bar.Blue > bar.Red + 10 && Shot.Brightness(body) > 200 && body.Red - body.Blue is > 8 and < 30;
     }
-
-    private static bool PanelWhite(SkiaSharp.SKColor c) => Shot.Brightness(c) > 235 && Math.Abs(c.Red - c.Blue) < 8;
 
     /// <summary>The pixels that differ between two pictures of the same window.</summary>
     private static int Differing(Shot a, Shot b)

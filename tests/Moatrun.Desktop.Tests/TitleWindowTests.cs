@@ -62,7 +62,7 @@ public sealed class TitleWindowTests(VirtualDisplay display) : IDisposable
 
     private static readonly (float X, float Y) BoardsPanel = (640, 42);
 
-    private static bool BoardsUp(Shot s) => Shot.Brightness(s.At(BoardsPanel.X, BoardsPanel.Y)) > 235;
+    private static bool BoardsUp(Shot s) => Shot.Brightness(s.At(BoardsPanel.X, BoardsPanel.Y)) > 200;
 
     [Fact]
     public void With_Arcade_chosen_the_ranking_button_opens_the_boards_screen_and_its_close_button_shuts_it()

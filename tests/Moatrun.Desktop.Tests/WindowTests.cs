@@ -74,8 +74,9 @@ public sealed class WindowTests(VirtualDisplay display) : IDisposable
         var dialogShot = app.WaitFor("captured").Split(' ')[1];
         using (var shot = new Shot(dialogShot))
         {
+            // The panel's cream body, lighter than the dimmed scene around it.
             var panel = shot.At(300, 360);
-            Assert.True(Shot.Brightness(panel) > 230, $"dialog panel {panel}");
+            Assert.True(Shot.Brightness(panel) > 200, $"dialog panel {panel}");
             var shaded = shot.At(640, 40);
             Assert.True(Shot.Brightness(shaded) < Shot.Brightness(Background) * 0.6, $"shade over the scene {shaded}");
         }

@@ -28,20 +28,28 @@ public sealed class GameTexts
     public sealed record DialogTexts(string ExitQuestion, string Yes, string No, string Close);
 
     /// <summary>
-    /// The title's captions. <see cref="Version"/> holds {version}, <see cref="HiScores"/> {gameA} and {gameB}.
+    /// The title's captions. <see cref="Version"/> holds {version}; <see cref="HiScores"/> and
+    /// <see cref="TileRecords"/> (each character's two records on its tile in the character window) {gameA} and {gameB}.
     /// </summary>
-    public sealed record TitleTexts(string Series, string[] Catalogue, string Version, string HiScores, Words CharacterWindow)
+    public sealed record TitleTexts(string Series, string[] Catalogue, string Version, string HiScores, Words CharacterWindow, string TileRecords)
     {
         public string VersionLine(string version) => Version.Replace("{version}", version, StringComparison.Ordinal);
 
-        public string HiScoreLines(int gameA, int gameB)
-            => HiScores.Replace("{gameA}", gameA.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        public string HiScoreLines(int gameA, int gameB) => Records(HiScores, gameA, gameB);
+
+        public string TileLine(int gameA, int gameB) => Records(TileRecords, gameA, gameB);
+
+        private static string Records(string form, int gameA, int gameB)
+            => form.Replace("{gameA}", gameA.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("{gameB}", gameB.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
-    /// <summary>The options' labels: the four settings' names with their state under them, and the other buttons.</summary>
+    /// <summary>
+    /// The options' labels: the four settings' names with their state under them, and the other buttons; and the
+    /// notice the privacy button brings when no browser could be started, with its one button.
+    /// </summary>
     public sealed record OptionTexts(Words Heading, string Vibrate, string Reflector, string Lcd, string Bgm, string On, string Off,
-        Words Language, Words ViewHandheld, Words ViewLcdOnly, Words Privacy)
+        Words Language, Words ViewHandheld, Words ViewLcdOnly, Words Privacy, Words NoBrowser, Words NoBrowserClose)
     {
         public string Setting(string label, bool on) => label + "\n" + (on ? On : Off);
     }
@@ -51,16 +59,20 @@ public sealed class GameTexts
     {
         private readonly Words[] pads;
 
-        internal ManualTexts(Words hint, Words keys, Words[] pads, ManualPage[] pages)
+        internal ManualTexts(Words hint, Words keys, Words otherKeys, Words[] pads, ManualPage[] pages)
         {
             Hint = hint;
             Keys = keys;
+            OtherKeys = otherKeys;
             this.pads = pads;
             Pages = pages;
         }
 
         public Words Hint { get; }
         public Words Keys { get; }
+
+        /// <summary>Under the controls page's switches: the program's own keys, and the title's and the options'.</summary>
+        public Words OtherKeys { get; }
         public IReadOnlyList<ManualPage> Pages { get; }
 
         /// <summary>A pad button in words, as the leaflet names them; one it has no words for is "None"'s.</summary>
@@ -91,12 +103,12 @@ public sealed class GameTexts
         var catalogue = r.StringArray("catalogue");
         var entries = Enum.GetValues<PlayData.HandsetData>().Length;
         if (catalogue.Length != entries) throw r.Fail($"\"catalogue\" has {catalogue.Length} titles; the catalogue has {entries} entries.");
-        return new TitleTexts(r.Text("series"), catalogue, r.Text("version"), r.Text("hiScores"), r.Words("characterWindow"));
+        return new TitleTexts(r.Text("series"), catalogue, r.Text("version"), r.Text("hiScores"), r.Words("characterWindow"), r.Text("tileRecords"));
     }
 
     private static OptionTexts ReadOptions(TableReader r)
         => new(r.Words("heading"), r.Text("vibrate"), r.Text("reflector"), r.Text("lcd"), r.Text("bgm"), r.Text("on"), r.Text("off"),
-            r.Words("language"), r.Words("viewHandheld"), r.Words("viewLcdOnly"), r.Words("privacy"));
+            r.Words("language"), r.Words("viewHandheld"), r.Words("viewLcdOnly"), r.Words("privacy"), r.Words("noBrowser"), r.Words("noBrowserClose"));
 
     private static ManualTexts ReadManual(TableReader r)
     {
@@ -117,7 +129,7 @@ public sealed class GameTexts
             if (number != i) throw p.Fail($"\"page\" is {number}; the pages must be numbered in order, so this one is {i}.");
             pages[i] = new ManualPage(p.OptionalText("title"), p.OptionalText("text"), p.OptionalText("left"), p.OptionalText("right"));
         }
-        return new ManualTexts(r.Words("hint"), r.Words("keys"), pads, pages);
+        return new ManualTexts(r.Words("hint"), r.Words("keys"), r.Words("otherKeys"), pads, pages);
     }
 }
 

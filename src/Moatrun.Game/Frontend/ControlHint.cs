@@ -14,6 +14,12 @@ public sealed class ControlHint : Component
     /// <summary>The smallest size a long print shrinks to.</summary>
     [SceneField] private float minFontSize = 12;
 
+    /// <summary>The smallest size, in window pixels, the print is drawn at, however small the window.</summary>
+    public float readablePixelSize = ReadablePixelSize;
+
+    /// <summary>Small print at this many window pixels still reads (its capitals some nine pixels tall).</summary>
+    public const float ReadablePixelSize = 13;
+
     private Text text = null!;
     private Button target = null!;
 
@@ -30,6 +36,7 @@ public sealed class ControlHint : Component
                 ?? throw new MissingSceneObjectException($"ControlHint on '{GameObject.Name}' names no button, and its parent has none.");
         }
         text.Value = Print(target.Shortcut, target.GamepadButton);
+        if (text.MinPixelSize <= 0) text.MinPixelSize = readablePixelSize;
         // The print has the width of its place on the case; a long name ("Backspace · pad Start") is set smaller
         // rather than running onto the switch or the print beside it.
         var width = EstimatedWidth(text.Value, text.FontSize);

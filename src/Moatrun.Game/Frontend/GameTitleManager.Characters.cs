@@ -98,6 +98,10 @@ public sealed partial class GameTitleManager
         var text = Require<Text>("Char" + charNum + "Text");
         text.Value = pd.GetSelectCharName(charNum);
         text.Enabled = true;
+        // Its records on its tile, so the characters can be compared without leaving the window.
+        var records = Require<Text>("Char" + charNum + "Records");
+        records.Value = texts.TileLine(pd.GetCharacterHiscore(charNum, true), pd.GetCharacterHiscore(charNum, false));
+        records.Enabled = true;
     }
 
     public void moveMenuCharIcon()

@@ -34,6 +34,7 @@ public sealed partial class ManualManager : Component
     private Text textAllEn = null!, textLeftEn = null!, textRightEn = null!;
     private SceneObject? hint;
     private SceneObject? keysLine;
+    private SceneObject? otherKeys;
     private Text? backText;
     private readonly Picture?[] pagePictures = new Picture?[ManualPageNum];
 
@@ -58,6 +59,7 @@ public sealed partial class ManualManager : Component
         textRightEn = Require<Text>("ManualTextRight_EN");
         hint = Find("ManualHint");
         keysLine = Find("ManualKeys");
+        otherKeys = Find("ManualOtherKeys");
         backText = Find("BackButton")?.FindChild("Text")?.GetComponent<Text>();
         // The picture pages are loaded with the scene, so a missing one is an error when the manual opens rather
         // than in the middle of reading it.
@@ -193,6 +195,14 @@ public sealed partial class ManualManager : Component
             keysLine.SetActive(labelled);
             var t = keysLine.GetComponent<Text>();
             if (t != null && labelled) t.Value = FillControls(texts.Manual.Keys.In(pageNum == 1));
+        }
+        // Under the switches on the controls page, the program's own keys and those of the title and the options.
+        if (otherKeys != null)
+        {
+            var controls = pageNum is 2 or 7;
+            otherKeys.SetActive(controls);
+            var t = otherKeys.GetComponent<Text>();
+            if (t != null && controls) t.Value = FillControls(texts.Manual.OtherKeys.In(pageNum == 2));
         }
     }
 

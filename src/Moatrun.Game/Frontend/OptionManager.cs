@@ -21,7 +21,10 @@ public sealed class OptionManager : Component
     private static readonly Color LcdPreview = new(0.1f, 0.1f, 0.1f, 1.0f);
 
     private static readonly string[] SettingNames = ["VibrateButton", "ReflectorButton", "LcdButton", "BgmButton"];
-    private static readonly string[] SystemNames = ["LanguageButton", "ViewButton", "PrivacyButton", "BackButton"];
+    private static readonly string[] SystemNames = ["LanguageButton", "PrivacyButton", "BackButton"];
+
+    // The view button is the desktop's own: it rises after the three system buttons, keeping their timing.
+    private static readonly string[] ViewNames = ["ViewButton"];
 
     /// <summary>Shown exactly while the reflector look is on.</summary>
     [SceneField] private SceneObject? HanshabanObj = null;
@@ -31,7 +34,8 @@ public sealed class OptionManager : Component
 
     private bool moveFlag;
     private readonly SceneObject[] settingObj = new SceneObject[4];
-    private readonly SceneObject[] sysObj = new SceneObject[4];
+    private readonly SceneObject[] sysObj = new SceneObject[3];
+    private readonly SceneObject[] viewObj = new SceneObject[1];
 
     private Sequence? moveSequence;
     private PlayData pd = null!;
@@ -133,7 +137,9 @@ public sealed class OptionManager : Component
     {
         // Only the privacy page is ours to open; the other links name pages this game does not have.
         if (appBtn != GameManager.AppButton.privacy || privacyAddress.Length == 0) return;
-        App.Services.Web.Open(privacyAddress);
+        // Should no browser start, the player is told so in the language of the game.
+        var english = pd.English.IsOn;
+        App.Services.Web.Open(privacyAddress, new WebNotice(texts.Options.NoBrowser.In(english), texts.Options.NoBrowserClose.In(english)));
     }
 
     private void PlayClick(float volume) => audio.PlaySE(GameSounds.Obj, volume);
@@ -198,7 +204,11 @@ public sealed class OptionManager : Component
 
     public void dispSettingIcon() => IconRise.Rise(this, SettingNames, settingObj, IconTargetY);
 
-    public void dispSystemIcon() => IconRise.Rise(this, SystemNames, sysObj, IconTargetY);
+    public void dispSystemIcon()
+    {
+        IconRise.Rise(this, SystemNames, sysObj, IconTargetY);
+        IconRise.Rise(this, ViewNames, viewObj, IconTargetY, firstDelay: SystemNames.Length * IconMoveDelay);
+    }
 
     // ---- leaving ----
 

@@ -28,8 +28,9 @@ internal sealed class DrawingCollector(PictureCache pictures, TextRenderer texts
     /// Lays out every visible label, so that the font learns the characters and size of this frame before
     /// anything is drawn with it. Returns the largest character size on the canvas.
     /// </summary>
-    public float PrepareTexts(App app)
+    public float PrepareTexts(App app, in Viewport viewport)
     {
+        vp = viewport;
         maxTextSize = 0;
         var roots = app.Roots;
         for (var i = 0; i < roots.Count; i++) PrepareObject(roots[i]);
@@ -44,7 +45,7 @@ internal sealed class DrawingCollector(PictureCache pictures, TextRenderer texts
         {
             if (comps[i] is Text t && t.Enabled && !t.IsDestroyed)
             {
-                var l = texts.LayoutOf(t, o.WorldRect, o.WorldScale);
+                var l = texts.LayoutOf(t, o.WorldRect, o.WorldScale, vp.Scale);
                 if (l.MaxSize > maxTextSize) maxTextSize = l.MaxSize;
             }
         }
@@ -134,7 +135,7 @@ internal sealed class DrawingCollector(PictureCache pictures, TextRenderer texts
     private void CollectText(SceneObject o, Text t, int place)
     {
         var rect = o.WorldRect;
-        var layout = texts.LayoutOf(t, rect, o.WorldScale);
+        var layout = texts.LayoutOf(t, rect, o.WorldScale, vp.Scale);
         if (!texts.TryBounds(layout, rect, t.Color, vp, offset, out var bounds)) return;
         if (!Overlaps(bounds, canvas)) return;
         Add(new Drawing

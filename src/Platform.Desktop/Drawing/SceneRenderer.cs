@@ -53,7 +53,7 @@ public sealed class SceneRenderer : IDisposable
     /// Lays out every visible label first, so that the font learns the characters and size of this frame
     /// before anything is drawn with it. Returns the largest character size on the canvas.
     /// </summary>
-    public float Prepare(App app) => collector.PrepareTexts(app);
+    public float Prepare(App app, in Viewport viewport) => collector.PrepareTexts(app, viewport);
 
     /// <summary>
     /// Collects this frame's drawings and, when the layer must change, paints it; call before the frame's

@@ -123,7 +123,7 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
     private void Prepare()
     {
         MarkStart("frame");
-        var textSize = renderer.Prepare(app);
+        var textSize = renderer.Prepare(app, vp);
         for (var i = 0; i < overlays.Count; i++)
             if (overlays[i].IsOpen) textSize = Math.Max(textSize, overlays[i].Prepare(texts));
         if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
@@ -233,6 +233,10 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
         Raylib.BeginDrawing();
         // The backdrop, the background and the scene, each within their bounds, then the overlays over the canvas.
         renderer.Draw();
+        // An open overlay's dim covers the whole window, the backdrop beside the canvas included.
+        for (var i = 0; i < overlays.Count; i++)
+            if (overlays[i].IsOpen && overlays[i].WindowShade is { } dim)
+                Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), dim.ToRaylib());
         var canvas = overlayVp.CanvasOnScreen;
         Scissor.Push(new Rectangle(canvas.X + shake.X, canvas.Y + shake.Y, canvas.Width, canvas.Height));
         for (var i = 0; i < overlays.Count; i++)

@@ -17,6 +17,6 @@ internal sealed class HostServices
     public HostServices(ILog log, ContentStore content, IBoardsClient boards)
     {
         Boards = boards;
-        Web = new DesktopWebOpener(log, dialog: Dialog, localRoot: content.Root);
+        Web = new DesktopWebOpener(log, notices: Dialog, localRoot: content.Root);
     }
 }

@@ -32,7 +32,7 @@ public sealed class TextLayout
 
     // What the layout was built from; see IsFor.
     internal int Version = -1;
-    internal float BuiltFontSize, BuiltScale, BuiltWidth, BuiltHeight;
+    internal float BuiltFontSize, BuiltScale, BuiltWidth, BuiltHeight, BuiltGrowth = 1f;
     internal TextAlign BuiltAlign;
     internal int BuiltGeneration = -1;
     internal object? BuiltRuns;
@@ -113,6 +113,16 @@ public sealed class TextLayout
             if (run.Text.Length == 0) NoteSize(size);
         }
         Finish(width, height, align, metrics);
+    }
+
+    /// <summary>Moves every glyph by a canvas distance (a label drawn larger than its place grows around its anchor).</summary>
+    internal void Shift(float dx, float dy)
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            glyphs[i].X += dx;
+            glyphs[i].Y += dy;
+        }
     }
 
     /// <summary>How many characters at most go down to the next line with one that may not start it.</summary>

@@ -22,8 +22,14 @@ public sealed class TextRenderer
 
     public FontAtlas Atlas => atlas;
 
-    /// <summary>The layout of a label in its rectangle on the canvas, built again only when something changed.</summary>
-    public TextLayout LayoutOf(Text text, Rect rect, float scale)
+    /// <summary>
+    /// The layout of a label in its rectangle on the canvas, built again only when something changed. A label with
+    /// a smallest size in window pixels that the view would draw smaller is laid out that much larger, with the
+    /// same line breaks, grown around the point its alignment holds (the middle of a centred label).
+    /// </summary>
+    /// <param name="scale">The object's scale on the canvas.</param>
+    /// <param name="viewScale">Window units per canvas unit.</param>
+    public TextLayout LayoutOf(Text text, Rect rect, float scale, float viewScale)
     {
         if (!layouts.TryGetValue(text, out var l))
         {
@@ -31,15 +37,35 @@ public sealed class TextRenderer
             layouts[text] = l;
         }
         var runs = text.Runs;
+        var growth = Growth(text, scale, viewScale);
         if (l.Version != text.Version || !ReferenceEquals(l.BuiltRuns, runs) || l.BuiltFontSize != text.FontSize
-            || l.BuiltScale != scale || l.BuiltWidth != rect.Width || l.BuiltHeight != rect.Height
+            || l.BuiltScale != scale || l.BuiltGrowth != growth || l.BuiltWidth != rect.Width || l.BuiltHeight != rect.Height
             || l.BuiltAlign != text.Align || l.BuiltGeneration != atlas.Generation)
         {
-            Build(l, runs, scale, rect.Width, rect.Height, text.Align);
+            Build(l, runs, scale * growth, rect.Width * growth, rect.Height * growth, text.Align);
+            if (growth != 1f)
+            {
+                var spare = rect.Width * (growth - 1f);
+                var dx = text.Align switch { TextAlign.Center => -spare / 2, TextAlign.Right => -spare, _ => 0f };
+                l.Shift(dx, -rect.Height * (growth - 1f) / 2);
+            }
+            l.BuiltScale = scale;
+            l.BuiltWidth = rect.Width;
+            l.BuiltHeight = rect.Height;
+            l.BuiltGrowth = growth;
             l.Version = text.Version;
             l.BuiltFontSize = text.FontSize;
         }
         return l;
+    }
+
+    /// <summary>How much larger than its canvas size a label is laid out, so that it is never drawn below its smallest size.</summary>
+    public static float Growth(Text text, float scale, float viewScale)
+    {
+        if (text.MinPixelSize <= 0) return 1f;
+        var drawn = text.FontSize * scale * viewScale;
+        // Rounded to a hundredth, so a window a pixel wider does not lay the label out anew for nothing.
+        return drawn <= 0 || drawn >= text.MinPixelSize ? 1f : MathF.Ceiling(text.MinPixelSize / drawn * 100f) / 100f;
     }
 
     /// <summary>A layout of runs that belong to no label (the dialog's), kept by the caller.</summary>
@@ -49,6 +75,7 @@ public sealed class TextRenderer
             && l.BuiltGeneration == atlas.Generation)
             return;
         Build(l, runs, 1f, width, height, align);
+        l.BuiltGrowth = 1f;
     }
 
     private void Build(TextLayout l, IReadOnlyList<TextRun> runs, float scale, float width, float height, TextAlign align)

@@ -37,7 +37,8 @@ public sealed class BoardsOverlay : IOverlay
     public static readonly Rect CloseButton = new(Panel.Right - 40 - 220, NameBox.Y, 220, 56);
     public static readonly Rect SpanButton = new(Panel.Right - 40 - 220, Panel.Top - 64, 220, 44);
     private static readonly Rect PlayerLabel = new(Panel.X + 30, NameBox.Y, 190, 56);
-    private static readonly Rect HeadingArea = new(Panel.X, Panel.Top - 70, Panel.Width, 56);
+    private const float BarHeight = 64;
+    private static readonly Rect HeadingArea = new(Panel.X, Panel.Top - BarHeight, Panel.Width, BarHeight);
     private static readonly Rect HintArea = new(Panel.X + 30, NameBox.Top + 6, Panel.Width - 60, 30);
 
     /// <summary>The two columns, left and right; a third board and more are not shown.</summary>
@@ -52,19 +53,16 @@ public sealed class BoardsOverlay : IOverlay
     private static readonly (float X, float W, TextAlign Align)[] Cells =
         [(0, 70, TextAlign.Center), (80, 230, TextAlign.Left), (310, 100, TextAlign.Right), (425, 120, TextAlign.Right)];
 
-    private static readonly Color Shade = new(0, 0, 0, 0.6f);
-    private static readonly Color PanelColor = new(0.97f, 0.97f, 0.96f, 1);
-    private static readonly Color Ink = new(0.1f, 0.1f, 0.1f, 1);
-    private static readonly Color Faint = new(0.42f, 0.42f, 0.45f, 1);
-    private static readonly Color TitleBar = new(0.33f, 0.16f, 0.47f, 1);
-    private static readonly Color White = new(1, 1, 1, 1);
-    private static readonly Color Stripe = new(0.92f, 0.92f, 0.93f, 1);
+    // The look every overlay shares (see OverlayStyle); the player's own line keeps its gold and its orange mark.
+    private static readonly Color Shade = OverlayStyle.Shade;
+    private static readonly Color Ink = OverlayStyle.Ink;
+    private static readonly Color Faint = OverlayStyle.SoftInk;
+    private static readonly Color TitleBar = OverlayStyle.Button;
+    private static readonly Color White = OverlayStyle.OnButton;
+    private static readonly Color Stripe = OverlayStyle.Hex(0xe8e3d7);
     private static readonly Color OwnRow = new(1f, 0.91f, 0.55f, 1);
     private static readonly Color OwnMark = new(0.85f, 0.45f, 0.05f, 1);
-    private static readonly Color ButtonColor = new(0.86f, 0.86f, 0.85f, 1);
-    private static readonly Color FocusColor = new(0.2f, 0.45f, 0.85f, 1);
-    private static readonly Color PressedColor = new(0.7f, 0.7f, 0.69f, 1);
-    private static readonly Color FieldColor = new(1, 1, 1, 1);
+    private static readonly Color FieldColor = OverlayStyle.Field;
     private static readonly Color BadColor = new(0.75f, 0.12f, 0.1f, 1);
 
     /// <summary>What the player can press.</summary>
@@ -117,6 +115,8 @@ public sealed class BoardsOverlay : IOverlay
     }
 
     public bool IsOpen => boards.OpenScreen != null;
+
+    public Color? WindowShade => Shade;
 
     /// <summary>The control that Enter, Space or the pad's A would press.</summary>
     public Control Focus { get; private set; } = Control.Close;
@@ -550,16 +550,15 @@ public sealed class BoardsOverlay : IOverlay
         vp = viewport;
         offset = shake;
         Prepare(texts);
-        Raylib.DrawRectangleRec(Screen(new Rect(0, 0, App.CanvasWidth, App.CanvasHeight)), Shade.ToRaylib());
-        Raylib.DrawRectangleRounded(Screen(Panel), 0.04f, 8, PanelColor.ToRaylib());
-        texts.Draw(heading, HeadingArea, Ink, vp, offset);
+        OverlayStyle.Panel(vp, offset, Panel, BarHeight);
+        texts.Draw(heading, HeadingArea, OverlayStyle.OnBar, vp, offset);
 
         for (var b = 0; b < views.Length; b++) DrawBoard(texts, views[b], Columns[b]);
 
         texts.Draw(playerLabel, PlayerLabel, Faint, vp, offset);
         var field = Screen(NameBox);
         Raylib.DrawRectangleRounded(field, 0.2f, 8, FieldColor.ToRaylib());
-        var ring = Editing ? FocusColor : ButtonColor;
+        var ring = Editing ? OverlayStyle.Focus : OverlayStyle.BodyLine;
         Raylib.DrawRectangleRoundedLinesEx(field, 0.2f, 8, Math.Max(1.5f, (Editing ? 3f : 2f) * vp.Scale), ring.ToRaylib());
         var textBox = new Rect(NameBox.X + 14, NameBox.Y, NameBox.Width - 24, NameBox.Height);
         texts.Draw(Editing && frame / 30 % 2 == 0 ? nameCaret : nameField, textBox, NameRefused ? BadColor : Ink, vp, offset);
@@ -567,7 +566,7 @@ public sealed class BoardsOverlay : IOverlay
         else texts.Draw(status, HintArea, Faint, vp, offset);
 
         DrawButton(texts, ChangeButton, change, Control.Change);
-        DrawButton(texts, CloseButton, close, Control.Close);
+        DrawButton(texts, CloseButton, close, Control.Close, leave: true);
         if (SpansShown) DrawButton(texts, SpanButton, span, Control.Span);
     }
 
@@ -617,13 +616,8 @@ public sealed class BoardsOverlay : IOverlay
     public static Vector2 OwnMarkAt(int board, int line, bool belowTheBest = false)
         => new(Columns[board].X + 3, LineTop(line, belowTheBest) - RowHeight / 2);
 
-    private void DrawButton(TextRenderer texts, Rect r, TextLayout label, Control which)
-    {
-        var s = Screen(r);
-        Raylib.DrawRectangleRounded(s, 0.25f, 8, (pressed == which ? PressedColor : ButtonColor).ToRaylib());
-        if (Focus == which) Raylib.DrawRectangleRoundedLinesEx(s, 0.25f, 8, Math.Max(2f, 3f * vp.Scale), FocusColor.ToRaylib());
-        texts.Draw(label, r, Ink, vp, offset);
-    }
+    private void DrawButton(TextRenderer texts, Rect r, TextLayout label, Control which, bool leave = false)
+        => OverlayStyle.PillButton(texts, vp, offset, r, label, focus: Focus == which, down: pressed == which, leave);
 
     private Rectangle Screen(Rect r)
     {

@@ -8,39 +8,44 @@ using Raylib_cs;
 namespace Moatrun.Platform.Desktop.Overlays;
 
 /// <summary>
-/// The two-button question, drawn over the canvas. While it is open it has the mouse and the keyboard to itself:
-/// a click on a button answers, Escape answers "no", the arrow keys and Tab move the focus and Enter or Space
-/// press the focused button (the "no" button has the focus first, so a stray Enter never says yes). The answer
-/// is handed to the game on the main thread, between frames.
+/// The two-button question, and the notice with one button, drawn over the canvas. While it is open it has the
+/// mouse and the keyboard to itself: a click on a button answers, Escape answers "no" (and closes a notice), the
+/// arrow keys and Tab move the focus and Enter or Space press the focused button (the "no" button has the focus
+/// first, so a stray Enter never says yes). The answer is handed to the game on the main thread, between frames.
 /// </summary>
-public sealed class DesktopDialog : IDialog, IOverlay
+public sealed class DesktopDialog : IDialog, INotice, IOverlay
 {
     /// <summary>The panel and its buttons on the canvas (y up).</summary>
     public static readonly Rect Panel = new(280, 190, 720, 340);
-    public static readonly Rect NoButton = new(Panel.X + 90, Panel.Y + 40, 240, 80);
-    public static readonly Rect YesButton = new(Panel.Right - 90 - 240, Panel.Y + 40, 240, 80);
-    private static readonly Rect MessageArea = new(Panel.X + 40, NoButton.Top + 20, Panel.Width - 80, Panel.Top - NoButton.Top - 40);
+    public static readonly Rect NoButton = new(Panel.X + 90, Panel.Y + 44, 240, 76);
+    public static readonly Rect YesButton = new(Panel.Right - 90 - 240, Panel.Y + 44, 240, 76);
+
+    /// <summary>A notice's one button, in the middle.</summary>
+    public static readonly Rect CloseButton = new(Panel.X + (Panel.Width - 240) / 2, Panel.Y + 40, 240, 70);
+
+    private static readonly Rect MessageArea = new(Panel.X + 50, NoButton.Top + 16, Panel.Width - 100, Panel.Top - OverlayStyle.BarHeight - NoButton.Top - 32);
+    private static readonly Rect NoticeArea = new(Panel.X + 44, Panel.Y + 214, Panel.Width - 88, 70);
+    private static readonly Rect DetailArea = new(Panel.X + 44, CloseButton.Top + 14, Panel.Width - 88, NoticeArea.Y - CloseButton.Top - 18);
 
     public const float MessageSize = 32;
-    public const float LabelSize = 32;
-
-    private static readonly Color Shade = new(0, 0, 0, 0.55f);
-    private static readonly Color PanelColor = new(0.97f, 0.97f, 0.96f, 1);
-    private static readonly Color Ink = new(0.1f, 0.1f, 0.1f, 1);
-    private static readonly Color ButtonColor = new(0.86f, 0.86f, 0.85f, 1);
-    private static readonly Color FocusColor = new(0.2f, 0.45f, 0.85f, 1);
-    private static readonly Color PressedColor = new(0.7f, 0.7f, 0.69f, 1);
+    public const float LabelSize = 30;
+    public const float NoticeSize = 24;
+    public const float DetailSize = 20;
 
     private readonly TextLayout messageLayout = new();
+    private readonly TextLayout detailLayout = new();
     private readonly TextLayout yesLayout = new();
     private readonly TextLayout noLayout = new();
     private List<TextRun> message = new();
+    private List<TextRun> detail = new();
     private List<TextRun> yes = new();
     private List<TextRun> no = new();
     private Action<bool>? onAnswer;
+    private bool notice;
     private bool focusYes;
-    private int pressed; // 0 none, 1 yes, 2 no
+    private int pressed; // 0 none, 1 yes, 2 no (a notice's one button is "no")
     private int version, drawnVersion = -1;
+    private static readonly Action<bool> NoticeClosed = static _ => { };
 
     public bool IsOpen => onAnswer != null;
 
@@ -48,20 +53,40 @@ public sealed class DesktopDialog : IDialog, IOverlay
     public bool Changed => IsOpen && version != drawnVersion;
     public string Message { get; private set; } = "";
 
+    /// <summary>What a notice shows whole under its message (an address); empty for a question.</summary>
+    public string Detail { get; private set; } = "";
+
+    /// <summary>Whether what is open is a notice with one button rather than a question.</summary>
+    public bool IsNotice => IsOpen && notice;
+
+    public Color? WindowShade => OverlayStyle.Shade;
+
     /// <summary>
-    /// Opens the dialog. The close label names the way out that is neither answer; here that is Escape, which
+    /// Opens the question. The close label names the way out that is neither answer; here that is Escape, which
     /// answers "no". A second question asked while one is open replaces it.
     /// </summary>
     public void Show(string message, string yesLabel, string noLabel, string closeLabel, Action<bool> onAnswer)
     {
         ArgumentNullException.ThrowIfNull(onAnswer);
         _ = closeLabel;
+        Open(false, message, "", yesLabel, noLabel, onAnswer);
+    }
+
+    /// <summary>Opens a notice with one button, which Escape, Enter and Space press too; it replaces whatever is open.</summary>
+    public void ShowNotice(string message, string detail, string closeLabel)
+        => Open(true, message, detail, "", closeLabel, NoticeClosed);
+
+    private void Open(bool isNotice, string message, string detail, string yesLabel, string noLabel, Action<bool> answer)
+    {
+        notice = isNotice;
         Message = message ?? "";
+        Detail = detail ?? "";
         // Plain text: a question is not markup.
-        this.message = PlainRuns(Message, MessageSize);
+        this.message = PlainRuns(Message, isNotice ? NoticeSize : MessageSize);
+        this.detail = PlainRuns(Detail, DetailSize);
         yes = PlainRuns(yesLabel ?? "", LabelSize);
         no = PlainRuns(noLabel ?? "", LabelSize);
-        this.onAnswer = onAnswer;
+        onAnswer = answer;
         focusYes = false;
         pressed = 0;
         version++;
@@ -96,7 +121,7 @@ public sealed class DesktopDialog : IDialog, IOverlay
         if (!IsOpen) return;
         var before = (pressed, focusYes);
         var p = vp.ToCanvas(Raylib.GetMousePosition());
-        var over = YesButton.Contains(p) ? 1 : NoButton.Contains(p) ? 2 : 0;
+        var over = notice ? (CloseButton.Contains(p) ? 2 : 0) : YesButton.Contains(p) ? 1 : NoButton.Contains(p) ? 2 : 0;
         if (keys.MousePressed) pressed = over;
         if (keys.MouseReleased)
         {
@@ -113,7 +138,7 @@ public sealed class DesktopDialog : IDialog, IOverlay
             Answer(false);
             return;
         }
-        if (keys[KeyboardKey.Left] || keys[KeyboardKey.Right] || keys[KeyboardKey.Tab])
+        if (!notice && (keys[KeyboardKey.Left] || keys[KeyboardKey.Right] || keys[KeyboardKey.Tab]))
             focusYes = !focusYes;
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (!alt && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter] || keys[KeyboardKey.Space]))
@@ -128,6 +153,13 @@ public sealed class DesktopDialog : IDialog, IOverlay
     public float Prepare(TextRenderer texts)
     {
         if (!IsOpen) return 0;
+        if (notice)
+        {
+            texts.Ensure(messageLayout, message, NoticeArea.Width, NoticeArea.Height, TextAlign.Center);
+            texts.Ensure(detailLayout, detail, DetailArea.Width, DetailArea.Height, TextAlign.Center);
+            texts.Ensure(noLayout, no, CloseButton.Width, CloseButton.Height, TextAlign.Center);
+            return Math.Max(messageLayout.MaxSize, noLayout.MaxSize);
+        }
         texts.Ensure(messageLayout, message, MessageArea.Width, MessageArea.Height, TextAlign.Center);
         texts.Ensure(yesLayout, yes, YesButton.Width, YesButton.Height, TextAlign.Center);
         texts.Ensure(noLayout, no, NoButton.Width, NoButton.Height, TextAlign.Center);
@@ -139,21 +171,20 @@ public sealed class DesktopDialog : IDialog, IOverlay
         if (!IsOpen) return;
         drawnVersion = version;
         Prepare(texts);
-        Raylib.DrawRectangleRec(Moved(vp.ToScreen(new Rect(0, 0, App.CanvasWidth, App.CanvasHeight)), offset), Shade.ToRaylib());
-        var panel = Moved(vp.ToScreen(Panel), offset);
-        Raylib.DrawRectangleRounded(panel, 0.08f, 8, PanelColor.ToRaylib());
-        texts.Draw(messageLayout, MessageArea, Ink, vp, offset);
-        DrawButton(texts, vp, offset, NoButton, noLayout, focus: !focusYes, down: pressed == 2);
-        DrawButton(texts, vp, offset, YesButton, yesLayout, focus: focusYes, down: pressed == 1);
+        OverlayStyle.Panel(vp, offset, Panel);
+        if (notice)
+        {
+            texts.Draw(messageLayout, NoticeArea, OverlayStyle.Ink, vp, offset);
+            // The address on a field of its own, whole, in the quieter ink.
+            var field = new Rect(DetailArea.X - 10, DetailArea.Y - 4, DetailArea.Width + 20, DetailArea.Height + 8);
+            var f = OverlayStyle.Screen(vp, offset, field);
+            Raylib.DrawRectangleRounded(f, Math.Clamp(16 * vp.Scale / Math.Max(1, f.Height), 0, 1), 8, OverlayStyle.Field.ToRaylib());
+            texts.Draw(detailLayout, DetailArea, OverlayStyle.SoftInk, vp, offset);
+            OverlayStyle.PillButton(texts, vp, offset, CloseButton, noLayout, focus: true, down: pressed == 2);
+            return;
+        }
+        texts.Draw(messageLayout, MessageArea, OverlayStyle.Ink, vp, offset);
+        OverlayStyle.PillButton(texts, vp, offset, NoButton, noLayout, focus: !focusYes, down: pressed == 2);
+        OverlayStyle.PillButton(texts, vp, offset, YesButton, yesLayout, focus: focusYes, down: pressed == 1, leave: true);
     }
-
-    private static void DrawButton(TextRenderer texts, in Viewport vp, Vector2 offset, Rect r, TextLayout label, bool focus, bool down)
-    {
-        var s = Moved(vp.ToScreen(r), offset);
-        Raylib.DrawRectangleRounded(s, 0.25f, 8, (down ? PressedColor : ButtonColor).ToRaylib());
-        if (focus) Raylib.DrawRectangleRoundedLinesEx(s, 0.25f, 8, Math.Max(2f, 3f * vp.Scale), FocusColor.ToRaylib());
-        texts.Draw(label, r, Ink, vp, offset);
-    }
-
-    private static Rectangle Moved(Rectangle r, Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
 }

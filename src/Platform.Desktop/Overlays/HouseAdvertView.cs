@@ -74,6 +74,8 @@ public sealed class HouseAdvertView : IOverlay
 
     public bool IsOpen => adverts.OnScreen != null;
 
+    public Color? WindowShade => Shade;
+
     /// <summary>The mouse and keys for this frame, while the advert is up; they reach nothing else.</summary>
     public void HandleInput(Viewport viewport, KeyPresses keys)
     {
@@ -117,7 +119,6 @@ public sealed class HouseAdvertView : IOverlay
         Prepare(texts);
         var endCard = ad.Current == HouseAdvert.Stage.EndCard;
 
-        Raylib.DrawRectangleRec(canvas.Screen(new Rect(0, 0, App.CanvasWidth, App.CanvasHeight)), Shade.ToRaylib());
         var video = canvas.Screen(Video);
         Scissor.Push(video);
         if (clip != null) clip.Draw(canvas, ad.ClipTime, endCard ? ad.EndCardTime : -1);

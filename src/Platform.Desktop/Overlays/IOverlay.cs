@@ -9,7 +9,7 @@ namespace Moatrun.Platform.Desktop.Overlays;
 /// Something the host draws over the scene and that takes all input while it is open (the exit question, the
 /// house advert, the boards' screen). The frame loop runs the same three steps over every overlay: input before
 /// the frame (only the topmost open overlay gets it), prepare before drawing (returning the largest text size it
-/// will draw, or 0), and draw over the scene, inside the canvas's scissor. While any overlay is open the scene
+/// will draw, or 0), and draw over the scene, inside the canvas's scissor (a dim of its own over the whole window first, see <see cref="WindowShade"/>). While any overlay is open the scene
 /// gets no input.
 /// </summary>
 public interface IOverlay
@@ -24,4 +24,10 @@ public interface IOverlay
     /// default an open overlay is drawn every frame; one that is still until its input changes it says so here.
     /// </summary>
     bool Changed => IsOpen;
+
+    /// <summary>
+    /// The dim laid over the whole window behind the overlay while it is open (the backdrop beside the canvas
+    /// too, so no bright band shows in a window of another shape), or null for none.
+    /// </summary>
+    Color? WindowShade => null;
 }

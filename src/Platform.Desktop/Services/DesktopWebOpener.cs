@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Moatrun.Platform.Desktop.Overlays;
 
 namespace Moatrun.Platform.Desktop.Services;
 
@@ -8,36 +9,43 @@ namespace Moatrun.Platform.Desktop.Services;
 /// started directly and never through a shell, with the address as its one argument. Only absolute http and https
 /// addresses are opened, and file addresses of HTML pages inside the local folder it was given (the pages the game
 /// ships); anything else is refused with an error line. When no browser can be started the player is told so in a
-/// dialog as well as in the log, rather than the click seeming to do nothing.
+/// notice in the window, in the words the game gave with the page, as well as in the log, rather than the click
+/// seeming to do nothing; the notice shows the page's address whole (a page of ours as its path on this machine)
+/// and puts it on the clipboard, to paste into a browser.
 /// </summary>
 public sealed class DesktopWebOpener : IWebOpener
 {
-    public const string NoBrowserMessage = "No web browser could be started to open this page:";
-
     private readonly ILog log;
     private readonly Action<ProcessStartInfo> launch;
-    private readonly IDialog? dialog;
+    private readonly INotice? notices;
+    private readonly Action<string> copy;
     private readonly string? localRoot;
     private readonly ConcurrentQueue<(string Url, int Code)> failed = new();
-    private readonly Action<bool> onNoticeClosed = static _ => { };
+    private readonly ConcurrentDictionary<string, WebNotice> wordsFor = new();
 
     /// <param name="log">Where refusals and failures are written.</param>
     /// <param name="launch">Starts the opener; by default a real process whose failure is noticed when it exits.</param>
-    /// <param name="dialog">Where the player is told that no browser could be started, if anywhere.</param>
+    /// <param name="notices">Where the player is told that no browser could be started, if anywhere.</param>
     /// <param name="localRoot">The folder whose HTML pages may be opened as file addresses, if any.</param>
-    public DesktopWebOpener(ILog log, Action<ProcessStartInfo>? launch = null, IDialog? dialog = null, string? localRoot = null)
+    /// <param name="copy">Puts text on the clipboard; by default the window's clipboard.</param>
+    public DesktopWebOpener(ILog log, Action<ProcessStartInfo>? launch = null, INotice? notices = null, string? localRoot = null,
+        Action<string>? copy = null)
     {
         this.log = log;
         this.launch = launch ?? Launch;
-        this.dialog = dialog;
+        this.notices = notices;
+        this.copy = copy ?? Raylib_cs.Raylib.SetClipboardText;
         this.localRoot = localRoot == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(localRoot));
     }
 
     /// <summary>The program that opens an address in the user's browser.</summary>
     public static string Opener => OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
-    public void Open(string url)
+    public void Open(string url) => Open(url, WebNotice.English);
+
+    public void Open(string url, WebNotice notice)
     {
+        ArgumentNullException.ThrowIfNull(notice);
         if (!TryMakeSafe(url, localRoot, out var safe))
         {
             log.Error($"Refused to open '{url}': only http and https addresses, and the game's own pages, are opened.");
@@ -51,6 +59,7 @@ public sealed class DesktopWebOpener : IWebOpener
             RedirectStandardError = false,
         };
         psi.ArgumentList.Add(safe);
+        wordsFor[safe] = notice;
         try
         {
             launch(psi);
@@ -83,10 +92,24 @@ public sealed class DesktopWebOpener : IWebOpener
         failed.Enqueue((url, exitCode));
     }
 
-    private void Tell(string url) => dialog?.Show(NoBrowserMessage + "\n" + Shorten(url), "OK", "Close", "Close", onNoticeClosed);
+    private void Tell(string url)
+    {
+        var words = wordsFor.TryGetValue(url, out var w) ? w : WebNotice.English;
+        var address = Usable(url);
+        try
+        {
+            copy(address);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Error($"Could not put {address} on the clipboard: {e.Message}");
+        }
+        notices?.ShowNotice(words.NoBrowser, address, words.Close);
+    }
 
-    // A long file address would run off the dialog; its end names the page.
-    private static string Shorten(string url) => url.Length <= 60 ? url : "…" + url[^59..];
+    /// <summary>The address as a person pastes it: a page of ours as its path on this machine, any other as it is.</summary>
+    public static string Usable(string url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : url;
 
     /// <summary>The address in its canonical form when it is an absolute http(s) address with a host.</summary>
     public static bool TryMakeSafe(string? url, out string safe) => TryMakeSafe(url, null, out safe);

@@ -6,7 +6,7 @@ public enum Ease
     Linear,
     /// <summary>from + (to - from) * (1 - (1 - t)^4).</summary>
     EaseOutQuart,
-    /// <summary>from + (to - from) * (1 - 2^(-10 t)); at t = 1 it stops just short of the target, like the classic curve.</summary>
+    /// <summary>from + (to - from) * (1 - 2^(-10 t)), and the target itself at t = 1 (the formula alone stops a thousandth short).</summary>
     EaseOutExpo,
 }
 
@@ -21,7 +21,7 @@ public static class Easing
                 var u = t - 1f;
                 return -c * (u * u * u * u - 1f) + from;
             case Ease.EaseOutExpo:
-                return c * (1f - MathF.Pow(2f, -10f * t)) + from;
+                return t >= 1f ? to : c * (1f - MathF.Pow(2f, -10f * t)) + from;
             default:
                 return from + c * t;
         }

@@ -54,7 +54,7 @@ internal sealed partial class SceneFile
         }
         if (node.Text != null)
         {
-            var t = new Text { FontSize = node.Text.FontSize, Color = node.Text.Color, Align = node.Text.Align, Enabled = node.Text.Enabled };
+            var t = new Text { FontSize = node.Text.FontSize, Color = node.Text.Color, Align = node.Text.Align, MinPixelSize = node.Text.MinPixelSize, Enabled = node.Text.Enabled };
             t.Value = node.Text.Value;
             o.AttachComponent(t);
             made.Add(t);

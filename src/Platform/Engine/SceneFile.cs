@@ -41,6 +41,7 @@ internal sealed partial class SceneFile
         public float FontSize = 24;
         public Color Color = Color.Black;
         public TextAlign Align = TextAlign.Center;
+        public float MinPixelSize;
         public bool Enabled = true;
     }
 
@@ -285,8 +286,9 @@ internal sealed partial class SceneFile
                     if (!Enum.TryParse(ReadString(p.Value), true, out t.Align) || !Enum.IsDefined(t.Align) || char.IsDigit(p.Value.GetString()![0]))
                         throw Fail(node, $"text align '{p.Value}' is not one of Left, Center, Right");
                     break;
+                case "minPixelSize": t.MinPixelSize = ReadInRange(p.Value, 0, MaxFontSize, "minPixelSize"); break;
                 case "enabled": t.Enabled = ReadBool(p.Value); break;
-                default: throw Fail(node, $"unknown text entry '{p.Name}' (text, fontSize, color, align, enabled)");
+                default: throw Fail(node, $"unknown text entry '{p.Name}' (text, fontSize, minPixelSize, color, align, enabled)");
             }
         }
         return t;

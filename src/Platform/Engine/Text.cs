@@ -29,6 +29,12 @@ public sealed class Text : Component
     public Color Color = Color.Black;
     public TextAlign Align = TextAlign.Center;
 
+    /// <summary>
+    /// The smallest size, in window pixels, the label is drawn at: in a small window, or a view that shrinks the
+    /// canvas, it is drawn larger than its size on the canvas (small print that must stay readable). 0: none.
+    /// </summary>
+    public float MinPixelSize;
+
     public string Value
     {
         get => value;

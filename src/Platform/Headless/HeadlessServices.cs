@@ -139,7 +139,21 @@ public sealed class HeadlessVibrator : IVibrator
 public sealed class HeadlessWeb : IWebOpener
 {
     public List<string> Opened { get; } = new();
-    public void Open(string url) => Opened.Add(url);
+
+    /// <summary>The words each page was opened with, in the order of <see cref="Opened"/> (null: none given).</summary>
+    public List<WebNotice?> Notices { get; } = new();
+
+    public void Open(string url)
+    {
+        Opened.Add(url);
+        Notices.Add(null);
+    }
+
+    public void Open(string url, WebNotice notice)
+    {
+        Opened.Add(url);
+        Notices.Add(notice);
+    }
 }
 
 public sealed class FixedAppInfo(string version, string systemLanguage, bool hasBackKey) : IAppInfo

@@ -70,6 +70,20 @@ public interface IVibrator
 public interface IWebOpener
 {
     void Open(string url);
+
+    /// <summary>Opens a page; should no browser start, the player is told so in these words.</summary>
+    void Open(string url, WebNotice notice) => Open(url);
+}
+
+/// <summary>
+/// What the player reads when a page cannot be opened because no browser could be started: the message (the
+/// page's address, copied to the clipboard, is shown whole under it) and the one button that closes the notice.
+/// </summary>
+public sealed record WebNotice(string NoBrowser, string Close)
+{
+    public static readonly WebNotice English = new(
+        "No web browser could be started to open this page. Its address is copied to the clipboard: paste it into a browser.",
+        "Close");
 }
 
 public interface IAppInfo

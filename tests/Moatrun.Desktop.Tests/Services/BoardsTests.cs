@@ -789,7 +789,7 @@ public sealed class BoardsWindowTests(VirtualDisplay display) : IDisposable
     private static readonly Vector2 PanelProbe = new(640, 42);
 
     private static bool ScreenUp(Shot s)
-        => Shot.Brightness(s.At(PanelProbe.X, PanelProbe.Y)) > 235 && Shot.Brightness(s.At(ShadeProbe.X, ShadeProbe.Y)) < 110;
+        => Shot.Brightness(s.At(PanelProbe.X, PanelProbe.Y)) > 200 && Shot.Brightness(s.At(ShadeProbe.X, ShadeProbe.Y)) < 110;
 
     private static bool OwnLine(Shot s, int board, int line)
     {

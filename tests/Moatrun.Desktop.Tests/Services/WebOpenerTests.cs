@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Moatrun.Platform;
+using Moatrun.Platform.Desktop.Overlays;
 using Moatrun.Platform.Desktop.Services;
 
 namespace Moatrun.Desktop.Tests;
@@ -11,13 +12,16 @@ public sealed class WebOpenerTests : IDisposable
     private readonly string outside = Directory.CreateTempSubdirectory("moatrun-web-outside-").FullName;
     private readonly MemoryLog log = new();
     private readonly List<ProcessStartInfo> launched = new();
-    private readonly Questions dialog = new();
+    private readonly Notices dialog = new();
+    private readonly List<string> clipboard = new();
 
-    private sealed class Questions : IDialog
+    private sealed class Notices : INotice
     {
-        public List<string> Shown { get; } = new();
-        public void Show(string message, string yesLabel, string noLabel, string closeLabel, Action<bool> onAnswer) => Shown.Add(message);
+        public List<(string Message, string Detail, string Close)> Shown { get; } = new();
+        public void ShowNotice(string message, string detail, string closeLabel) => Shown.Add((message, detail, closeLabel));
     }
+
+    private static readonly WebNotice Japanese = new("ブラウザを起動できませんでした。アドレスをクリップボードにコピーしました。", "閉じる");
 
     public WebOpenerTests()
     {
@@ -32,7 +36,7 @@ public sealed class WebOpenerTests : IDisposable
         Directory.CreateSymbolicLink(root + "-link", root);
     }
 
-    private DesktopWebOpener Opener(Action<ProcessStartInfo>? launch = null) => new(log, launch ?? launched.Add, dialog, root);
+    private DesktopWebOpener Opener(Action<ProcessStartInfo>? launch = null) => new(log, launch ?? launched.Add, dialog, root, clipboard.Add);
 
     private static string FileUrl(string path) => new Uri(path).AbsoluteUri;
 
@@ -79,7 +83,7 @@ public sealed class WebOpenerTests : IDisposable
             "query" => FileUrl(Path.Combine(root, "Web", "privacy.html")) + "?x=1",
             _ => FileUrl(Path.Combine(root, "Web", "privacy.html")),
         };
-        var opener = which == "no folder given" ? new DesktopWebOpener(log, launched.Add, dialog) : Opener();
+        var opener = which == "no folder given" ? new DesktopWebOpener(log, launched.Add, dialog, copy: clipboard.Add) : Opener();
         opener.Open(url);
         Assert.Empty(launched);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Refused to open", StringComparison.Ordinal));
@@ -87,32 +91,42 @@ public sealed class WebOpenerTests : IDisposable
     }
 
     [Fact]
-    public void With_no_opener_program_the_player_is_told_in_the_window()
+    public void With_no_opener_program_the_player_is_told_in_the_window_in_the_game_s_words_with_the_address_whole_and_copied()
     {
         var opener = Opener(_ => throw new Win32Exception(2, "No such file or directory"));
-        opener.Open("https://example.org/privacy");
-        var message = Assert.Single(dialog.Shown);
-        Assert.StartsWith(DesktopWebOpener.NoBrowserMessage, message);
-        Assert.Contains("https://example.org/privacy", message);
+        opener.Open("https://example.org/privacy", Japanese);
+        var shown = Assert.Single(dialog.Shown);
+        Assert.Equal((Japanese.NoBrowser, "https://example.org/privacy", Japanese.Close), shown);
+        Assert.Equal(["https://example.org/privacy"], clipboard);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(DesktopWebOpener.Opener));
+
+        // Without words of the game's, in English.
+        opener.Open("https://example.org/other");
+        Assert.Equal(WebNotice.English.NoBrowser, dialog.Shown[^1].Message);
     }
 
     [Fact]
-    public async Task An_opener_that_finds_no_browser_is_reported_on_the_next_frame_of_the_main_thread()
+    public async Task An_opener_that_finds_no_browser_is_reported_on_the_next_frame_of_the_main_thread_with_the_page_s_path()
     {
         if (OperatingSystem.IsWindows()) return; // Explorer's exit code says nothing
+        // A page of ours deep in a long folder: its path is shown and copied whole, as a person types it.
+        var deep = Directory.CreateDirectory(Path.Combine(root, "Web", new string('d', 60), "more")).FullName;
+        var page = Path.Combine(deep, "privacy.html");
+        File.WriteAllText(page, "<p>ours</p>");
         var opener = Opener();
-        opener.Open("https://example.org/privacy");
+        opener.Open(FileUrl(page), Japanese);
+        var url = Assert.Single(launched).ArgumentList[0];
         await Task.Run(() =>
         {
-            opener.OpenerExited("https://example.org/privacy", 3);
+            opener.OpenerExited(url, 3);
             opener.OpenerExited("https://example.org/fine", 0);
         });
         // Nothing is shown from the opener's thread.
         Assert.Empty(dialog.Shown);
         opener.DeliverNotices();
-        var message = Assert.Single(dialog.Shown);
-        Assert.Contains("https://example.org/privacy", message);
+        var shown = Assert.Single(dialog.Shown);
+        Assert.Equal((Japanese.NoBrowser, page, Japanese.Close), shown);
+        Assert.Equal([page], clipboard);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("exit code 3"));
         opener.DeliverNotices();
         Assert.Single(dialog.Shown);

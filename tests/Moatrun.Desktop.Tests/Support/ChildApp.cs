@@ -52,6 +52,8 @@ public sealed class ChildApp : IDisposable
     /// <summary>The process's id, as its windows give it.</summary>
     public int Pid => process.Id;
 
+    public bool HasExited => process.HasExited;
+
     /// <summary>Every line of standard output read so far.</summary>
     public IReadOnlyList<string> Seen => seen;
 

@@ -42,7 +42,14 @@ internal sealed partial class GameSession : IDisposable
                 "--script", script.ToString()],
             display.Display, lifetime: TimeSpan.FromSeconds(60), workingDirectory: WorkDir,
             env: new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(root, "cache") });
-        Window = display.FindWindow("Moatrun", TimeSpan.FromSeconds(20), app.Pid);
+        try
+        {
+            Window = display.FindWindow("Moatrun", TimeSpan.FromSeconds(20), app.Pid);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message}; the game {(app.HasExited ? "had ended" : "was still running")} and said:\n{app.StandardError}", e);
+        }
         // Without a window manager the keys go to the window under the pointer: keep it over the window.
         display.Xdo("mousemove", "--window", Window, "4", "4");
         // A first picture says the frames run; by then the window has the size the game gave it. A window that has

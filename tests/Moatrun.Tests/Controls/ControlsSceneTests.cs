@@ -63,11 +63,16 @@ public sealed class ControlsSceneTests
         Assert.Equal(leftLine, lines[0]);
         Assert.Equal(gameALine, lines[4]);
         Assert.DoesNotContain(lines, l => l.Contains('{'));
+        // Under the switches, the program's keys and the other screens', every one written out.
+        var others = app.Find("ManualOtherKeys").GetComponent<Text>()!.Value;
+        Assert.DoesNotContain('{', others);
+        foreach (var key in new[] { "V", "F1", "F11", "F12", "Escape", "Enter", "Backspace" })
+            Assert.Contains(key, others);
     }
 
     [Theory]
-    [InlineData(1, "Keys on the desktop: J / D  ·  9  ·  2  ·  T  ·  R  ·  M  ·  C")]
-    [InlineData(6, "パソコンのキー：J / D  ·  9  ·  2  ·  T  ·  R  ·  M  ·  C")]
+    [InlineData(1, "Keys:  LEFT J  ·  RIGHT D  ·  GAME A 9  ·  GAME B 2  ·  TIME T  ·  ACL R  ·  MENU M  ·  COIN C")]
+    [InlineData(6, "キー：LEFT J・RIGHT D・GAME A 9・GAME B 2・TIME T・ACL R・MENU M・COIN C")]
     public void The_line_under_the_labelled_handheld_names_the_keys_the_switches_have_now(int page, string line)
     {
         using var app = Start("Moatrun_Manual", english: page == 1);

@@ -31,7 +31,8 @@ public class TweenTests
         Assert.Equal(1 - MathF.Pow(2, -5), values[0], 4);
         app.Advance(1f, 0.05f);
         Assert.Equal(2, values.Count);
-        Assert.Equal(1 - MathF.Pow(2, -10), values[^1], 5);
+        // Like every curve, it ends exactly on its target.
+        Assert.Equal(1f, values[^1]);
 
         var quart = new List<float>();
         probe.TweenFloat(10f, 20f, 0.1f, 0, Ease.EaseOutQuart, quart.Add);

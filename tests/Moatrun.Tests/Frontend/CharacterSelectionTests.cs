@@ -43,6 +43,9 @@ public class CharacterSelectionTests
             Assert.Equal(rule, t.TextOf("CharacterWindow/CharMessage"));
             Assert.Equal($"GAME A\t:\t{100 + number}\nGAME B\t:\t{200 + number}", t.TextOf("HiScoreText"));
             Assert.Equal(number == 6, t.Active("RankButton"));
+            // Every tile of the window carries its own character's two records, whoever is chosen.
+            for (var c = 0; c < 7; c++)
+                Assert.Equal($"A {100 + c}  ·  B {200 + c}", t.TextOf($"Char{c}Records"));
         }
     }
 
@@ -87,8 +90,9 @@ public class CharacterSelectionTests
         var mark = t.SoundMark;
         t.Host.Click("CharButton");
         Assert.Equal(["card-turn-over1@1"], t.SoundsSince(mark));
-        Follow(t, from: -500, to: 0, k => 1 - Math.Pow(2, -10 * k));
-        Assert.InRange(t.Y("CharacterWindow"), -0.5f, 0f);
+        Follow(t, from: -500, to: 0, k => k >= 1 ? 1 : 1 - Math.Pow(2, -10 * k));
+        // The move ends exactly where the window stands open, not a hair short of it.
+        Assert.Equal(GameTitleManager.CharacterWindowOpenY, t.Y("CharacterWindow"));
 
         // Open, it takes the presses over everything it covers: the menu and the character button beneath.
         foreach (var under in new[] { "PlayButton", "ManualButton", "BackButton", "CharButton" })
@@ -104,7 +108,7 @@ public class CharacterSelectionTests
         t.Host.Click("CharButton");
         t.Advance(0.3f);
         Assert.Equal(["card-turn-over1@1"], t.SoundsSince(mark));
-        Assert.InRange(t.Y("CharacterWindow"), -0.5f, 0f);
+        Assert.Equal(GameTitleManager.CharacterWindowOpenY, t.Y("CharacterWindow"));
 
         mark = t.SoundMark;
         var open = t.Y("CharacterWindow");

@@ -168,12 +168,18 @@ public sealed class OptionSceneTests
         Assert.True(File.Exists(page));
         Assert.Equal([new Uri(page).AbsoluteUri], s.Host.Web.Opened);
         Assert.Equal(["obj@1"], s.Sounds);
+        // Should no browser start, the notice is in the player's language.
+        Assert.Equal("Close", s.Host.Web.Notices[0]!.Close);
+        s.Click("LanguageButton");
+        s.Click("PrivacyButton");
+        Assert.Equal("閉じる", s.Host.Web.Notices[1]!.Close);
+        Assert.StartsWith("ブラウザを起動できませんでした", s.Host.Web.Notices[1]!.NoBrowser, StringComparison.Ordinal);
 
         var om = s.Host.Find("OptionManager").GetComponent<OptionManager>()!;
         foreach (var other in new[] { GameManager.AppButton.allApp, GameManager.AppButton.oriel, GameManager.AppButton.velmor, (GameManager.AppButton)42 })
             om.PushAppButton(other);
-        Assert.Single(s.Host.Web.Opened);
-        Assert.Equal(5, s.Sounds.Count(x => x == "obj@1"));
+        Assert.Equal(2, s.Host.Web.Opened.Count);
+        Assert.Equal(6, s.Sounds.Count(x => x == "obj@1"));
     }
 
     [Fact]
@@ -289,7 +295,7 @@ public sealed class OptionSceneTests
     {
         using var s = new FrontEnd("Option");
         var settings = new[] { "VibrateButton", "ReflectorButton", "LcdButton", "BgmButton" };
-        var system = new[] { "LanguageButton", "ViewButton", "PrivacyButton", "BackButton" };
+        var system = new[] { "LanguageButton", "PrivacyButton", "BackButton", "ViewButton" };
         var start = settings.Concat(system).ToDictionary(n => n, n => s.Host.Find(n).Rect.AnchoredPosition);
         Assert.All(start.Values, p => Assert.True(p.Y < 64));
 
@@ -300,6 +306,9 @@ public sealed class OptionSceneTests
         Assert.Equal(Done("VibrateButton"), Done("LanguageButton"), 3);
         Assert.True(Y("VibrateButton") > Y("ReflectorButton"));
         Assert.Equal(start["BgmButton"].Y, Y("BgmButton"));
+        // The three system buttons keep their own timing, 0.05 s apart; the view button rises after them.
+        for (var k = 0; k < system.Length; k++)
+            Assert.Equal(Done(settings[k]), Done(system[k]), 3);
 
         // The last one starts 0.15 s after the first frame and takes 0.2 s.
         s.Advance(0.25f);
