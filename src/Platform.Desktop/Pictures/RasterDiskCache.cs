@@ -242,12 +242,17 @@ public sealed class RasterDiskCache
             // background, rather than only at the next start.
             if (Interlocked.Add(ref writtenSinceTrim, first.Length + second.Length) > limitBytes / 4 && Interlocked.Exchange(ref trimming, 1) == 0)
             {
-                Interlocked.Exchange(ref writtenSinceTrim, 0);
                 Task.Run(() =>
                 {
                     try
                     {
-                        Trim();
+                        // Again while the writes meanwhile came to as much.
+                        do
+                        {
+                            Interlocked.Exchange(ref writtenSinceTrim, 0);
+                            Trim();
+                        }
+                        while (Interlocked.Read(ref writtenSinceTrim) > limitBytes / 4);
                     }
                     finally
                     {
