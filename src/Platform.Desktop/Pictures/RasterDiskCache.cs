@@ -177,19 +177,31 @@ public sealed class RasterDiskCache
         {
             var dir = new DirectoryInfo(folder);
             if (!dir.Exists) return;
-            // A file being written now (the run trims while it writes) is left to its writer.
+            // A file being written now (the run trims while it writes) is left to its writer, and one that goes
+            // while the folder is read (a write put in place, a picture read back) is passed over.
             var recent = DateTime.UtcNow - TimeSpan.FromMinutes(1);
-            var files = dir.GetFiles().Where(f => f.Extension != ".tmp" || f.LastWriteTimeUtc < recent).ToArray();
+            var files = new List<(FileInfo File, long Length, DateTime Used)>();
+            foreach (var f in dir.EnumerateFiles())
+            {
+                try
+                {
+                    if (f.Extension == ".tmp" && f.LastWriteTimeUtc >= recent) continue;
+                    files.Add((f, f.Length, f.LastAccessTimeUtc));
+                }
+                catch (FileNotFoundException)
+                {
+                }
+            }
             long total = 0;
             foreach (var f in files) total += f.Length;
             if (total <= limitBytes) return;
-            Array.Sort(files, (a, b) => a.LastAccessTimeUtc.CompareTo(b.LastAccessTimeUtc));
+            files.Sort((a, b) => a.Used.CompareTo(b.Used));
             // Down to three quarters, so that it is not trimmed again at every start.
             foreach (var f in files)
             {
                 if (total <= limitBytes * 3 / 4) break;
                 total -= f.Length;
-                f.Delete();
+                f.File.Delete();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

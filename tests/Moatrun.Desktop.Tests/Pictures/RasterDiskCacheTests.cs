@@ -44,7 +44,19 @@ public sealed class RasterDiskCacheTests : IDisposable
         var cache = new RasterDiskCache(dir, log, Limit);
         var pixels = new byte[32 * 32 * 4];
         for (var size = 0; size < 100; size++) cache.StorePixels("resized", 32, 32 + size, new byte[32 * (32 + size) * 4]);
-        long Total() => Directory.GetFiles(cache.Folder).Sum(f => new FileInfo(f).Length);
+        // What the folder holds, the files the trim takes away meanwhile aside.
+        long Total() => new DirectoryInfo(cache.Folder).EnumerateFiles().Sum(f => f.Exists ? SizeOf(f) : 0);
+        static long SizeOf(FileInfo f)
+        {
+            try
+            {
+                return f.Length;
+            }
+            catch (FileNotFoundException)
+            {
+                return 0;
+            }
+        }
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (Total() > 2 * Limit && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
         Assert.True(Total() <= 2 * Limit, $"{Total() / 1024} kB kept against a limit of {Limit / 1024} kB");
