@@ -4,7 +4,8 @@ using Moatrun.Bench;
 // "bot [games] [sharp|human]" plays Game A and B with characters 0, 1, 4 and 5.
 // "window [seconds] [launches]" opens real windows (under xvfb-run -a on a machine without a display) and is not part
 // of "all": CPU per minute at 60 Hz and launch to first frame against an empty Raylib window, then uncapped frames
-// ("window-frames" runs only those).
+// ("window-frames" runs only those). "soak [minutes]" runs the built program under random input for a long while and
+// fails when its memory grows (needs Xvfb and xdotool, not a display of its own).
 var which = args.Length > 0 ? args[0] : "all";
 Console.WriteLine($"Moatrun frame benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
 if (which is "all" or "engine") FrameMeter.Print(EngineIdle.Run());
@@ -35,5 +36,15 @@ if (which is "window")
     WindowFrames.Run();
 }
 if (which is "window-frames") WindowFrames.Run();
+if (which is "soak")
+{
+    // "soak [minutes] [round-seconds] [seed] [table]": the built program under random input across every scene,
+    // on a virtual display of its own; fails when its memory grows past the first rounds (see Soak.cs).
+    var minutes = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10;
+    var round = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60;
+    var seed = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : Environment.TickCount & 0xffff;
+    var warmup = Math.Max(2, (int)Math.Round(minutes * 60 / round / 10));
+    return Soak.Run(minutes, round, seed, warmup, args.Length > 4 ? args[4] : null);
+}
 if (which is "empty-launch") return WindowCost.EmptyWindowLaunch();
 return 0;
