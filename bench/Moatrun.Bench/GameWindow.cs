@@ -1,21 +1,16 @@
+using Moatrun.Platform;
 using Moatrun.Platform.Desktop.Host;
-
 
 namespace Moatrun.Bench;
 
-/// <summary>The game scene in a bench-sized window on a data folder of its own, thrown away afterwards.</summary>
+/// <summary>The game scene in a window of a given size on a data folder of its own, thrown away afterwards.</summary>
 internal static class GameWindow
 {
-    /// <summary>
-    /// Runs the game scene, kept going by a <see cref="PlayDriver"/> when <paramref name="play"/> is set, until
-    /// <paramref name="done"/> says so after a frame; returns the host's exit code.
-    /// </summary>
-    /// <param name="oldLook">The old-LCD look under the reflector plate: one more picture over the whole LCD.</param>
-    public static int Run(bool play, bool oldLook, Func<long, bool> done, int? frameRateCap = null, bool layer = true)
+    /// <summary>Runs the game scene until <paramref name="done"/> says so after a frame; returns the host's exit code.</summary>
+    /// <param name="cache">Where its pictures are kept between runs.</param>
+    public static int Run(int width, int height, int? frameRateCap, float? frameStep, string cache, Func<App, long, bool> done)
     {
-        var driver = new PlayDriver();
         var data = Directory.CreateTempSubdirectory("moatrun-bench-").FullName;
-        if (oldLook) File.WriteAllText(Path.Combine(data, "preferences.json"), PlayDriver.OldLookPreferences);
         try
         {
             return DesktopHost.Run(new DesktopOptions
@@ -23,16 +18,16 @@ internal static class GameWindow
                 Scene = SceneNames.Game,
                 Components = GameComponents.Create(),
                 DataDir = data,
+                CacheDir = cache,
                 Title = "Moatrun bench: game",
                 LogName = "moatrun",
-                WindowWidth = WindowFrames.Width,
-                WindowHeight = WindowFrames.Height,
+                WindowWidth = width,
+                WindowHeight = height,
                 FrameRateCap = frameRateCap,
-                LayerCache = layer,
+                FrameStep = frameStep,
                 AfterDraw = (app, frame) =>
                 {
-                    if (play) driver.Drive(app, frame);
-                    if (done(frame)) app.Quit();
+                    if (done(app, frame)) app.Quit();
                 },
             });
         }

@@ -1,33 +1,41 @@
 using Moatrun.Platform;
-using static Moatrun.GameManager;
 
 namespace Moatrun.Bench;
 
-/// <summary>Keeps Game A going in a window run, from the frame loop's after-draw call.</summary>
+/// <summary>
+/// Plays Game A as a player's steady hand does, from the frame loop's after-draw call: a tap on a movement switch
+/// every <see cref="StepFrames"/> frames, eight to the left (from the gate to the wall, pushing there) and eight
+/// back, and GAME A again whenever no game runs. Wrigg walks into the beams now and then; the misses and the new
+/// games that follow are part of play.
+/// </summary>
 public sealed class PlayDriver
 {
-    /// <summary>The old-LCD look under the reflector plate: one more picture over the whole LCD.</summary>
-    public const string OldLookPreferences = "{\"ints\":{\"PLAYCOUNT\":1,\"LCD\":1,\"REFLECTOR\":1},\"strings\":{}}";
+    /// <summary>Frames between two presses: five a second at 60 Hz.</summary>
+    public const int StepFrames = 12;
+
+    /// <summary>The steps of one walk there and back: R for the right switch, L for the left.</summary>
+    public const string Walk = "LLLLLLLLRRRRRRRR";
 
     private GamePlayManager? gm;
-    private PlayerManager? pl;
-    private Button? gameA, left;
+    private Button? gameA, left, right;
+    private int presses;
 
     public void Drive(App app, long frame)
     {
         if (gm == null)
         {
-            var manager = app.Find("GameManager")!;
-            gm = manager.GetComponent<GamePlayManager>()!;
-            pl = manager.GetComponent<PlayerManager>()!;
+            gm = app.Find("GameManager")!.GetComponent<GamePlayManager>()!;
             gameA = app.Find("GameAKey")!.Require<Button>();
             left = app.Find("LeftSwitch")!.Require<Button>();
+            right = app.Find("RightSwitch")!.Require<Button>();
         }
-        // GAME A, then keep the game going: Wrigg waits on the square no standing beam reaches while the lights
-        // sweep, and a game that ends anyway starts again.
-        if (frame == 10 || gm.PlayStatus == PlayStatus.GameOver) Tap(app, gameA!);
-        else if (gm.IsPlayStatusGamePlay() && pl!.GetPlayerSegment() == DisplayManager.Segment.Player1)
-            Tap(app, left!);
+        if (frame % StepFrames != 0) return;
+        if (!gm.IsGameRunning())
+        {
+            Tap(app, gameA!);
+            return;
+        }
+        Tap(app, Walk[presses++ % Walk.Length] == 'R' ? right! : left!);
     }
 
     /// <summary>A finger's tap on a switch: pressed and let go over it.</summary>

@@ -1,12 +1,21 @@
 using Moatrun.Bench;
+using Moatrun.Bench.Outside;
 
-// Frame cost benchmarks. Run in Release: dotnet run -c Release --project bench/Moatrun.Bench [engine|game|bot|all|window]
-// "bot [games] [sharp|human]" plays Game A and B with characters 0, 1, 4 and 5.
-// "window [seconds] [launches]" opens real windows (under xvfb-run -a on a machine without a display) and is not part
-// of "all": CPU per minute at 60 Hz and launch to first frame against an empty Raylib window, then uncapped frames
-// ("window-frames" runs only those). "soak [minutes]" runs the built program under random input for a long while and
-// fails when its memory grows (needs Xvfb and xdotool, not a display of its own).
+// Run in Release: dotnet run -c Release --project bench/Moatrun.Bench [engine|game|bot|all|cost|soak]
+// "engine", "game", "all": the frame's time and bytes headless; "bot [games] [sharp|human]" plays Game A and B with
+// characters 0, 1, 4 and 5.
+// "cost [--rounds N] [--seconds S] [--play-minutes M] ...": what the game costs a player's machine, measured from
+// outside its process against an empty Raylib window (needs Xvfb and software OpenGL; see Outside/CostBench.cs).
+// "empty-window" and "game-frames" are the children that one starts.
+// "soak [minutes]" runs the built program under random input for a long while and fails when its memory grows
+// (needs Xvfb and xdotool, not a display of its own).
 var which = args.Length > 0 ? args[0] : "all";
+switch (which)
+{
+    case "empty-window": return EmptyWindow.RunChild(args);
+    case "game-frames": return WindowFrames.RunChild(args);
+    case "cost": return CostBench.Run(CostBench.Settings.Parse(args[1..]));
+}
 Console.WriteLine($"Moatrun frame benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
 if (which is "all" or "engine") FrameMeter.Print(EngineIdle.Run());
 if (which is "all" or "game")
@@ -27,15 +36,6 @@ if (which is "all" or "bot")
         if (modes.Contains('B')) GameBot.Print(GameBot.Play(gameA: false, c, games, seed: 1, style));
     }
 }
-if (which is "window")
-{
-    // CPU at the shipped rate and the launch first, then the uncapped frames.
-    var seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
-    var launches = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
-    WindowCost.Run(seconds, launches);
-    WindowFrames.Run();
-}
-if (which is "window-frames") WindowFrames.Run();
 if (which is "soak")
 {
     // "soak [minutes] [round-seconds] [seed] [table]": the built program under random input across every scene,
@@ -46,5 +46,4 @@ if (which is "soak")
     var warmup = Math.Max(2, (int)Math.Round(minutes * 60 / round / 10));
     return Soak.Run(minutes, round, seed, warmup, args.Length > 4 ? args[4] : null);
 }
-if (which is "empty-launch") return WindowCost.EmptyWindowLaunch();
 return 0;

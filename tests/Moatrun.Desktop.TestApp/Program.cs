@@ -13,6 +13,7 @@ public static class Program
         int? frames = null, width = null, height = null;
         var verbose = false;
         var layer = true;
+        double? redrawEvery = null;
         float? frameStep = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -22,7 +23,7 @@ public static class Program
                 case "--content": content = value; i++; break;
                 case "--scene": scene = value; i++; break;
                 case "--data-dir": dataDir = value; i++; break;
-                case "--capture-dir": CaptureOnKey.Folder = LayerProbe.Folder = value; i++; break;
+                case "--capture-dir": CaptureOnKey.Folder = LayerProbe.Folder = StillProbe.Folder = value; i++; break;
                 case "--title": title = value; i++; break;
                 case "--frames": frames = int.Parse(value!, CultureInfo.InvariantCulture); i++; break;
                 case "--size":
@@ -39,6 +40,7 @@ public static class Program
                 case "--quit-at": SoundProbe.QuitAt = int.Parse(value!, CultureInfo.InvariantCulture); i++; break;
                 case "--verbose": verbose = true; break;
                 case "--no-layer": layer = false; break;
+                case "--redraw-every": redrawEvery = double.Parse(value!, CultureInfo.InvariantCulture); i++; break;
                 case "--cache-dir": cacheDir = value; i++; break;
                 case "--icon": icon = value; i++; break;
                 case "--script": script = FrameScript.Parse(value!); i++; break;
@@ -54,6 +56,7 @@ public static class Program
             .Register<AllocationProbe>()
             .Register<AudioProbe>()
             .Register<LayerProbe>()
+            .Register<StillProbe>()
             .Register<PlayData>()
             .Register<QuitQuestion>()
             .Register<ProgramKeys>()
@@ -73,6 +76,7 @@ public static class Program
             WindowHeight = height,
             Verbose = verbose,
             LayerCache = layer,
+            RedrawAtLeastEvery = redrawEvery ?? DesktopOptions.DefaultRedrawAtLeastEvery,
             FrameStep = frameStep,
             CacheDir = cacheDir,
             Icon = icon,

@@ -6,9 +6,10 @@ namespace Moatrun.Platform.Desktop.Drawing;
 
 /// <summary>
 /// Remembers, for every image and label drawn, how many frames its drawing has stayed the same, judged by the
-/// change counters the drawing carries rather than by its fields; and whether the frame as a whole draws the same
-/// picture as the last one. It then picks the drawings for the layer: those unchanged long enough (or already in
-/// it and unchanged since) that no drawing before them outside the layer overlaps.
+/// change counters the drawing carries rather than by its fields; whether the frame as a whole draws the same
+/// picture as the last one, and where the two differ (the damage: the places of the drawings that changed, came
+/// or went, before and after). It then picks the drawings for the layer: those unchanged long enough (or already
+/// in it and unchanged since) that no drawing before them outside the layer overlaps.
 /// </summary>
 internal sealed class ChangeTracker
 {
@@ -25,6 +26,12 @@ internal sealed class ChangeTracker
         public long Seen = -2;
         public int Stable;
         public bool InLayer;
+
+        /// <summary>Where it came in the frame it was last seen in.</summary>
+        public int Index;
+
+        /// <summary>Where it lies in the layer, while <see cref="InLayer"/>.</summary>
+        public Rectangle LayerBounds;
     }
 
     private readonly Dictionary<Component, Track> tracks = new(ReferenceEqualityComparer.Instance);
@@ -46,6 +53,40 @@ internal sealed class ChangeTracker
     /// <summary>Whether the last frame's drawings differ from the one before's in any way that shows.</summary>
     public bool Changed { get; private set; }
 
+    /// <summary>
+    /// Where the last frame's picture may differ from the one before's, in window units: the places of the
+    /// drawings that changed, came or went, before and after; every pixel outside them is the same. Meaningful
+    /// only while <see cref="ChangedAll"/> does not hold.
+    /// </summary>
+    public ReadOnlySpan<Rectangle> Damage => damage.AsSpan(0, damageCount);
+
+    /// <summary>Whether the whole picture may have changed: the window, the shake or the drawings' order.</summary>
+    public bool ChangedAll { get; private set; }
+
+    /// <summary>
+    /// Whether every change of the last frame carries on one of the frame before, in colour alone: fades under way,
+    /// nothing that starts, comes, goes or moves.
+    /// </summary>
+    public bool OnlyColoursGoOn { get; private set; }
+
+    /// <summary>
+    /// The places in the layer of drawings that were in it and have left the scene since the layer was last
+    /// painted: the layer must be painted again there.
+    /// </summary>
+    public ReadOnlySpan<Rectangle> LeftTheLayer => leftLayer.AsSpan(0, leftLayerCount);
+
+    private Rectangle[] leftLayer = new Rectangle[16];
+    private int leftLayerCount;
+
+    private Rectangle[] damage = new Rectangle[64];
+    private int damageCount;
+
+    private void AddDamage(in Rectangle r)
+    {
+        if (damageCount == damage.Length) Array.Resize(ref damage, damage.Length * 2);
+        damage[damageCount++] = r;
+    }
+
     /// <summary>Notes this frame's drawings against the last frame's.</summary>
     public void Note(Drawing[] drawings, int count, in Viewport vp, Vector2 offset)
     {
@@ -56,6 +97,12 @@ internal sealed class ChangeTracker
         lastViewport = vp;
         lastOffset = offset;
         var changed = viewMoved || count != previousCount;
+        var all = viewMoved;
+        var fresh = viewMoved;
+        damageCount = 0;
+        // The frame before's places of the drawings seen in both frames rise in this frame's order unless two of
+        // them swapped.
+        var lastIndex = -1;
         if (current.Length < count) current = new Track[Math.Max(count, current.Length * 2)];
         for (var i = 0; i < count; i++)
         {
@@ -72,16 +119,45 @@ internal sealed class ChangeTracker
             }
             else
             {
+                // Its colour going on from the frame before's change (a fade under way), or something new.
+                if (!continued || viewMoved || track.Stable != 0 || !track.Last.OnlyColourDiffers(d)) fresh = true;
                 track.Stable = 0;
                 changed = true;
                 if (!continued) track.InLayer = false;
+                // What it covered before and what it covers now.
+                if (continued) AddDamage(track.Last.Bounds);
+                AddDamage(d.Bounds);
             }
-            // The same drawings in another order paint another picture.
+            if (continued)
+            {
+                // The same drawings in another order paint another picture.
+                if (track.Index < lastIndex) all = true;
+                lastIndex = track.Index;
+            }
+            // Another drawing in this place than the frame before's: something came, went or moved in the order.
             if (!changed && !ReferenceEquals(previous[i], track)) changed = true;
             track.Last = d;
             track.Seen = tick;
+            track.Index = i;
             current[i] = track;
         }
+        // What was drawn the frame before and is not now leaves its place to what lies under it.
+        for (var i = 0; i < previousCount; i++)
+        {
+            var gone = previous[i]!;
+            if (gone.Seen == tick) continue;
+            changed = true;
+            fresh = true;
+            AddDamage(gone.Last.Bounds);
+            if (gone.InLayer)
+            {
+                gone.InLayer = false;
+                if (leftLayerCount == leftLayer.Length) Array.Resize(ref leftLayer, leftLayer.Length * 2);
+                leftLayer[leftLayerCount++] = gone.LayerBounds;
+            }
+        }
+        ChangedAll = all;
+        OnlyColoursGoOn = changed && !fresh && !all;
         if (previous.Length < count) previous = new Track?[current.Length];
         Array.Copy(current, previous, count);
         for (var i = count; i < previousCount; i++) previous[i] = null;
@@ -105,10 +181,15 @@ internal sealed class ChangeTracker
         }
     }
 
-    /// <summary>Remembers which drawings went into the layer this frame.</summary>
+    /// <summary>Remembers which drawings are in the layer as it stands this frame, and where.</summary>
     public void NoteLayer(Drawing[] drawings, int count)
     {
-        for (var i = 0; i < count; i++) current[i].InLayer = drawings[i].Cached;
+        for (var i = 0; i < count; i++)
+        {
+            current[i].InLayer = drawings[i].Cached;
+            if (drawings[i].Cached) current[i].LayerBounds = drawings[i].Bounds;
+        }
+        leftLayerCount = 0;
     }
 
     /// <summary>Forgets what it kept of images and labels no longer drawn.</summary>

@@ -8,12 +8,17 @@ internal static class GlExtras
 {
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
 
-    /// <summary>Copies a framebuffer of the window's pixel size onto the window, turned right way up.</summary>
-    public static void BlitToWindow(uint framebuffer, int width, int height)
+    /// <summary>
+    /// Copies a part of a framebuffer of the window's pixel size onto the same part of the window, turned right way
+    /// up; the part counted from the top left corner, as the framebuffer's rows run.
+    /// </summary>
+    public static void BlitToWindow(uint framebuffer, int x, int y, int width, int height, int framebufferHeight)
     {
         Rlgl.BindFramebuffer(GlReadFramebuffer, framebuffer);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        rlBlitFramebuffer(0, 0, width, height, 0, height, width, 0, GlColorBufferBit);
+        // The window's rows are counted from its bottom.
+        var bottom = framebufferHeight - y - height;
+        rlBlitFramebuffer(x, y, x + width, y + height, x, bottom + height, x + width, bottom, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 

@@ -17,32 +17,41 @@ internal sealed class SceneLayer : IDisposable
     private bool hasLayer;
     private Viewport layerViewport;
     private Color layerBackground;
-    private ChangeTracker.Track?[] members = new ChangeTracker.Track?[128];
     private int memberCount;
+    private readonly DamageList parts = new();
 
     public SceneLayer(ILog? debug) => this.debug = debug;
 
-    /// <summary>Whether the layer holds other drawings than those chosen for it this frame, or the window changed.</summary>
-    public bool IsStale(Drawing[] drawings, ChangeTracker.Track[] tracks, int count, in Viewport vp, Color background)
+    /// <summary>What the layer needs painted this frame.</summary>
+    public enum Need { Nothing, Parts, Whole }
+
+    /// <summary>
+    /// Whether the layer holds other drawings than those chosen for it this frame (then where: the places of those
+    /// that join it, and of those that leave it or the scene, as they were painted), or must be painted whole:
+    /// there is none yet, or the window or the background changed.
+    /// </summary>
+    public Need Plan(Drawing[] drawings, ChangeTracker.Track[] tracks, int count, in Viewport vp, Color background, ChangeTracker tracker)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (!hasLayer || layer.Texture.Width != w || layer.Texture.Height != h) return true;
-        if (!ChangeTracker.SameViewport(layerViewport, vp) || layerBackground != background) return true;
-        var n = 0;
+        if (!hasLayer || layer.Texture.Width != w || layer.Texture.Height != h) return Need.Whole;
+        if (!ChangeTracker.SameViewport(layerViewport, vp) || layerBackground != background) return Need.Whole;
+        parts.Clear();
+        var ppu = vp.PixelsPerUnit;
         for (var i = 0; i < count; i++)
         {
-            if (!drawings[i].Cached) continue;
-            if (n >= memberCount || !ReferenceEquals(members[n], tracks[i])) return true;
-            n++;
+            var t = tracks[i];
+            if (drawings[i].Cached && !t.InLayer) parts.Add(PixelRect.Around(drawings[i].Bounds, ppu, w, h));
+            else if (!drawings[i].Cached && t.InLayer) parts.Add(PixelRect.Around(t.LayerBounds, ppu, w, h));
         }
-        return n != memberCount;
+        foreach (var r in tracker.LeftTheLayer) parts.Add(PixelRect.Around(r, ppu, w, h));
+        return parts.Count == 0 ? Need.Nothing : Need.Parts;
     }
 
     /// <summary>
-    /// Paints the background and the chosen drawings into the layer; false (and no layer from then on) when the
-    /// GPU gives no render texture.
+    /// Paints the background and the chosen drawings into the layer, whole or only in the parts
+    /// <see cref="Plan"/> found; false (and no layer from then on) when the GPU gives no render texture.
     /// </summary>
-    public bool Paint(Drawing[] drawings, ChangeTracker.Track[] tracks, int count, in Viewport vp, Color background, SceneRenderer renderer)
+    public bool Paint(Drawing[] drawings, int count, in Viewport vp, Color background, SceneRenderer renderer, bool whole)
     {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         if (hasLayer && (layer.Texture.Width != w || layer.Texture.Height != h))
@@ -55,13 +64,20 @@ internal sealed class SceneLayer : IDisposable
             layer = Raylib.LoadRenderTexture(w, h);
             hasLayer = layer.Id != 0;
             if (!hasLayer) return false;
+            whole = true;
+        }
+        if (whole)
+        {
+            parts.Clear();
+            parts.Add(new PixelRect(0, 0, w, h));
         }
         Raylib.BeginTextureMode(layer);
         // Painted with its rows the way the window's run, top first: the rasteriser then meets every edge at the
         // very position, and decides a pixel on an edge the same way, as in the window, so the layer's pixels are
         // the window's to the last bit. With the origin at the upper left the projection stays as it is; without,
         // the projection turns over, which places every edge the same but may settle a pixel whose centre lies
-        // exactly on an edge the other way. Facing turns with it, so nothing is culled meanwhile.
+        // exactly on an edge the other way. Facing turns with it, so nothing is culled meanwhile. (Either way the
+        // scissor counts rows from the top.)
         Rlgl.DrawRenderBatchActive();
         var upperLeft = GlExtras.TrySetClipOrigin(upperLeft: true);
         if (!upperLeft)
@@ -75,50 +91,61 @@ internal sealed class SceneLayer : IDisposable
         // The layer is in framebuffer pixels; the drawings are in window units.
         var ppu = vp.PixelsPerUnit;
         if (ppu != 1f) Rlgl.Scalef(ppu, ppu, 1f);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Backdrop.Draw(vp.WindowWidth, vp.WindowHeight);
-        // Drawn before the canvas's scissor applies: the batch goes out first.
-        Rlgl.DrawRenderBatchActive();
         var canvas = vp.CanvasOnScreen;
-        int cx = (int)MathF.Round(canvas.X), cy = (int)MathF.Round(canvas.Y), cw = (int)MathF.Round(canvas.Width), ch = (int)MathF.Round(canvas.Height);
+        int cx = (int)(MathF.Round(canvas.X) * ppu), cy = (int)(MathF.Round(canvas.Y) * ppu);
+        int cw = (int)(MathF.Round(canvas.Width) * ppu), ch = (int)(MathF.Round(canvas.Height) * ppu);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)(cx * ppu), (int)(cy * ppu), (int)(cw * ppu), (int)(ch * ppu));
-        SceneRenderer.PaintBackground(canvas, background);
         memberCount = 0;
-        for (var i = 0; i < count; i++)
+        for (var k = 0; k < parts.Count; k++)
         {
-            if (!drawings[i].Cached) continue;
-            renderer.DrawOne(in drawings[i]);
-            if (memberCount == members.Length) Array.Resize(ref members, members.Length * 2);
-            members[memberCount++] = tracks[i];
+            // Each part is painted as the whole layer would be there: black, the backdrop, then within the
+            // canvas its background and the drawings of the layer that reach it, in order.
+            var p = parts[k];
+            Rlgl.Scissor(p.X, p.Y, p.Width, p.Height);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Backdrop.Draw(vp.WindowWidth, vp.WindowHeight);
+            // Drawn before the canvas's scissor applies: the batch goes out first.
+            Rlgl.DrawRenderBatchActive();
+            int x0 = Math.Max(cx, p.X), y0 = Math.Max(cy, p.Y), x1 = Math.Min(cx + cw, p.Right), y1 = Math.Min(cy + ch, p.Bottom);
+            if (x1 <= x0 || y1 <= y0) continue;
+            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            SceneRenderer.PaintBackground(canvas, background);
+            var within = new Rectangle(x0 / ppu, y0 / ppu, (x1 - x0) / ppu, (y1 - y0) / ppu);
+            for (var i = 0; i < count; i++)
+                if (drawings[i].Cached && (whole || DrawingCollector.Overlaps(drawings[i].Bounds, within))) renderer.DrawOne(in drawings[i]);
+            Rlgl.DrawRenderBatchActive();
         }
-        for (var i = memberCount; i < members.Length && members[i] != null; i++) members[i] = null;
-        Rlgl.DrawRenderBatchActive();
+        for (var i = 0; i < count; i++)
+            if (drawings[i].Cached) memberCount++;
         if (upperLeft) GlExtras.TrySetClipOrigin(upperLeft: false);
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         layerViewport = vp;
         layerBackground = background;
-        debug?.Debug($"layer painted: {memberCount} drawings in it, {count - memberCount} over it");
+        debug?.Debug($"layer painted: {memberCount} drawings in it, {count - memberCount} over it" + (whole ? "" : $", in {parts.Count} parts"));
         return true;
     }
 
-    /// <summary>Puts the layer on the window, covering all of it.</summary>
-    public void CopyToWindow(in Viewport vp)
+    /// <summary>Puts the layer on the window, covering all of it, or only the given part of it.</summary>
+    public void CopyToWindow(in Viewport vp, PixelRect? part)
     {
         int w = layer.Texture.Width, h = layer.Texture.Height;
+        var p = part ?? new PixelRect(0, 0, w, h);
         Rlgl.DrawRenderBatchActive();
-        if (canBlit)
+        if (canBlit && part == null)
         {
             // A straight copy of the pixels, turned right way up: the layer covers the whole window and is opaque.
-            GlExtras.BlitToWindow(layer.Id, w, h);
+            GlExtras.BlitToWindow(layer.Id, p.X, p.Y, p.Width, p.Height, h);
             return;
         }
-        // Without framebuffer copies, a quad over the window with blending off does the same.
+        // A quad over the part with blending off does the same, texel for pixel; for a part of the window it is also
+        // the cheaper, drawn among the frame's other drawings (a framebuffer copy stands on its own in a software
+        // renderer's queue).
         Rlgl.DisableColorBlend();
         var ppu = vp.PixelsPerUnit;
-        Raylib.DrawTexturePro(layer.Texture, new Rectangle(0, 0, w, h), new Rectangle(0, 0, w / ppu, h / ppu), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(layer.Texture, new Rectangle(p.X, p.Y, p.Width, p.Height), new Rectangle(p.X / ppu, p.Y / ppu, p.Width / ppu, p.Height / ppu),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

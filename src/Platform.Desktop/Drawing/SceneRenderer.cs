@@ -50,6 +50,39 @@ public sealed class SceneRenderer : IDisposable
     public bool Changed { get; private set; }
 
     /// <summary>
+    /// Where the picture made by the last <see cref="Update"/> differs from the one before, in framebuffer pixels;
+    /// null when it may differ anywhere (the window, the background or the drawings' order changed, or the frame
+    /// is drawn whole). Meaningful only while <see cref="Changed"/> holds.
+    /// </summary>
+    public DamageList? Damage { get; private set; }
+
+    private readonly DamageList damage = new();
+
+    /// <summary>What frames that waited changed, drawn with the next one drawn.</summary>
+    private readonly DamageList waiting = new();
+
+    /// <summary>Frames in a row that waited.</summary>
+    private int waited;
+
+    /// <summary>The most frames in a row that wait: a fade under way is drawn at least every third frame.</summary>
+    public const int MostWaits = 2;
+
+    /// <summary>
+    /// Whether the last <see cref="Update"/>'s changes only carry on the colours of the frame before's (fades under
+    /// way), so that showing them may wait a frame or two: the eye cannot tell a short fade drawn every third
+    /// frame, and what a change starts with, or the colour a fade ends on, is never kept waiting.
+    /// </summary>
+    public bool MayWait => Changed && Damage != null && tracker.OnlyColoursGoOn && waited < MostWaits;
+
+    /// <summary>The frame is not drawn: what it changed is drawn with the next one drawn.</summary>
+    public void Wait()
+    {
+        if (Damage == null) return;
+        for (var i = 0; i < Damage.Count; i++) waiting.Add(Damage[i]);
+        waited++;
+    }
+
+    /// <summary>
     /// Lays out every visible label first, so that the font learns the characters and size of this frame
     /// before anything is drawn with it. Returns the largest character size on the canvas.
     /// </summary>
@@ -90,6 +123,24 @@ public sealed class SceneRenderer : IDisposable
         var count = collector.Count;
         tracker.Note(drawings, count, vp, offset);
         Changed = tracker.Changed || backgroundChanged;
+        damage.Clear();
+        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        foreach (var r in tracker.Damage) damage.Add(PixelRect.Around(r, vp.PixelsPerUnit, fbWidth, fbHeight));
+        // A change with no place of its own (a drawing of no size) is drawn whole, to be safe.
+        Damage = tracker.ChangedAll || backgroundChanged || damage.Count == 0 ? null : damage;
+        if (waiting.Count > 0)
+        {
+            // The frames before waited: what they changed is drawn now (or waits on with this one's).
+            if (!Changed) damage.Clear();
+            for (var i = 0; i < waiting.Count; i++) damage.Add(waiting[i]);
+            if (!Changed) Damage = damage;
+            Changed = true;
+            waiting.Clear();
+        }
+        else
+        {
+            waited = 0;
+        }
 
         // A shaken frame moves everything by a fraction of a pixel: it is drawn whole, and the layer waits.
         // The very first frame is drawn whole as well: it is on screen sooner without the layer's painting, which
@@ -98,16 +149,19 @@ public sealed class SceneRenderer : IDisposable
         updatedOnce = true;
         if (!useLayer)
         {
+            // Drawn whole: shown whole.
+            Damage = null;
             for (var i = 0; i < count; i++) drawings[i].Cached = false;
             return;
         }
         tracker.ChooseLayer(drawings, count);
-        if (layer.IsStale(drawings, tracker.Current, count, vp, background)
-            && !layer.Paint(drawings, tracker.Current, count, vp, background, this))
+        var need = layer.Plan(drawings, tracker.Current, count, vp, background, tracker);
+        if (need != SceneLayer.Need.Nothing && !layer.Paint(drawings, count, vp, background, this, whole: need == SceneLayer.Need.Whole))
         {
             // Without a layer every frame draws everything.
             LayerEnabled = false;
             useLayer = false;
+            Damage = null;
             for (var i = 0; i < count; i++) drawings[i].Cached = false;
             return;
         }
@@ -118,20 +172,41 @@ public sealed class SceneRenderer : IDisposable
         {
             drawnThroughLayer = true;
             Changed = true;
+            Damage = null;
         }
     }
 
-    /// <summary>Draws the frame's canvas: the backdrop around it and its background, then the scene. Call between begin and end of drawing.</summary>
-    public void Draw()
+    /// <summary>
+    /// Draws the frame's canvas: the backdrop around it and its background, then the scene; only the pixels of
+    /// <paramref name="parts"/> when they are given, the rest of the window keeping the last frame's. Call between
+    /// begin and end of drawing.
+    /// </summary>
+    public void Draw(DamageList? parts = null)
     {
         var canvas = vp.CanvasOnScreen;
         canvas.X += offset.X;
         canvas.Y += offset.Y;
         var drawings = collector.Drawings;
         var count = collector.Count;
+        if (useLayer && parts != null)
+        {
+            // What lies in each part: the layer's pixels there, and the drawings over the layer that reach it.
+            var ppu = vp.PixelsPerUnit;
+            for (var k = 0; k < parts.Count; k++)
+            {
+                var p = parts[k];
+                layer.CopyToWindow(vp, p);
+                var within = new Rectangle(p.X / ppu, p.Y / ppu, p.Width / ppu, p.Height / ppu);
+                BeginCanvasScissor(canvas, within);
+                for (var i = 0; i < count; i++)
+                    if (!drawings[i].Cached && DrawingCollector.Overlaps(drawings[i].Bounds, within)) DrawOne(in drawings[i]);
+                Raylib.EndScissorMode();
+            }
+            return;
+        }
         if (useLayer)
         {
-            layer.CopyToWindow(vp);
+            layer.CopyToWindow(vp, null);
             BeginCanvasScissor(canvas);
             for (var i = 0; i < count; i++)
                 if (!drawings[i].Cached) DrawOne(in drawings[i]);
@@ -190,6 +265,18 @@ public sealed class SceneRenderer : IDisposable
 
     private static void BeginCanvasScissor(Rectangle canvas)
         => Raylib.BeginScissorMode((int)MathF.Round(canvas.X), (int)MathF.Round(canvas.Y), (int)MathF.Round(canvas.Width), (int)MathF.Round(canvas.Height));
+
+    /// <summary>The canvas's scissor as a frame drawn whole has it, cut to a part of the window.</summary>
+    private static void BeginCanvasScissor(Rectangle canvas, Rectangle part)
+    {
+        int x0 = (int)MathF.Round(canvas.X), y0 = (int)MathF.Round(canvas.Y);
+        int x1 = x0 + (int)MathF.Round(canvas.Width), y1 = y0 + (int)MathF.Round(canvas.Height);
+        x0 = Math.Max(x0, (int)part.X);
+        y0 = Math.Max(y0, (int)part.Y);
+        x1 = Math.Min(x1, (int)(part.X + part.Width));
+        y1 = Math.Min(y1, (int)(part.Y + part.Height));
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
 
     internal static void PaintBackground(Rectangle canvas, Color background)
     {

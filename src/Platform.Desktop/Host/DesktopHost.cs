@@ -159,7 +159,8 @@ public static class DesktopHost
                 host.Dialog,
                 new HouseAdvertView(host.Adverts, new AdvertCanvas(pictures, content, texts, log), options.AdvertClip),
             };
-            var loop = new FrameLoop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window, memory);
+            var presenter = WindowPresenter.Open(options.PresentInParts, log);
+            var loop = new FrameLoop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window, presenter, memory);
             // A screenshot reads the whole current picture, also in a frame that had nothing new to draw.
             host.Capture.BeforeReading = loop.DrawNow;
             try

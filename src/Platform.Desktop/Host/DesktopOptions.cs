@@ -44,8 +44,8 @@ public sealed class DesktopOptions
     public Action<App, long>? AfterDraw { get; init; }
 
     /// <summary>
-    /// Frames per second the loop is held to; 0 runs as fast as the machine draws, without waiting for the
-    /// display's refresh (benchmarks). By default the host's own rate, in step with the display.
+    /// Frames per second the loop is held to; 0 runs frame after frame without waiting, nor for the display's
+    /// refresh (benchmarks). By default the host's own rate, in step with the display.
     /// </summary>
     public int? FrameRateCap { get; init; }
 
@@ -54,6 +54,24 @@ public sealed class DesktopOptions
     /// everything is drawn every frame (to compare, in benchmarks).
     /// </summary>
     public bool LayerCache { get; init; } = true;
+
+    /// <summary>
+    /// Whether a frame that changed a part of the picture is drawn and shown only there, where the GL driver can
+    /// show a part of the window (the default); false draws and swaps every frame whole.
+    /// </summary>
+    public bool PresentInParts { get; init; } = true;
+
+    /// <summary>Whether every frame is drawn whole, changed or not (benchmarks of the frame's full cost).</summary>
+    public bool DrawEveryFrame { get; init; }
+
+    /// <summary>The longest the window goes without being drawn again, in seconds, whatever happens.</summary>
+    public const double DefaultRedrawAtLeastEvery = 1.0;
+
+    /// <summary>
+    /// Seconds the window goes at most without being drawn again, whatever happens (where frames are shown in parts,
+    /// the whole picture is shown again instead); tests set it long, to see frames shown in parts alone.
+    /// </summary>
+    public double RedrawAtLeastEvery { get; init; } = DefaultRedrawAtLeastEvery;
 
     /// <summary>
     /// Seconds every frame advances the game by, whatever the wall clock says (tests and scripts, so that what

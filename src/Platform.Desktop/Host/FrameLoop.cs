@@ -17,10 +17,10 @@ namespace Moatrun.Platform.Desktop.Host;
 /// </summary>
 internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
     DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, IReadOnlyList<IOverlay> overlays,
-    IBoardsClient boards, DesktopWebOpener web, DesktopWindow window, MemoryReport memory)
+    IBoardsClient boards, DesktopWebOpener web, DesktopWindow window, WindowPresenter presenter, MemoryReport memory)
 {
-    /// <summary>The longest the window goes without being drawn again, whatever happens.</summary>
-    public const double RedrawAtLeastEvery = 1.0;
+    /// <summary>What a frame draws: nothing, the part that changed, or the whole picture.</summary>
+    private enum Drawn { Nothing, Part, Whole }
 
     private readonly InputRouter input = new(app);
     private readonly KeyPresses keys = new();
@@ -32,8 +32,9 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
     private Viewport vp, overlayVp;
     private Vector2 shake;
     private bool shakeMoved;
-    private bool drawn;
-    private double lastDrawn = double.NegativeInfinity;
+    private bool drawn, swapNext, visible;
+    private DamageList? drawnPart;
+    private double lastDrawn = double.NegativeInfinity, lastShown = double.NegativeInfinity;
     private bool wasFocused = true, wasMinimized;
     private bool wasVisible = true;
     private double period, last, next, now;
@@ -63,7 +64,7 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
 
     /// <summary>
     /// Frames are paced here rather than by raylib, so that a frame that draws nothing waits as long as one that
-    /// does; uncapped (benchmarks), every frame is drawn and none waits.
+    /// does; uncapped (benchmarks), no frame waits.
     /// </summary>
     private void StartPacing()
     {
@@ -137,26 +138,39 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
     }
 
     /// <summary>
-    /// Draws when the picture would differ from the one on screen; a screenshot asked for in a frame that draws
-    /// nothing draws it then (see <see cref="DrawNow"/>).
+    /// Draws when the picture would differ from the one on screen, only where it differs when the window can be
+    /// shown in parts; a screenshot asked for in a frame that draws nothing draws it then (see <see cref="DrawNow"/>).
     /// </summary>
     private void Draw()
     {
         // Nobody sees a minimised or covered window: it is drawn only when a picture is read back.
-        var visible = window.WillDraw(keys[KeyboardKey.F12]);
+        visible = window.WillDraw(keys[KeyboardKey.F12]);
         drawn = false;
-        if (MustDraw(visible)) DrawNow();
+        var must = MustDraw(visible);
+        if (must == Drawn.Part) DrawPart(renderer.Damage);
+        else if (must == Drawn.Whole) DrawNow();
         MarkStart("draw");
     }
 
-    /// <summary>Shows what was drawn, at the frame's end; a frame that drew nothing still reads the window's events.</summary>
+    /// <summary>
+    /// Shows what was drawn, at the frame's end; where frames are shown in parts, a window not drawn for a while is
+    /// given the whole picture again from the back buffer; a frame that drew nothing still reads the window's events.
+    /// </summary>
     private void Show()
     {
         if (drawn)
         {
-            Raylib.EndDrawing();
+            presenter.Present(drawnPart, swapNext && drawnPart == null);
+            if (drawnPart == null) swapNext = false;
             if (lastDrawn < 0) FirstFrameShown();
             lastDrawn = now;
+            if (drawnPart == null) lastShown = now;
+        }
+        else if (presenter.CanShowAgain && visible && now - lastShown >= options.RedrawAtLeastEvery)
+        {
+            // The back buffer holds the whole picture: shown again, nothing is drawn.
+            presenter.ShowAgain();
+            lastShown = now;
         }
         else
         {
@@ -200,36 +214,63 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
     }
 
     /// <summary>
-    /// Whether this frame must be drawn: anything in the picture changed, an overlay opened, closed or moves,
-    /// the window changed, a screenshot is coming, or a second went by without a frame.
+    /// What this frame must draw: the part of the scene that changed, or everything when an overlay opened,
+    /// closed or moves, the window changed, a screenshot is coming, a second went by without a frame (where
+    /// frames are not shown in parts), or the scene may have changed anywhere; nothing when the picture is the
+    /// one on screen, or nobody can see it.
     /// </summary>
-    private bool MustDraw(bool visible)
+    private Drawn MustDraw(bool visible)
     {
-        if (options.FrameRateCap == 0) return true;
-        var must = renderer.Changed || shakeMoved || keys[KeyboardKey.F12] || now - lastDrawn >= RedrawAtLeastEvery;
+        if (options.DrawEveryFrame) return Drawn.Whole;
+        // After a swap the back buffer holds nothing known: the next frame is drawn whole, changed or not.
+        var whole = shakeMoved || keys[KeyboardKey.F12] || (!presenter.InParts && now - lastDrawn >= options.RedrawAtLeastEvery)
+            || (presenter.InParts && !presenter.CanDrawPart);
         for (var i = 0; i < overlays.Count; i++)
         {
             var open = overlays[i].IsOpen;
-            if (open != wasOpen[i] || overlays[i].Changed) must = true;
+            if (open != wasOpen[i] || overlays[i].Changed) whole = true;
             wasOpen[i] = open;
         }
         // A restored, resized or refocused window shows whatever its buffer last held: draw it again.
         var focused = Raylib.IsWindowFocused();
         var minimized = Raylib.IsWindowMinimized();
-        if (Raylib.IsWindowResized() || focused != wasFocused || minimized != wasMinimized || GlfwHooks.TakeExposed()) must = true;
+        var resized = Raylib.IsWindowResized();
+        if (resized || focused != wasFocused || minimized != wasMinimized || GlfwHooks.TakeExposed()) whole = true;
+        // A window of another size gets new buffers only once a frame has been swapped onto it.
+        if (resized) swapNext = true;
         wasFocused = focused;
         wasMinimized = minimized;
         // A window that comes out from under others shows a stale buffer too.
-        if (visible && !wasVisible) must = true;
+        if (visible && !wasVisible) whole = true;
         wasVisible = visible;
-        return must && visible;
+        if (!visible) return Drawn.Nothing;
+        if (whole || (renderer.Changed && (renderer.Damage == null || !presenter.CanDrawPart))) return Drawn.Whole;
+        if (!renderer.Changed) return Drawn.Nothing;
+        // Fades under way are drawn every third frame: the frames after a drawn one may wait.
+        if (renderer.MayWait)
+        {
+            renderer.Wait();
+            return Drawn.Nothing;
+        }
+        return Drawn.Part;
+    }
+
+    /// <summary>Draws the part of the frame that changed into the back buffer, which holds the rest already.</summary>
+    private void DrawPart(DamageList? part)
+    {
+        drawn = true;
+        drawnPart = part;
+        Raylib.BeginDrawing();
+        renderer.Draw(part);
     }
 
     /// <summary>Draws the whole frame into the window's back buffer, once per frame; it shows at the frame's end.</summary>
     public void DrawNow()
     {
+        // A frame drawn in part leaves the whole picture in the back buffer too.
         if (drawn) return;
         drawn = true;
+        drawnPart = null;
         Raylib.BeginDrawing();
         // The backdrop, the background and the scene, each within their bounds, then the overlays over the canvas.
         renderer.Draw();

@@ -1,3 +1,4 @@
+using Moatrun.Platform.Desktop.Host;
 using Raylib_cs;
 
 namespace Moatrun.Platform.Desktop.Window;
@@ -72,16 +73,20 @@ public sealed class DesktopWindow : IDisposable
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width ?? (int)App.CanvasWidth, height ?? (int)App.CanvasHeight, title);
+        StartupMarks.Mark("init window");
         if (!Raylib.IsWindowReady())
         {
             log.Error("Could not open a window (is there a display? DISPLAY is " + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
             return null;
         }
         var window = new DesktopWindow(log, X11Desktop.Connect(title, log));
+        StartupMarks.Mark("x11");
         try
         {
             window.Place(width, height);
+            StartupMarks.Mark("placed");
             window.SetIcon(iconFile, iconAskedFor);
+            StartupMarks.Mark("icon");
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             // The window manager's answer to the showing (the frame, a size of its own) reaches raylib here.
             Raylib.PollInputEvents();

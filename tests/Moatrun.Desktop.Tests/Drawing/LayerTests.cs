@@ -6,7 +6,8 @@ namespace Moatrun.Desktop.Tests;
 /// <summary>
 /// The renderer's layer of unchanged drawings, in a real window: the frames it makes are the frames drawn whole,
 /// pixel for pixel, a change to a drawing in the layer shows in the very frame it is made, and a drawing that a
-/// changing one under it overlaps stays out of the layer.
+/// changing one under it overlaps stays out of the layer. Frames drawn and shown only where they change add up,
+/// on the screen itself, to the frame drawn whole.
 /// </summary>
 [Collection("window")]
 public sealed partial class LayerTests(VirtualDisplay display) : IDisposable
@@ -26,6 +27,36 @@ public sealed partial class LayerTests(VirtualDisplay display) : IDisposable
     {
         using var hidpi = VirtualDisplay.WithContentScale(2);
         Compare(hidpi, "480x270");
+    }
+
+    [Fact]
+    public void What_the_screen_shows_of_frames_drawn_in_parts_is_the_frame_drawn_whole()
+    {
+        // Frames that change a little are drawn and put on the window only where they change; the rest of the
+        // window keeps what earlier frames put there. After a few hundred such frames (a rectangle every frame,
+        // others now and then, a label, a picture going and coming back, one leaving the layer), the screen itself
+        // must show exactly the frame drawn whole. The whole window is never shown again meanwhile.
+        using var screen = VirtualDisplay.WithScreenFile();
+        var folder = Directory.CreateDirectory(Path.Combine(dir, "parts")).FullName;
+        using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+            ["--content", FixtureScene.Content, "--scene", "Parts", "--capture-dir", folder, "--data-dir", Path.Combine(dir, "data"),
+             "--size", "960x540", "--title", "Parts", "--verbose", "--redraw-every", "1000"],
+            screen.Display, lifetime: TimeSpan.FromSeconds(60));
+        app.WaitFor("still", 40);
+        var at = screen.WindowPosition(screen.FindWindow("Parts", TimeSpan.FromSeconds(5)));
+        // The frame that stood still is on the screen within a frame or two.
+        Thread.Sleep(300);
+        using var seen = ScreenFile.Grab(screen.ScreenFile!, at.X, at.Y, 960, 540);
+        File.WriteAllText(Path.Combine(folder, "go"), "");
+        using var whole = new Shot(app.WaitFor("captured", 30).Split(' ')[1]);
+        Assert.Equal(0, app.WaitForExit(30));
+        Assert.Contains("frames shown in part where they change", app.StandardError);
+        var differing = 0;
+        var first = "";
+        for (var y = 0; y < whole.Height; y++)
+            for (var x = 0; x < whole.Width; x++)
+                if (seen.Pixel(x, y) != whole.Pixel(x, y) && differing++ == 0) first = $"({x}, {y}): {seen.Pixel(x, y)} against {whole.Pixel(x, y)}";
+        Assert.True(differing == 0, $"{differing} pixels of the screen differ from the frame drawn whole, first at {first}");
     }
 
     private void Compare(VirtualDisplay on, string size)

@@ -5,7 +5,7 @@ namespace Moatrun.Tests.Frontend;
 public sealed class WidgetTests
 {
     [Fact]
-    public void The_cover_hint_pulses_with_the_running_time()
+    public void The_cover_hint_pulses_with_the_running_time_in_three_steps_a_second()
     {
         using var s = new FrontEnd("Moatrun_Manual");
         var hint = s.TextOf("ManualHint");
@@ -15,14 +15,21 @@ public sealed class WidgetTests
         // The first frame starts at time 0: fully transparent.
         Assert.Equal(0f, hint.Color.A);
         var rgb = hint.Color.WithAlpha(1);
+        // Over two and a half seconds (a pulse and a quarter) the hint takes a step each third of a second, to the
+        // pulse's value at the start of the step, and holds it in between: the frames of a step draw nothing new.
+        var steps = new List<float>();
         for (var i = 0; i < 150; i++)
         {
             s.Step();
-            var t = s.Host.App.Time - FrontEnd.Dt;
+            var t = Math.Floor((s.Host.App.Time - FrontEnd.Dt) * 3) / 3;
             Assert.Equal((float)Math.Abs(Math.Sin(t * 1.6)), hint.Color.A, 4);
             Assert.Equal(rgb, hint.Color.WithAlpha(1));
+            if (steps.Count == 0 || steps[^1] != hint.Color.A) steps.Add(hint.Color.A);
         }
-        // Half a period after the start it was fully there.
+        Assert.InRange(steps.Count, 7, 9);
+        Assert.Contains(steps, a => a > 0.95f);
+        // Without steps it follows the running time frame by frame; the period is the scene's to set.
+        blink.StepsPerSecond = 0;
         blink.BlinkPeriod = 3f;
         s.Step();
         Assert.Equal((float)Math.Abs(Math.Sin((s.Host.App.Time - FrontEnd.Dt) * 3)), hint.Color.A, 4);
