@@ -383,87 +383,218 @@ public sealed class BoardStore
         }
     }
 
-    /// <summary>
-    /// One score offered to the three spans' bests: the player's bests of the score's periods are read (on
-    /// PostgreSQL with the player's row locked, so that two instances of the service taking scores of one player
-    /// from two devices cannot both count the same change), and only where the new score beats one are the counts
-    /// at the old and the new score moved and the best kept, in a second round trip. A score that beats nothing
-    /// costs one read.
-    /// </summary>
+    /// <summary>One score offered to the three spans' bests; made together with the others waiting (<see cref="Submissions"/>).</summary>
     private sealed class SubmitJob(long board, long player, long score, DateTimeOffset at) : WriteJob
     {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(DatabaseEngine, int), string> Texts = new();
-        public override bool SharedRows => true;
+        public long Board => board;
+        public long Player => player;
+        public long Score => score;
+        public long At => at.ToUnixTimeMilliseconds();
+        public long[] PeriodsOf { get; } = [0L, Periods.Week(at), Periods.Day(at)];
 
-        private const string ReadBests = "SELECT span, score FROM best WHERE board = @b AND player = @pl AND ((span = 0 AND period = 0) OR (span = 1 AND period = @p1) OR (span = 2 AND period = @p2))";
+        public override bool SharedRows => true;
+        public override IWriteGroup Group => Submissions.Instance;
 
         public override async Task<object?> RunAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct)
+            => (await Submissions.Instance.RunAsync(db, c, tx, [this], ct).ConfigureAwait(false))[0];
+    }
+
+    /// <summary>
+    /// A run of scores made in three round trips whatever their number: the bests of every score's periods are read in
+    /// one statement (on PostgreSQL with the players' rows locked first, in the order of their numbers, so that two
+    /// instances of the service taking scores of one player from two devices cannot both count the same change); the
+    /// scores are then weighed one after another in memory, each against the bests as the ones before it left them;
+    /// and what moved is written in one statement per table: the counts at each score with their changes summed, and
+    /// the new bests, both in key order, so that writers side by side take their row locks in the same order. A run
+    /// in which nothing beats a best costs the one read. (On SQLite, in this process, the same is done with a few
+    /// statements prepared once and run for each key in turn, which costs less there than one long statement.)
+    /// </summary>
+    private sealed class Submissions : IWriteGroup
+    {
+        public static readonly Submissions Instance = new();
+
+        public async Task<object?[]> RunAsync(Database db, DbConnection c, DbTransaction tx, IReadOnlyList<WriteJob> jobs, CancellationToken ct)
         {
-            var ms = at.ToUnixTimeMilliseconds();
-            var periods = new[] { 0L, Periods.Week(at), Periods.Day(at) };
-            var old = new long?[3];
-            await using (var read = c.CreateCommand())
+            var subs = new SubmitJob[jobs.Count];
+            for (var i = 0; i < subs.Length; i++) subs[i] = (SubmitJob)jobs[i];
+
+            // The bests now, by (board, span, period, player).
+            var keys = new SortedSet<(long Board, long Span, long Period, long Player)>();
+            var players = new SortedSet<long>();
+            foreach (var j in subs)
+            {
+                players.Add(j.Player);
+                for (var span = 0; span < 3; span++) keys.Add((j.Board, span, j.PeriodsOf[span], j.Player));
+            }
+            var bests = new Dictionary<(long, long, long, long), long>(keys.Count);
+            if (db.Engine == DatabaseEngine.Sqlite) await ReadEach(c, tx, keys, bests, ct).ConfigureAwait(false);
+            else await using (var read = c.CreateCommand())
             {
                 read.Transaction = tx;
-                read.CommandText = Texts.GetOrAdd((db.Engine, -1), static k => (k.Item1 == DatabaseEngine.PostgreSql ? "SELECT id FROM player WHERE id = @pl FOR UPDATE;\n" : "") + ReadBests);
-                Database.Param(read, "@b", board);
-                Database.Param(read, "@pl", player);
-                Database.Param(read, "@p1", periods[1]);
-                Database.Param(read, "@p2", periods[2]);
+                var lockPlayers = db.Engine == DatabaseEngine.PostgreSql ? players.Count : 0;
+                read.CommandText = ReadText(keys.Count, lockPlayers);
+                var n = 0;
+                if (lockPlayers > 0)
+                    foreach (var pl in players) Database.Param(read, "@l" + (n++).ToString(CultureInfo.InvariantCulture), pl);
+                n = 0;
+                foreach (var (b, sp, pe, pl) in keys)
+                {
+                    var i = (n++).ToString(CultureInfo.InvariantCulture);
+                    Database.Param(read, "@b" + i, b);
+                    Database.Param(read, "@s" + i, sp);
+                    Database.Param(read, "@p" + i, pe);
+                    Database.Param(read, "@u" + i, pl);
+                }
                 await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
                 do
                 {
                     while (await r.ReadAsync(ct).ConfigureAwait(false))
-                        if (r.FieldCount == 2) old[r.GetInt64(0)] = r.GetInt64(1);
+                        if (r.FieldCount == 5) bests[(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3))] = r.GetInt64(4);
                 } while (await r.NextResultAsync(ct).ConfigureAwait(false));
             }
-            // Which spans the score beats, and which of those had a best before: a shape of six bits.
-            var shape = 0;
-            for (var span = 0; span < 3; span++)
+
+            // Each score in turn, against the bests as the ones before it left them.
+            var counts = new SortedDictionary<(long Board, long Span, long Period, long Score), long>();
+            var changed = new SortedDictionary<(long Board, long Span, long Period, long Player), (long Score, long At)>();
+            var results = new object?[subs.Length];
+            for (var i = 0; i < subs.Length; i++)
             {
-                if (old[span] is { } o && o >= score) continue;
-                shape |= 1 << span;
-                if (old[span] != null) shape |= 8 << span;
+                var j = subs[i];
+                var best = new Dictionary<string, long>(3);
+                var newBest = new List<string>(3);
+                for (var span = 0; span < 3; span++)
+                {
+                    var key = (j.Board, (long)span, j.PeriodsOf[span], j.Player);
+                    var had = bests.TryGetValue(key, out var old);
+                    if (had && old >= j.Score)
+                    {
+                        best[Periods.Name((Span)span)] = old;
+                        continue;
+                    }
+                    if (had) Move(counts, (j.Board, span, j.PeriodsOf[span], old), -1);
+                    Move(counts, (j.Board, span, j.PeriodsOf[span], j.Score), +1);
+                    bests[key] = j.Score;
+                    changed[key] = (j.Score, j.At);
+                    best[Periods.Name((Span)span)] = j.Score;
+                    newBest.Add(Periods.Name((Span)span));
+                }
+                results[i] = new SubmitResult(j.Score, best, newBest);
             }
-            var best = new Dictionary<string, long>(3);
-            var newBest = new List<string>(3);
-            for (var span = 0; span < 3; span++)
+            if (changed.Count == 0) return results;
+
+            // What moved: one statement per table, in key order.
+            var moved = counts.Where(kv => kv.Value != 0).ToList();
+            if (db.Engine == DatabaseEngine.Sqlite)
             {
-                var beaten = (shape & (1 << span)) != 0;
-                best[Periods.Name((Span)span)] = beaten ? score : old[span]!.Value;
-                if (beaten) newBest.Add(Periods.Name((Span)span));
+                await WriteEach(c, tx, moved, changed, ct).ConfigureAwait(false);
+                return results;
             }
-            if (shape == 0) return new SubmitResult(score, best, newBest);
             await using var write = c.CreateCommand();
             write.Transaction = tx;
-            write.CommandText = Texts.GetOrAdd((db.Engine, shape), static k => Build(k.Item2));
-            Database.Param(write, "@b", board);
-            Database.Param(write, "@pl", player);
-            Database.Param(write, "@score", score);
-            Database.Param(write, "@at", ms);
-            for (var span = 0; span < 3; span++)
+            write.CommandText = WriteText(moved.Count, changed.Count);
+            var m = 0;
+            foreach (var ((b, sp, pe, sc), delta) in moved)
             {
-                if ((shape & (1 << span)) == 0) continue;
-                Database.Param(write, "@p" + span.ToString(CultureInfo.InvariantCulture), periods[span]);
-                if (old[span] is { } o) Database.Param(write, "@o" + span.ToString(CultureInfo.InvariantCulture), o);
+                var i = (m++).ToString(CultureInfo.InvariantCulture);
+                Database.Param(write, "@cb" + i, b);
+                Database.Param(write, "@cs" + i, sp);
+                Database.Param(write, "@cp" + i, pe);
+                Database.Param(write, "@cc" + i, sc);
+                Database.Param(write, "@cd" + i, delta);
+            }
+            m = 0;
+            foreach (var ((b, sp, pe, pl), (sc, setAt)) in changed)
+            {
+                var i = (m++).ToString(CultureInfo.InvariantCulture);
+                Database.Param(write, "@bb" + i, b);
+                Database.Param(write, "@bs" + i, sp);
+                Database.Param(write, "@bp" + i, pe);
+                Database.Param(write, "@bu" + i, pl);
+                Database.Param(write, "@bc" + i, sc);
+                Database.Param(write, "@ba" + i, setAt);
             }
             await write.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            return new SubmitResult(score, best, newBest);
+            return results;
         }
 
-        private static string Build(int shape)
+        // SQLite runs in this process, so a statement costs no round trip: there the same few statements, prepared
+        // once, are run for each key in turn, in the same order, rather than one long statement bound afresh each time.
+        private const string ReadOne = "SELECT score FROM best WHERE board = @b AND span = @s AND period = @p AND player = @u";
+        private const string CountOne = "INSERT INTO score_count (board, span, period, score, players) VALUES (@b, @s, @p, @c, @d) ON CONFLICT (board, span, period, score) DO UPDATE SET players = score_count.players + excluded.players";
+        private const string BestOne = "INSERT INTO best (board, span, period, player, score, set_at) VALUES (@b, @s, @p, @u, @c, @a) ON CONFLICT (board, span, period, player) DO UPDATE SET score = excluded.score, set_at = excluded.set_at";
+
+        private static async Task ReadEach(DbConnection c, DbTransaction tx, SortedSet<(long Board, long Span, long Period, long Player)> keys,
+            Dictionary<(long, long, long, long), long> bests, CancellationToken ct)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = ReadOne;
+            var p = new[] { Database.Param(cmd, "@b", 0L), Database.Param(cmd, "@s", 0L), Database.Param(cmd, "@p", 0L), Database.Param(cmd, "@u", 0L) };
+            foreach (var k in keys)
+            {
+                (p[0].Value, p[1].Value, p[2].Value, p[3].Value) = (k.Board, k.Span, k.Period, k.Player);
+                if (await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) is { } got and not DBNull)
+                    bests[k] = Convert.ToInt64(got, CultureInfo.InvariantCulture);
+            }
+        }
+
+        private static async Task WriteEach(DbConnection c, DbTransaction tx, List<KeyValuePair<(long Board, long Span, long Period, long Score), long>> moved,
+            SortedDictionary<(long Board, long Span, long Period, long Player), (long Score, long At)> changed, CancellationToken ct)
+        {
+            await using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = CountOne;
+                var p = new[] { Database.Param(cmd, "@b", 0L), Database.Param(cmd, "@s", 0L), Database.Param(cmd, "@p", 0L), Database.Param(cmd, "@c", 0L), Database.Param(cmd, "@d", 0L) };
+                foreach (var ((b, sp, pe, sc), delta) in moved)
+                {
+                    (p[0].Value, p[1].Value, p[2].Value, p[3].Value, p[4].Value) = (b, sp, pe, sc, delta);
+                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+            }
+            await using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = BestOne;
+                var p = new[] { Database.Param(cmd, "@b", 0L), Database.Param(cmd, "@s", 0L), Database.Param(cmd, "@p", 0L), Database.Param(cmd, "@u", 0L), Database.Param(cmd, "@c", 0L), Database.Param(cmd, "@a", 0L) };
+                foreach (var ((b, sp, pe, pl), (sc, at)) in changed)
+                {
+                    (p[0].Value, p[1].Value, p[2].Value, p[3].Value, p[4].Value, p[5].Value) = (b, sp, pe, pl, sc, at);
+                    await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+            }
+        }
+
+        private static void Move(SortedDictionary<(long, long, long, long), long> counts, (long, long, long, long) key, long by)
+            => counts[key] = counts.GetValueOrDefault(key) + by;
+
+        private static string ReadText(int keys, int lockPlayers)
         {
             var sb = new System.Text.StringBuilder();
-            for (var span = 0; span < 3; span++)
+            if (lockPlayers > 0)
             {
-                if ((shape & (1 << span)) == 0) continue;
-                var n = span.ToString(CultureInfo.InvariantCulture);
-                var key = $"board = @b AND span = {n} AND period = @p{n}";
-                if ((shape & (8 << span)) != 0)
-                    sb.Append($"UPDATE score_count SET players = players - 1 WHERE {key} AND score = @o{n};\n");
-                sb.Append($"INSERT INTO score_count (board, span, period, score, players) VALUES (@b, {n}, @p{n}, @score, 1) ON CONFLICT (board, span, period, score) DO UPDATE SET players = score_count.players + 1;\n");
-                sb.Append($"INSERT INTO best (board, span, period, player, score, set_at) VALUES (@b, {n}, @p{n}, @pl, @score, @at) ON CONFLICT (board, span, period, player) DO UPDATE SET score = excluded.score, set_at = excluded.set_at;\n");
+                sb.Append("SELECT id FROM player WHERE id IN (");
+                for (var i = 0; i < lockPlayers; i++) sb.Append(i == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"@l{i}");
+                sb.Append(") ORDER BY id FOR UPDATE;\n");
             }
+            sb.Append("WITH k (board, span, period, player) AS (VALUES ");
+            for (var i = 0; i < keys; i++) sb.Append(i == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"(@b{i}, @s{i}, @p{i}, @u{i})");
+            sb.Append(") SELECT b.board, b.span, b.period, b.player, b.score FROM k JOIN best b ON b.board = k.board AND b.span = k.span AND b.period = k.period AND b.player = k.player");
+            return sb.ToString();
+        }
+
+        private static string WriteText(int counts, int bests)
+        {
+            var sb = new System.Text.StringBuilder();
+            if (counts > 0)
+            {
+                sb.Append("INSERT INTO score_count (board, span, period, score, players) VALUES ");
+                for (var i = 0; i < counts; i++) sb.Append(i == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"(@cb{i}, @cs{i}, @cp{i}, @cc{i}, @cd{i})");
+                sb.Append(" ON CONFLICT (board, span, period, score) DO UPDATE SET players = score_count.players + excluded.players;\n");
+            }
+            sb.Append("INSERT INTO best (board, span, period, player, score, set_at) VALUES ");
+            for (var i = 0; i < bests; i++) sb.Append(i == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"(@bb{i}, @bs{i}, @bp{i}, @bu{i}, @bc{i}, @ba{i})");
+            sb.Append(" ON CONFLICT (board, span, period, player) DO UPDATE SET score = excluded.score, set_at = excluded.set_at");
             return sb.ToString();
         }
     }

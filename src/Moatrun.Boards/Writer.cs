@@ -9,13 +9,26 @@ public abstract class WriteJob
     internal readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>
-    /// Changes that move shared rows (the counts at each score) go through one writer only: several of them side by
-    /// side would wait on each other's row locks and deadlock.
+    /// Changes that move shared rows (the counts at each score) go through one writer only: several side by side
+    /// would mostly wait on each other's row locks (taken in key order, so without deadlocks), where one writer's
+    /// batches simply grow.
     /// </summary>
     public virtual bool SharedRows => false;
 
     /// <summary>Makes the change; what it returns is handed to the request once the transaction is committed.</summary>
     public abstract Task<object?> RunAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct);
+
+    /// <summary>
+    /// Changes of one kind that can be made many at once: jobs one after another in a batch with the same group are
+    /// handed to it together, in their order, instead of one by one.
+    /// </summary>
+    public virtual IWriteGroup? Group => null;
+}
+
+/// <summary>Makes a run of changes of one kind together; returns what each job returns, in their order.</summary>
+public interface IWriteGroup
+{
+    Task<object?[]> RunAsync(Database db, DbConnection c, DbTransaction tx, IReadOnlyList<WriteJob> jobs, CancellationToken ct);
 }
 
 /// <summary>The database could not be reached; the request may be made again later.</summary>
@@ -27,7 +40,9 @@ public sealed class WriterBusyException() : Exception("too many changes are wait
 /// <summary>
 /// Every change goes through one writer, a loop with its own connection that takes what is waiting (up to a few
 /// hundred changes), runs it in one transaction and commits once: SQLite allows one writer at a time anyway, and
-/// on PostgreSQL one commit for many changes is what makes thousands of submissions a second possible. A request
+/// on PostgreSQL one commit for many changes is what makes thousands of submissions a second possible. Changes of
+/// a kind that can be made together (<see cref="WriteJob.Group"/>, the scores) are made in a few statements for the
+/// whole run of them rather than a few each. A request
 /// hears back only after the commit, so an answered change is kept. When a transaction fails, its changes are
 /// run again one by one, so that one bad change cannot take others with it; when the database cannot be reached,
 /// the connection is opened afresh and the batch tried again for a few seconds, then refused as unavailable.
@@ -138,7 +153,20 @@ public sealed class Writer : IAsyncDisposable
     {
         var results = new object?[batch.Count];
         await using var tx = await conn.BeginTransactionAsync(ct).ConfigureAwait(false);
-        for (var i = 0; i < batch.Count; i++) results[i] = await batch[i].RunAsync(db, conn, tx, ct).ConfigureAwait(false);
+        for (var i = 0; i < batch.Count;)
+        {
+            if (batch[i].Group is not { } group)
+            {
+                results[i] = await batch[i].RunAsync(db, conn, tx, ct).ConfigureAwait(false);
+                i++;
+                continue;
+            }
+            var end = i + 1;
+            while (end < batch.Count && batch[end].Group == group) end++;
+            var together = await group.RunAsync(db, conn, tx, batch.GetRange(i, end - i), ct).ConfigureAwait(false);
+            together.CopyTo(results, i);
+            i = end;
+        }
         await tx.CommitAsync(ct).ConfigureAwait(false);
         Interlocked.Increment(ref commits);
         Interlocked.Add(ref changes, batch.Count);

@@ -88,6 +88,43 @@ public sealed class BoardsTests(PostgresServer pg)
 
     [Theory]
     [MemberData(nameof(Engines))]
+    public async Task Many_scores_at_once_of_many_players_on_both_boards_are_weighed_each_against_the_ones_before_it(DatabaseEngine engine)
+    {
+        // Sent all at once, they are taken by the writer many at a time: within one such run a player's later score
+        // must meet the best an earlier one of the same run left, and the counts must sum every move.
+        await using var s = await TestService.Start(engine, pg);
+        var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => s.SignIn("P" + i)));
+        var rnd = new Random(11);
+        var offers = Enumerable.Range(0, 360).Select(i => (Player: i % players.Length, Board: rnd.Next(3) == 0 ? TestService.GameB : TestService.GameA, Score: (long)rnd.Next(0, 40))).ToList();
+        var answers = await Task.WhenAll(offers.Select(o => s.Submit(players[o.Player], o.Score, o.Board)));
+
+        foreach (var group in offers.Select((o, i) => (o, a: answers[i])).GroupBy(x => (x.o.Player, x.o.Board)))
+        {
+            var max = group.Max(x => x.o.Score);
+            foreach (var (o, a) in group)
+            {
+                var best = a.GetProperty("best");
+                var isNew = a.GetProperty("newBest").EnumerateArray().Select(e => e.GetString()).ToList();
+                Assert.True(best.GetProperty("all").GetInt64() >= o.Score, $"an answer's best is under its own score: {a}");
+                Assert.Equal(best.GetProperty("all").GetInt64(), best.GetProperty("today").GetInt64());
+                if (isNew.Contains("all")) Assert.Equal(o.Score, best.GetProperty("all").GetInt64());
+            }
+            // The best is reached once: of several offers of it, only the first is new.
+            Assert.Single(group, x => x.o.Score == max && x.a.GetProperty("newBest").EnumerateArray().Any(e => e.GetString() == "all"));
+        }
+        foreach (var board in new[] { TestService.GameA, TestService.GameB })
+        {
+            var want = offers.Where(o => o.Board == board).GroupBy(o => o.Player).Select(g => ("P" + g.Key, g.Max(o => o.Score))).ToList();
+            var view = await s.View(players[0], board: board, top: 20);
+            var got = TestService.Lines(view.GetProperty("top"));
+            Assert.Equal(want.OrderBy(x => x).ToList(), got.Select(l => (l.Name, l.Score)).OrderBy(x => x).ToList());
+            foreach (var l in got) Assert.Equal(1 + want.Count(w => w.Item2 > l.Score), l.Rank);
+        }
+        await TestService.AssertCountsMatch(engine, s.Connection);
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
     public async Task Two_devices_of_one_player_share_one_best_and_one_name(DatabaseEngine engine)
     {
         await using var s = await TestService.Start(engine, pg);
@@ -117,6 +154,29 @@ public sealed class BoardsTests(PostgresServer pg)
         var reused = await s.Json(HttpMethod.Get, "/v1/me", laptop.Token, expect: HttpStatusCode.Unauthorized);
         Assert.Equal("token-unknown", reused.GetProperty("error").GetString());
         await s.Json(HttpMethod.Get, "/v1/me", phone.Token);
+    }
+
+    [Fact]
+    public async Task Two_devices_of_one_player_on_two_instances_of_the_service_over_one_database_count_each_change_once()
+    {
+        // Two instances behind a load balancer, each device's scores to one of them: each instance weighs a score
+        // against the best the other may be moving at that moment, so the player is locked while it does.
+        await using var one = await TestService.Start(DatabaseEngine.PostgreSql, pg);
+        await using var two = await TestService.Start(DatabaseEngine.PostgreSql, pg, one.Connection);
+        var phone = await one.SignIn("Ann");
+        var code = (await one.Json(HttpMethod.Post, "/v1/me/link-code", phone.Token)).GetProperty("code").GetString()!;
+        var laptop = await two.SignIn(linkCode: code);
+        var others = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => (i % 2 == 0 ? one : two).SignIn("O" + i)));
+
+        // Rising scores, so that nearly every one beats the best the other instance has just left.
+        var sent = Enumerable.Range(1, 240).Select(i => i % 6 < 4
+            ? (i % 2 == 0 ? one.Submit(phone, i) : two.Submit(laptop, i))
+            : (i % 2 == 0 ? one : two).Submit(others[i % 4], i));
+        await Task.WhenAll(sent);
+        var view = await two.View(phone);
+        Assert.Equal((1, "Ann", 240, true), TestService.Lines(view.GetProperty("top"))[0]);
+        Assert.Equal(5, view.GetProperty("players").GetInt64());
+        await TestService.AssertCountsMatch(DatabaseEngine.PostgreSql, one.Connection);
     }
 
     [Theory]

@@ -18,6 +18,8 @@ public sealed class CrashTests(PostgresServer pg)
         var port = PostgresServer.FreePort();
         var tokens = new List<string>();
         var answered = new ConcurrentDictionary<string, long>(); // token -> highest score the service said it took
+        long taken = 0;
+        var killed = 0;
         using (var service = await ServiceProcess.Start(engine, conn, port))
         {
             using var http = new HttpClient { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(10) };
@@ -36,7 +38,11 @@ public sealed class CrashTests(PostgresServer pg)
                     try
                     {
                         var r = await http.SendAsync(req);
-                        if (r.StatusCode == HttpStatusCode.OK) answered[token] = score;
+                        if (r.StatusCode != HttpStatusCode.OK) continue;
+                        answered[token] = score;
+                        // Killed the moment an answer is in, once enough are: an answer given before its change
+                        // is kept would be lost then, however short the gap.
+                        if (Interlocked.Add(ref taken, 1) >= 2000 && Interlocked.Exchange(ref killed, 1) == 0) service.KillAtOnce();
                     }
                     catch (HttpRequestException)
                     {
@@ -48,9 +54,9 @@ public sealed class CrashTests(PostgresServer pg)
                     }
                 }
             })).ToList();
-            // Kill it once it has taken a good number, while every sender has a request in flight.
+            // Killed by a sender once the service has taken a good number, while every sender has a request in flight.
             var until = DateTime.UtcNow.AddSeconds(20);
-            while (answered.Values.Sum() < 2000 && DateTime.UtcNow < until) await Task.Delay(10);
+            while (Volatile.Read(ref killed) == 0 && DateTime.UtcNow < until) await Task.Delay(10);
             service.Kill();
             await stop.CancelAsync();
             await Task.WhenAll(senders);

@@ -53,6 +53,19 @@ public sealed class ServiceProcess : IDisposable
         throw new TimeoutException("the service did not answer /health within 30 s: " + sp.Output);
     }
 
+    /// <summary>Kills the service's process where it stands, without waiting (its children, if any, in <see cref="Kill"/>).</summary>
+    public void KillAtOnce()
+    {
+        try
+        {
+            process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // Gone already.
+        }
+    }
+
     public void Kill()
     {
         if (!process.HasExited) process.Kill(entireProcessTree: true);

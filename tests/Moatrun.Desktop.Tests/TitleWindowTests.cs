@@ -62,7 +62,7 @@ public sealed class TitleWindowTests(VirtualDisplay display) : IDisposable
 
     private static readonly (float X, float Y) BoardsPanel = (640, 42);
 
-    private static bool BoardsUp(Shot s) => Shot.Brightness(s.At(BoardsPanel.X, BoardsPanel.Y)) > 200;
+    internal static bool BoardsUp(Shot s) => Shot.Brightness(s.At(BoardsPanel.X, BoardsPanel.Y)) > 200;
 
     [Fact]
     public void With_Arcade_chosen_the_ranking_button_opens_the_boards_screen_and_its_close_button_shuts_it()
@@ -89,7 +89,7 @@ public sealed class TitleWindowTests(VirtualDisplay display) : IDisposable
     /// slowly that a short press falls between two of them and is never seen; a press that was seen is never
     /// repeated, since the picture has changed.
     /// </summary>
-    private static void PressUntil(GameSession game, (float X, float Y) at, string label, Func<Shot, bool> done)
+    internal static void PressUntil(GameSession game, (float X, float Y) at, string label, Func<Shot, bool> done)
     {
         for (var attempt = 0; ; attempt++)
         {
@@ -109,7 +109,7 @@ public sealed class TitleWindowTests(VirtualDisplay display) : IDisposable
     }
 
     /// <summary>Opens the character window, chooses a character in it (its tile lights) and closes it again.</summary>
-    private static void Choose(GameSession game, TitleLayout t, int character)
+    internal static void Choose(GameSession game, TitleLayout t, int character)
     {
         PressUntil(game, t.Centre("CharButton"), "window-open", WindowUp);
         PressUntil(game, t.Centre("Char" + character, windowOpen: true), "chosen-" + character, s => TileLit(s, t, character));

@@ -27,6 +27,7 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
     private static readonly BoardSpan[] AllTimeOnly = [BoardSpan.AllTime];
     private static readonly TimeSpan MaxWait = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan ReadAgain = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan WaitForName = TimeSpan.FromSeconds(10);
 
     private readonly LocalBoards local;
     private readonly ILog log;
@@ -317,8 +318,16 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
     {
         var wait = TimeSpan.FromSeconds(1);
         var lastRead = DateTime.MinValue;
+        var nameBy = DateTime.UtcNow + WaitForName;
         while (!ct.IsCancellationRequested)
         {
+            // A new device signs in under the player's name, known once this computer's boards have signed in
+            // (on their own thread); should they never, it signs in under the name they have after a while.
+            if (token == null && !local.IsAuthenticated && DateTime.UtcNow < nameBy && !File.Exists(tokenFile))
+            {
+                await Sleep(TimeSpan.FromMilliseconds(100), ct).ConfigureAwait(false);
+                continue;
+            }
             string? trouble = null;
             try
             {

@@ -24,7 +24,9 @@ internal sealed partial class GameSession : IDisposable
     /// </param>
     /// <param name="slowdown">How many frames one sixtieth of a second of the game's time is spread over: above 1,
     /// the game runs slower than the wall clock, for a test that must see every step of something quick.</param>
-    public GameSession(VirtualDisplay display, string root, string? preferencesJson = null, string? scene = "Moatrun", int slowdown = 1)
+    /// <param name="args">More of the game's options, given after the session's own.</param>
+    public GameSession(VirtualDisplay display, string root, string? preferencesJson = null, string? scene = "Moatrun", int slowdown = 1,
+        IEnumerable<string>? args = null)
     {
         this.display = display;
         Scene = new GameScene(Tools.BuiltDll("GameDll"), scene ?? "Moatrun");
@@ -39,7 +41,7 @@ internal sealed partial class GameSession : IDisposable
         string[] start = scene == null ? [] : ["--scene", scene];
         app = new ChildApp(Tools.BuiltDll("GameDll"),
             [.. start, "--data-dir", DataDir, "--frame-step", slowdown == 1 ? FrameStep : (1.0 / 60 / slowdown).ToString("R", CultureInfo.InvariantCulture),
-                "--script", script.ToString()],
+                "--script", script.ToString(), .. args ?? []],
             display.Display, lifetime: TimeSpan.FromSeconds(60), workingDirectory: WorkDir,
             env: new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(root, "cache") });
         try
@@ -312,6 +314,9 @@ internal sealed partial class GameSession : IDisposable
 
     [GeneratedRegex(@"^ScreenShot(\d{4}-\d{2}-\d{2} \d{2}\.\d{2}\.\d{2})\.png$")]
     private static partial Regex ShotName();
+
+    /// <summary>What the game has written to standard error so far.</summary>
+    public string Errors => app.StandardError;
 
     public void Dispose() => app.Dispose();
 }
