@@ -152,7 +152,10 @@ internal sealed class DrawingCollector(PictureCache pictures, TextRenderer texts
         });
     }
 
-    /// <summary>Every SVG picture of the scene, active or not, with the pixel size it would be drawn at now.</summary>
+    /// <summary>
+    /// Every SVG picture of the scene, active or not, with the pixel size it would be drawn at now; with a part of
+    /// the canvas in view, only those in it.
+    /// </summary>
     public void ListPictureSizes(App app, in Viewport viewport, List<(Picture, int, int)> into)
     {
         var roots = app.Roots;
@@ -169,6 +172,9 @@ internal sealed class DrawingCollector(PictureCache pictures, TextRenderer texts
             var dest = viewport.ToScreen(o.WorldRect);
             if (img.PreserveAspect) dest = SceneRenderer.Fit(dest, pictures.AspectOf(p));
             if (dest.Width < 0.25f || dest.Height < 0.25f) continue;
+            // Outside a part of the canvas in view (the LCD view) it is not drawn while the view lasts, and at the
+            // part's scale it would be large; a picture off the whole canvas may slide in, and is made.
+            if (viewport.View != Viewport.WholeCanvas && !Overlaps(dest, viewport.CanvasOnScreen)) continue;
             into.Add((p, (int)MathF.Ceiling(dest.Width * viewport.PixelsPerUnit), (int)MathF.Ceiling(dest.Height * viewport.PixelsPerUnit)));
         }
         var children = o.Children;

@@ -150,6 +150,8 @@ internal sealed class SceneLayer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    public string Figures() => hasLayer ? $"layer={layer.Texture.Width}x{layer.Texture.Height}" : "layer=none";
+
     public void Dispose()
     {
         if (hasLayer) Raylib.UnloadRenderTexture(layer);

@@ -26,6 +26,9 @@ public sealed class SceneRenderer : IDisposable
     private bool useLayer;
     private bool updatedOnce;
     private bool drawnThroughLayer;
+    private Viewport settling, warmedFor;
+    private long settledAt;
+    private bool needsWarm;
 
     /// <param name="debug">Where to note each painting of the layer, or null.</param>
     public SceneRenderer(PictureCache pictures, TextRenderer texts, bool useLayer = true, ILog? debug = null)
@@ -94,6 +97,16 @@ public sealed class SceneRenderer : IDisposable
     {
         vp = viewport;
         this.offset = offset;
+        // A window that took a new size (or a new view) and kept it a moment: the pictures of the scene that are
+        // not on screen are made at the new size too, and what they had at the old one can go.
+        if (!ChangeTracker.SameViewport(viewport, settling))
+        {
+            settling = viewport;
+            settledAt = frameNumber;
+            needsWarm |= !ChangeTracker.SameViewport(viewport, warmedFor);
+        }
+        if (needsWarm && frameNumber - settledAt >= WarmAfterFrames && !pictures.Warming) WarmPictures(app, viewport);
+        pictures.TakeInWarmed(frameNumber);
         var backgroundNow = app.Camera.BackgroundColor;
         var backgroundChanged = backgroundNow != background;
         background = backgroundNow;
@@ -218,8 +231,35 @@ public sealed class SceneRenderer : IDisposable
     {
         var sizes = new List<(Picture, int, int)>();
         collector.ListPictureSizes(app, viewport, sizes);
-        pictures.Warm(sizes);
+        // One at a time: while one runs, the next waits for a later frame.
+        if (!pictures.Warm(sizes)) return;
+        warmedFor = viewport;
+        needsWarm = false;
     }
+
+    /// <summary>Frames a new window size (or view) holds before the pictures not on screen are made at it.</summary>
+    public const int WarmAfterFrames = 20;
+
+    /// <summary>Frames a new scene is drawn before the pictures it does not show are let go (see <see cref="SceneChanged"/>).</summary>
+    public const int ReleaseAfterFrames = 3;
+
+    /// <summary>
+    /// After a change of scene: the textures of pictures the new scene does not have (the last one's) are freed,
+    /// and the new scene's pictures that are not on screen yet are made in the background, as for the first scene.
+    /// </summary>
+    public void SceneChanged(App app, in Viewport viewport, long frame)
+    {
+        var sizes = new List<(Picture, int, int)>();
+        collector.ListPictureSizes(app, viewport, sizes);
+        var keep = new HashSet<Picture>();
+        foreach (var (p, _, _) in sizes) keep.Add(p);
+        pictures.ReleaseOthers(keep, frame);
+        if (pictures.Warm(sizes)) warmedFor = viewport;
+        else needsWarm = true;
+    }
+
+    /// <summary>The layer's size, for <see cref="MemoryReport"/>.</summary>
+    public string Figures() => layer.Figures();
 
     public void Dispose() => layer.Dispose();
 

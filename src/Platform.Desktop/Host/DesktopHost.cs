@@ -28,6 +28,10 @@ public static class DesktopHost
         using var log = new StandardErrorLog(options.Verbose, options.LogName ?? title.ToLowerInvariant());
         StartupMarks.Begin();
         StartupMarks.Mark("log");
+        // A maintainer's or a soak run's look at what the process holds, on a signal (MemoryReport.cs); one that
+        // comes during the start is answered at the first frame.
+        using var memory = new MemoryReport();
+        NativeHeap.Configure(log);
         var content = new ContentStore(options.ContentRoot);
         if (options.Scene != null && !content.HasScene(options.Scene))
         {
@@ -80,7 +84,7 @@ public static class DesktopHost
             // other client would otherwise reset between the two.
             display.Dispose();
             if (window == null) return 1;
-            return RunInWindow(options, title, log, content, pictures, window, services, starting, fontChoosing);
+            return RunInWindow(options, title, log, content, pictures, window, services, starting, fontChoosing, memory);
         }
         finally
         {
@@ -113,7 +117,8 @@ public static class DesktopHost
     }
 
     private static int RunInWindow(DesktopOptions options, string title, StandardErrorLog log, ContentStore content, PictureCache pictures,
-        DesktopWindow window, HostServices host, Task<GameStart> starting, Task<(string? File, string? Problem)> fontChoosing)
+        DesktopWindow window, HostServices host, Task<GameStart> starting, Task<(string? File, string? Problem)> fontChoosing,
+        MemoryReport memory)
     {
         // Black until the first frame, rather than whatever the window system left in a new window.
         Raylib.BeginDrawing();
@@ -155,7 +160,7 @@ public static class DesktopHost
                 new HouseAdvertView(host.Adverts, new AdvertCanvas(pictures, content, texts, log), options.AdvertClip),
             };
             var presenter = WindowPresenter.Open(options.PresentInParts, log);
-            var loop = new FrameLoop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window, presenter);
+            var loop = new FrameLoop(app, options, renderer, texts, pictures, host.Vibrator, audio, host.Adverts, overlays, host.Boards, host.Web, window, presenter, memory);
             // A screenshot reads the whole current picture, also in a frame that had nothing new to draw.
             host.Capture.BeforeReading = loop.DrawNow;
             try

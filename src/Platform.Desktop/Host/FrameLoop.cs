@@ -17,7 +17,7 @@ namespace Moatrun.Platform.Desktop.Host;
 /// </summary>
 internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer renderer, TextRenderer texts, PictureCache pictures,
     DesktopVibrator vibrator, RaylibAudio audio, HouseAdvertService adverts, IReadOnlyList<IOverlay> overlays,
-    IBoardsClient boards, DesktopWebOpener web, DesktopWindow window, WindowPresenter presenter)
+    IBoardsClient boards, DesktopWebOpener web, DesktopWindow window, WindowPresenter presenter, MemoryReport memory)
 {
     /// <summary>What a frame draws: nothing, the part that changed, or the whole picture.</summary>
     private enum Drawn { Nothing, Part, Whole }
@@ -25,6 +25,8 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
     private readonly InputRouter input = new(app);
     private readonly KeyPresses keys = new();
     private readonly bool[] wasOpen = new bool[overlays.Count];
+    private int sceneLoads = app.SceneLoads;
+    private long releaseAt = -1;
     private bool overlayWasOpen;
     private long frames;
     private Viewport vp, overlayVp;
@@ -176,9 +178,22 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
         }
     }
 
-    /// <summary>Every so often, the pictures, layouts and drawings not used for a while are let go.</summary>
+    /// <summary>
+    /// A few frames into a new scene, the pictures it does not show let go of their textures; every so often, the
+    /// pictures, layouts and drawings not used for a while are let go. A memory report asked for is written here.
+    /// </summary>
     private void Tidy()
     {
+        if (app.SceneLoads != sceneLoads)
+        {
+            sceneLoads = app.SceneLoads;
+            releaseAt = frames + SceneRenderer.ReleaseAfterFrames;
+        }
+        else if (frames == releaseAt)
+        {
+            renderer.SceneChanged(app, vp, frames);
+        }
+        if (memory.Asked) memory.Write(MemoryFigures);
         if (frames % PictureCache.IdleFrames != 0) return;
         pictures.Trim(frames);
         texts.Sweep();
@@ -286,6 +301,15 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
         app.Log.Debug($"first frame on screen {sinceStart:F3} s after launch");
         app.Log.Debug("start: " + StartupMarks.Describe(StartupMarks.Now - sinceStart));
         renderer.WarmPictures(app, vp);
+    }
+
+    /// <summary>The game's part of a memory report: its textures, and where it is.</summary>
+    private string MemoryFigures()
+    {
+        var open = new List<string>();
+        foreach (var o in overlays)
+            if (o.IsOpen) open.Add(o.GetType().Name);
+        return $"{pictures.Figures()} font-px={texts.Atlas.Font.BaseSize} {renderer.Figures()} frames={frames} scene={app.SceneName} view={(app.Camera.View == null ? "whole" : "part")} overlays={(open.Count == 0 ? "none" : string.Join(',', open))}";
     }
 
     private bool AnOverlayIsOpen() => TopOverlay() != null;

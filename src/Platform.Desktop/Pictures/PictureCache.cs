@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
 using SkiaSharp;
+using Moatrun.Platform.Desktop.Host;
 using Svg.Skia;
 
 namespace Moatrun.Platform.Desktop.Pictures;
@@ -44,32 +45,10 @@ public sealed unsafe class PictureCache : IDisposable
         public AtlasPage? Page;
     }
 
-    /// <summary>A texture shared by many pictures, filled shelf by shelf; each piece has a one-pixel border.</summary>
+    /// <summary>A texture shared by many pictures (see <see cref="AtlasPages{TPage}"/>); each piece has a one-pixel border.</summary>
     private sealed class AtlasPage
     {
         public Texture2D Texture;
-        public int X, ShelfY, ShelfHeight;
-        public int Live;
-
-        public bool TryPlace(int w, int h, out int x, out int y)
-        {
-            x = y = 0;
-            int pw = w + 2, ph = h + 2;
-            if (X + pw > AtlasSize)
-            {
-                ShelfY += ShelfHeight;
-                X = 0;
-                ShelfHeight = 0;
-            }
-            if (ShelfY + ph > AtlasSize || pw > AtlasSize) return false;
-            x = X + 1;
-            y = ShelfY + 1;
-            X += pw;
-            ShelfHeight = Math.Max(ShelfHeight, ph);
-            return true;
-        }
-
-        public void Reset() => X = ShelfY = ShelfHeight = 0;
     }
 
     private sealed class Entry
@@ -87,11 +66,14 @@ public sealed unsafe class PictureCache : IDisposable
     }
 
     /// <summary>Pixels made off the main thread, waiting to become a texture.</summary>
-    private sealed record Made(Entry Entry, int Width, int Height, byte[] Pixels, int Offset);
+    private sealed record Made(Entry Entry, int Width, int Height, NativePixels Pixels);
 
     private readonly Dictionary<Picture, Entry> entries = new();
-    private readonly List<AtlasPage> pages = new();
+    private readonly AtlasPages<AtlasPage> pages = new(AtlasSize, NewPage, page => Raylib.UnloadTexture(page.Texture));
     private byte[] padBuffer = new byte[256 * 1024];
+    private long lastFrame;
+    private bool heapWorked;
+    private readonly HeapTrim heapTrim = new();
     private readonly ILog log;
     private readonly RasterDiskCache? disk;
     private readonly List<(Entry Entry, int Width, int Height)> wanted = new();
@@ -217,6 +199,7 @@ public sealed unsafe class PictureCache : IDisposable
     {
         texture = default;
         source = default;
+        lastFrame = frame;
         var e = EntryOf(p);
         if (e.Failed) return false;
         if (e.HasPng)
@@ -240,9 +223,9 @@ public sealed unsafe class PictureCache : IDisposable
             }
         }
         // Within a pixel or within the tolerance, the texture at hand is as good as a new one.
-        if (best == null || (bestErr > SizeTolerance && (Math.Abs(best.Width - w) > 1 || Math.Abs(best.Height - h) > 1)))
+        if (best == null || !CloseEnough(best, w, h))
         {
-            var ready = TakeWarmed(e, w, h);
+            var ready = TakeWarmed(e, w, h, frame);
             if (ready != null)
             {
                 best = ready;
@@ -254,14 +237,19 @@ public sealed unsafe class PictureCache : IDisposable
             }
             else
             {
-                var made = Upload(e, w, h, MakePixels(e, w, h));
+                var made = UploadAndFree(e, w, h, MakePixels(e, w, h));
                 if (made == null) return best != null && Use(best, frame, out texture, out source);
-                e.Sizes.Add(made);
+                AddSize(e, made, frame);
                 best = made;
             }
         }
         return Use(best, frame, out texture, out source);
     }
+
+    /// <summary>Whether a texture of this size may be drawn at that one: within a pixel, or within the tolerance.</summary>
+    private static bool CloseEnough(Sized s, int w, int h)
+        => Math.Max(Math.Abs(s.Width - w) / (float)w, Math.Abs(s.Height - h) / (float)h) <= SizeTolerance
+            || (Math.Abs(s.Width - w) <= 1 && Math.Abs(s.Height - h) <= 1);
 
     /// <summary>Makes every picture noted while deferring, the pixels on all cores and the textures here.</summary>
     public void ProduceWanted()
@@ -271,55 +259,70 @@ public sealed unsafe class PictureCache : IDisposable
         foreach (var want in wanted)
             if (!jobs.Contains(want)) jobs.Add(want);
         wanted.Clear();
-        var pixels = new (byte[] Bytes, int Offset)?[jobs.Count];
+        var pixels = new NativePixels?[jobs.Count];
         Parallel.For(0, jobs.Count, i => pixels[i] = MakePixels(jobs[i].Entry, jobs[i].Width, jobs[i].Height));
         for (var i = 0; i < jobs.Count; i++)
         {
             var (e, w, h) = jobs[i];
-            var made = Upload(e, w, h, pixels[i]);
-            if (made != null) e.Sizes.Add(made);
+            var made = UploadAndFree(e, w, h, pixels[i]);
+            if (made != null) AddSize(e, made, lastFrame);
         }
     }
 
     /// <summary>
     /// Makes pictures at these sizes in the background, one core's worth, for pictures that are not drawn yet;
-    /// each becomes a texture the first time it is asked for. A call while the last one still runs does nothing.
+    /// each becomes a texture the first time it is asked for, or at the next <see cref="Trim"/>. A call while the
+    /// last one still runs does nothing and returns false.
     /// </summary>
-    public void Warm(IReadOnlyList<(Picture Picture, int Width, int Height)> sizes)
+    public bool Warm(IReadOnlyList<(Picture Picture, int Width, int Height)> sizes)
     {
-        if (warming is { IsCompleted: false }) return;
+        if (Warming) return false;
         var jobs = new List<(Entry Entry, int Width, int Height)>();
         foreach (var (p, pw, ph) in sizes)
         {
             var e = EntryOf(p);
             if (e.Failed || e.HasPng) continue;
             int w = Math.Clamp(pw, 1, MaxTextureSize), h = Math.Clamp(ph, 1, MaxTextureSize);
+            // A size that drawing would take as it is needs no other.
             var have = false;
-            foreach (var s in e.Sizes) have |= Math.Abs(s.Width - w) <= 1 && Math.Abs(s.Height - h) <= 1;
+            foreach (var s in e.Sizes) have |= CloseEnough(s, w, h);
             if (!have && !jobs.Contains((e, w, h))) jobs.Add((e, w, h));
         }
-        if (jobs.Count == 0) return;
+        if (jobs.Count == 0) return true;
         warming = Task.Run(() =>
         {
             foreach (var (e, w, h) in jobs)
             {
-                var px = MakePixels(e, w, h);
-                if (px is { } made) warmed.Enqueue(new Made(e, w, h, made.Bytes, made.Offset));
+                if (MakePixels(e, w, h) is { } made) warmed.Enqueue(new Made(e, w, h, made));
             }
         });
+        return true;
     }
 
+    /// <summary>
+    /// Takes in what the background made, once it has made all of it, as textures (call before a frame's drawings
+    /// are collected); costs nothing otherwise. Until then the pixels wait outside the GPU.
+    /// </summary>
+    public void TakeInWarmed(long frame)
+    {
+        if (warmed.IsEmpty || warming is not { IsCompleted: true }) return;
+        TakeWarmed(null, 0, 0, frame);
+    }
+
+    /// <summary>Whether pictures are being made in the background (see <see cref="Warm"/>).</summary>
+    public bool Warming => warming is { IsCompleted: false };
+
     /// <summary>A picture the background made at this size, as a texture; null when there is none.</summary>
-    private Sized? TakeWarmed(Entry e, int w, int h)
+    private Sized? TakeWarmed(Entry? e, int w, int h, long frame)
     {
         if (warmed.IsEmpty) return null;
         // Everything that came in is uploaded now: few pictures, and each only once.
         Sized? hit = null;
         while (warmed.TryDequeue(out var m))
         {
-            var made = Upload(m.Entry, m.Width, m.Height, (m.Pixels, m.Offset));
+            var made = UploadAndFree(m.Entry, m.Width, m.Height, m.Pixels);
             if (made == null) continue;
-            m.Entry.Sizes.Add(made);
+            AddSize(m.Entry, made, frame);
             if (m.Entry == e && Math.Abs(m.Width - w) <= 1 && Math.Abs(m.Height - h) <= 1) hit = made;
         }
         return hit;
@@ -333,9 +336,66 @@ public sealed unsafe class PictureCache : IDisposable
         return true;
     }
 
-    /// <summary>Frees textures of sizes no longer drawn; a picture keeps at least its last-used one.</summary>
+    /// <summary>Sizes of a picture kept that were not drawn in the last frames: the one drawn last, for a way back.</summary>
+    public const int SpareSizes = 1;
+
+    /// <summary>
+    /// Takes a new size of a picture, and frees those of its other sizes that the last frames did not draw but
+    /// the most recent of them: a window resized again and again makes a picture at size after size, and without
+    /// this each would stay until <see cref="Trim"/> found it idle, hundreds of megabytes of them. A size drawn
+    /// this frame or the one before stays (two objects may show one picture at two sizes); so does the most recent
+    /// other one, so that a window put back to its size (fullscreen and back) finds its pictures there.
+    /// </summary>
+    private void AddSize(Entry e, Sized made, long frame)
+    {
+        made.LastUsed = Math.Max(made.LastUsed, frame - 2);
+        e.Sizes.Add(made);
+        var spare = -1;
+        for (var i = 0; i < e.Sizes.Count; i++)
+        {
+            var s = e.Sizes[i];
+            if (s == made || frame - s.LastUsed <= 1) continue;
+            if (spare < 0 || s.LastUsed > e.Sizes[spare].LastUsed) spare = i;
+        }
+        for (var i = e.Sizes.Count - 1; i >= 0; i--)
+        {
+            var s = e.Sizes[i];
+            if (s == made || i == spare || frame - s.LastUsed <= 1) continue;
+            Free(s);
+            e.Sizes.RemoveAt(i);
+        }
+    }
+
+    /// <summary>
+    /// After a change of scene: frees every texture of the SVG pictures that the new scene does not show (not even
+    /// hidden) and that the last frames did not draw (an overlay's), so that the atlas keeps only what the scene
+    /// may need. A picture let go is made again, from the disk cache, if it is drawn again.
+    /// </summary>
+    public void ReleaseOthers(IReadOnlySet<Picture> keep, long frame)
+    {
+        foreach (var (p, e) in entries)
+        {
+            if (e.HasPng || keep.Contains(p)) continue;
+            for (var i = e.Sizes.Count - 1; i >= 0; i--)
+            {
+                if (frame - e.Sizes[i].LastUsed <= 1) continue;
+                Free(e.Sizes[i]);
+                e.Sizes.RemoveAt(i);
+            }
+        }
+        // What was read ahead for the first frames and never taken goes too.
+        disk?.DropPrefetched();
+    }
+
+    /// <summary>
+    /// Frees textures of sizes no longer drawn (a picture keeps at least its last-used one), and takes in what the
+    /// background made meanwhile. After pictures were made or freed, the C heap is asked, off this thread, to give
+    /// the system back the pages left free: making them takes and frees many small blocks on many threads, and
+    /// what they leave in the C library's arenas is otherwise kept.
+    /// </summary>
     public void Trim(long frame)
     {
+        TakeWarmed(null, 0, 0, frame);
         // Over the pairs rather than Values, which makes a collection object the first time.
         foreach (var (_, e) in entries)
         {
@@ -349,6 +409,35 @@ public sealed unsafe class PictureCache : IDisposable
                 Free(e.Sizes[i]);
                 e.Sizes.RemoveAt(i);
                 if (i < newest) newest--;
+            }
+        }
+        Evacuate();
+        if (!heapWorked || !heapTrim.TryStart()) return;
+        heapWorked = false;
+    }
+
+    /// <summary>The C heap's trim as a work item made once, so that starting it costs a frame no garbage.</summary>
+    private sealed class HeapTrim : IThreadPoolWorkItem
+    {
+        private int running;
+
+        /// <summary>Queues the trim unless one is still running; false then.</summary>
+        public bool TryStart()
+        {
+            if (Interlocked.CompareExchange(ref running, 1, 0) != 0) return false;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            return true;
+        }
+
+        public void Execute()
+        {
+            try
+            {
+                NativeHeap.GiveBackFree();
+            }
+            finally
+            {
+                Volatile.Write(ref running, 0);
             }
         }
     }
@@ -510,53 +599,69 @@ public sealed unsafe class PictureCache : IDisposable
 
     /// <summary>
     /// The pixels of a picture at a size, from the disk cache or rasterised from its SVG (and then kept on disk);
-    /// null when it cannot be made. Safe on any thread: one entry is made by one thread at a time.
+    /// null when it cannot be made. Safe on any thread: one entry is made by one thread at a time. The pixels are
+    /// outside the .NET heap, and the caller frees them once they are a texture.
     /// </summary>
-    private (byte[] Bytes, int Offset)? MakePixels(Entry e, int w, int h)
+    private NativePixels? MakePixels(Entry e, int w, int h)
     {
         lock (e)
         {
+            var pixels = new NativePixels(w, h);
             try
             {
-                if (e.Key != null && disk!.TryLoadPixels(e.Key, w, h) is { } stored) return (stored, RasterDiskCache.PixelsAt);
+                if (e.Key != null && disk!.TryLoadPixels(e.Key, w, h, pixels.Span)) return Keep(ref pixels);
                 if (!LoadSvg(e)) return null;
                 var pic = e.Svg!.Picture;
                 if (pic == null) return null;
                 var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-                using var bitmap = new SKBitmap(info);
-                using (var canvas = new SKCanvas(bitmap))
+                using (var bitmap = new SKBitmap())
                 {
+                    if (!bitmap.InstallPixels(info, pixels.Address, w * 4)) return null;
+                    using var canvas = new SKCanvas(bitmap);
                     canvas.Clear(SKColors.Transparent);
                     canvas.Scale(w / e.Bounds.Width, h / e.Bounds.Height);
                     canvas.Translate(-e.Bounds.Left, -e.Bounds.Top);
                     canvas.DrawPicture(pic);
                     canvas.Flush();
                 }
-                if (bitmap.RowBytes != w * 4)
-                {
-                    log.Error($"Cannot hand the picture {e.Picture.Path} to the GPU: unexpected row length.");
-                    return null;
-                }
-                var pixels = new ReadOnlySpan<byte>((void*)bitmap.GetPixels(), w * h * 4).ToArray();
-                if (e.Key != null) disk!.StorePixels(e.Key, w, h, pixels);
-                return (pixels, 0);
+                if (e.Key != null) disk!.StorePixels(e.Key, w, h, pixels.Span);
+                return Keep(ref pixels);
             }
             catch (Exception x) when (x is not OutOfMemoryException)
             {
                 log.Error($"Cannot draw the picture {e.Picture.Path} ({e.Picture.File}): {x.Message}.");
                 return null;
             }
+            finally
+            {
+                pixels?.Dispose();
+            }
         }
     }
 
-    /// <summary>Turns pixels into a texture or an atlas piece; null (and an error logged) when the GPU refuses.</summary>
-    private Sized? Upload(Entry e, int w, int h, (byte[] Bytes, int Offset)? pixels)
+    /// <summary>Hands pixels on to the caller, out of the reach of the finally that frees them otherwise.</summary>
+    private static NativePixels Keep(ref NativePixels? pixels)
     {
-        if (pixels is not { } px) return null;
-        var rgba = px.Bytes.AsSpan(px.Offset, w * h * 4);
-        var made = w <= AtlasMaxPiece && h <= AtlasMaxPiece ? IntoAtlas(rgba, w, h) : OwnTexture(rgba, w, h);
-        if (made == null) log.Error($"Cannot hand the picture {e.Picture.Path} to the GPU.");
-        return made;
+        var kept = pixels!;
+        pixels = null;
+        return kept;
+    }
+
+    /// <summary>
+    /// Turns pixels into a texture or an atlas piece and frees them; null (and an error logged) when the GPU
+    /// refuses or there were none.
+    /// </summary>
+    private Sized? UploadAndFree(Entry e, int w, int h, NativePixels? pixels)
+    {
+        if (pixels == null) return null;
+        heapWorked = true;
+        using (pixels)
+        {
+            var rgba = pixels.Span;
+            var made = w <= AtlasMaxPiece && h <= AtlasMaxPiece ? IntoAtlas(rgba, w, h) : OwnTexture(rgba, w, h);
+            if (made == null) log.Error($"Cannot hand the picture {e.Picture.Path} to the GPU.");
+            return made;
+        }
     }
 
     private static Sized? OwnTexture(ReadOnlySpan<byte> rgba, int w, int h)
@@ -581,15 +686,17 @@ public sealed unsafe class PictureCache : IDisposable
 
     private Sized? IntoAtlas(ReadOnlySpan<byte> src, int w, int h)
     {
-        var page = pages.Count > 0 ? pages[^1] : null;
-        int x = 0, y = 0;
-        if (page == null || !page.TryPlace(w, h, out x, out y))
-        {
-            page = NewPage();
-            if (page == null || !page.TryPlace(w, h, out x, out y)) return null;
-        }
-        // The border repeats the picture's edge pixels, so that filtering at the edge never reads a neighbour.
         int pw = w + 2, ph = h + 2;
+        if (!pages.TryPlace(pw, ph, out var page, out var x, out var y)) return null;
+        WritePiece(page, x, y, src, w, h);
+        return new Sized { Texture = page.Texture, Source = new Rectangle(x + 1, y + 1, w, h), Width = w, Height = h, Page = page };
+    }
+
+    /// <summary>Puts a picture's pixels into a page with their one-pixel border, the border's corner at (x, y).</summary>
+    private void WritePiece(AtlasPage page, int x, int y, ReadOnlySpan<byte> src, int w, int h)
+    {
+        int pw = w + 2, ph = h + 2;
+        // The border repeats the picture's edge pixels, so that filtering at the edge never reads a neighbour.
         // One buffer for every upload, so that pictures made in the background cost the frame that takes them no garbage.
         if (padBuffer.Length < pw * ph * 4) padBuffer = new byte[Math.Max(pw * ph * 4, padBuffer.Length * 2)];
         var padded = padBuffer;
@@ -602,12 +709,69 @@ public sealed unsafe class PictureCache : IDisposable
             line.Slice(0, 4).CopyTo(dst);
             line.Slice((w - 1) * 4, 4).CopyTo(dst.Slice((pw - 1) * 4));
         }
-        Raylib.UpdateTextureRec(page.Texture, new Rectangle(x - 1, y - 1, pw, ph), padded);
-        page.Live++;
-        return new Sized { Texture = page.Texture, Source = new Rectangle(x, y, w, h), Width = w, Height = h, Page = page };
+        Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, pw, ph), padded);
     }
 
-    private AtlasPage? NewPage()
+    /// <summary>Pieces of the last atlas page, made again in the background, to be moved onto the other pages.</summary>
+    private sealed record Moving(Entry Entry, Sized Size, NativePixels Pixels);
+
+    private Task<List<Moving>>? evacuation;
+
+    /// <summary>
+    /// Empties the last atlas page into the others when they have room for its pieces, and it holds no more than a
+    /// quarter page of them: a page stays as long as a single piece is on it, so after sizes come and go (a window
+    /// resized, scenes changed) a few pieces could keep a 16 MB page each. The pieces are made again in the
+    /// background (from the disk cache, mostly) and moved at the next trim.
+    /// </summary>
+    private void Evacuate()
+    {
+        if (evacuation is { IsCompleted: true } done)
+        {
+            evacuation = null;
+            foreach (var m in done.Result)
+            {
+                using (m.Pixels)
+                {
+                    var s = m.Size;
+                    // Freed or moved meanwhile, or no room now: it stays.
+                    if (s.Page == null || s.Page != pages.Last || !m.Entry.Sizes.Contains(s)) continue;
+                    if (!pages.TryPlace(s.Width + 2, s.Height + 2, out var page, out var x, out var y, besides: s.Page)) continue;
+                    WritePiece(page, x, y, m.Pixels.Span, s.Width, s.Height);
+                    pages.Free(s.Page, (int)s.Source.X - 1, (int)s.Source.Y - 1, s.Width + 2);
+                    s.Texture = page.Texture;
+                    s.Source = new Rectangle(x + 1, y + 1, s.Width, s.Height);
+                    s.Page = page;
+                    heapWorked = true;
+                }
+            }
+            return;
+        }
+        if (evacuation != null || pages.Count < 2 || pages.Last is not { } last) return;
+        var moving = new List<(Entry Entry, Sized Size, int Width, int Height)>();
+        long area = 0;
+        foreach (var (_, e) in entries)
+        {
+            foreach (var s in e.Sizes)
+            {
+                if (s.Page != last) continue;
+                moving.Add((e, s, s.Width, s.Height));
+                area += (long)(s.Width + 2) * (s.Height + 2);
+            }
+        }
+        if (moving.Count == 0 || area > (long)AtlasSize * AtlasSize / 4) return;
+        evacuation = MakeAgain(moving);
+    }
+
+    // A method of its own: a lambda capturing Evacuate's locals would cost every call, even one that moves nothing.
+    private Task<List<Moving>> MakeAgain(List<(Entry Entry, Sized Size, int Width, int Height)> moving) => Task.Run(() =>
+    {
+        var made = new List<Moving>(moving.Count);
+        foreach (var (e, s, w, h) in moving)
+            if (MakePixels(e, w, h) is { } px) made.Add(new Moving(e, s, px));
+        return made;
+    });
+
+    private static AtlasPage? NewPage()
     {
         // Storage only, not cleared: nothing reads a page outside its pieces and their one-pixel borders, and a
         // cleared page costs the first frame a 16 MB fill and upload.
@@ -615,38 +779,58 @@ public sealed unsafe class PictureCache : IDisposable
         var tex = new Texture2D { Id = id, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (tex.Id == 0) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var page = new AtlasPage { Texture = tex };
-        pages.Add(page);
-        return page;
+        return new AtlasPage { Texture = tex };
     }
 
     private void Free(Sized s)
     {
+        heapWorked = true;
         var page = s.Page;
         if (page == null)
         {
             Raylib.UnloadTexture(s.Texture);
             return;
         }
-        if (--page.Live > 0) return;
-        // An emptied page is refilled if it is the one being filled, and freed otherwise.
-        if (page == pages[^1])
+        pages.Free(page, (int)s.Source.X - 1, (int)s.Source.Y - 1, s.Width + 2);
+    }
+
+    /// <summary>What the cache holds now, for <see cref="MemoryReport"/>: counts, and texture sizes in kB.</summary>
+    public string Figures()
+    {
+        int sizes = 0, own = 0, pngs = 0, live = 0;
+        long ownBytes = 0, pngBytes = 0;
+        foreach (var (_, e) in entries)
         {
-            page.Reset();
-            return;
+            sizes += e.Sizes.Count;
+            foreach (var s in e.Sizes)
+            {
+                if (s.Page != null) continue;
+                own++;
+                ownBytes += 4L * s.Width * s.Height;
+            }
+            if (e.HasPng)
+            {
+                pngs++;
+                // With its mipmaps, a third more.
+                pngBytes += 4L * e.Png.Width * e.Png.Height * 4 / 3;
+            }
         }
-        Raylib.UnloadTexture(page.Texture);
-        pages.Remove(page);
+        live = pages.Pieces;
+        return FormattableString.Invariant(
+            $"pictures={entries.Count} picture-sizes={sizes} atlas-pages={pages.Count} atlas-pieces={live} atlas-kb={4L * AtlasSize * AtlasSize * pages.Count / 1024} own-textures={own} own-kb={ownBytes / 1024} png-textures={pngs} png-kb={pngBytes / 1024} warmed-waiting={warmed.Count}");
     }
 
     public void Dispose()
     {
         // The background may still be reading an SVG this frees.
         warming?.Wait();
+        if (evacuation != null)
+            foreach (var m in evacuation.Result) m.Pixels.Dispose();
         preloading?.Wait();
         foreach (var pre in preloaded.Values)
             if (pre.IsValueCreated) pre.Value.Svg?.Dispose();
         preloaded.Clear();
+        while (warmed.TryDequeue(out var m)) m.Pixels.Dispose();
         foreach (var e in entries.Values)
         {
             foreach (var s in e.Sizes)
@@ -658,7 +842,6 @@ public sealed unsafe class PictureCache : IDisposable
             e.Svg = null;
         }
         entries.Clear();
-        foreach (var page in pages) Raylib.UnloadTexture(page.Texture);
         pages.Clear();
     }
 }

@@ -24,6 +24,8 @@ public sealed class RasterDiskCache
     private readonly ILog log;
     private volatile bool broken;
     private long writes;
+    private long writtenSinceTrim;
+    private int trimming;
 
     public RasterDiskCache(string folder, ILog log, long limitBytes = DefaultLimitBytes)
     {
@@ -71,33 +73,69 @@ public sealed class RasterDiskCache
         BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(8), top);
         BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(12), width);
         BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(16), height);
-        Write(Path.Combine(folder, key + ".bounds"), bytes);
+        Write(Path.Combine(folder, key + ".bounds"), bytes, default);
     }
 
-    /// <summary>The RGBA pixels (unpremultiplied, rows top first) of a rasterisation at this size, or null.</summary>
-    public byte[]? TryLoadPixels(string key, int width, int height)
+    /// <summary>
+    /// Reads the RGBA pixels (unpremultiplied, rows top first) of a rasterisation at this size into
+    /// <paramref name="into"/>, which holds exactly width x height x 4 bytes; false when there is none that reads.
+    /// The file is read straight into the buffer, so a picture read back costs no garbage.
+    /// </summary>
+    public bool TryLoadPixels(string key, int width, int height, Span<byte> into)
     {
+        if (into.Length != width * height * 4) throw new ArgumentException("the buffer does not hold the picture's pixels exactly", nameof(into));
         var file = RasterFile(key, width, height);
-        var bytes = fetched.TryRemove(file, out var early) ? early : Read(file);
-        if (bytes == null || bytes.Length != 12 + width * height * 4) return null;
-        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic
-            || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != width
-            || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8)) != height)
-            return null;
-        return bytes;
+        if (fetched.TryRemove(file, out var early))
+        {
+            if (!HeaderMatches(early, early.Length, width, height)) return false;
+            early.AsSpan(PixelsAt).CopyTo(into);
+            return true;
+        }
+        if (broken) return false;
+        try
+        {
+            if (!File.Exists(file)) return false;
+            using (var handle = File.OpenHandle(file))
+            {
+                Span<byte> header = stackalloc byte[PixelsAt];
+                var length = RandomAccess.GetLength(handle);
+                if (RandomAccess.Read(handle, header, 0) != PixelsAt || !HeaderMatches(header, length, width, height)) return false;
+                var read = 0;
+                while (read < into.Length)
+                {
+                    var n = RandomAccess.Read(handle, into[read..], PixelsAt + read);
+                    if (n <= 0) return false;
+                    read += n;
+                }
+            }
+            // Used now: the trim keeps it over those not used for a while.
+            File.SetLastAccessTimeUtc(file, DateTime.UtcNow);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Debug("picture cache: could not read " + file + ": " + e.Message);
+            return false;
+        }
     }
 
-    /// <summary>Where the pixels start in what <see cref="TryLoadPixels"/> returns.</summary>
+    private static bool HeaderMatches(ReadOnlySpan<byte> header, long length, int width, int height)
+        => length == PixelsAt + (long)width * height * 4
+            && BinaryPrimitives.ReadUInt32LittleEndian(header) == Magic
+            && BinaryPrimitives.ReadInt32LittleEndian(header[4..]) == width
+            && BinaryPrimitives.ReadInt32LittleEndian(header[8..]) == height;
+
+    /// <summary>Where the pixels start in a rasterisation's file.</summary>
     public const int PixelsAt = 12;
 
+    /// <summary>Keeps a rasterisation, written from the caller's pixels as they are (no copy of them is made).</summary>
     public void StorePixels(string key, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        var bytes = new byte[PixelsAt + rgba.Length];
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes, Magic);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), width);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), height);
-        rgba.CopyTo(bytes.AsSpan(PixelsAt));
-        Write(RasterFile(key, width, height), bytes);
+        Span<byte> header = stackalloc byte[PixelsAt];
+        BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], height);
+        Write(RasterFile(key, width, height), header, rgba);
     }
 
     /// <summary>
@@ -139,17 +177,31 @@ public sealed class RasterDiskCache
         {
             var dir = new DirectoryInfo(folder);
             if (!dir.Exists) return;
-            var files = dir.GetFiles();
+            // A file being written now (the run trims while it writes) is left to its writer, and one that goes
+            // while the folder is read (a write put in place, a picture read back) is passed over.
+            var recent = DateTime.UtcNow - TimeSpan.FromMinutes(1);
+            var files = new List<(FileInfo File, long Length, DateTime Used)>();
+            foreach (var f in dir.EnumerateFiles())
+            {
+                try
+                {
+                    if (f.Extension == ".tmp" && f.LastWriteTimeUtc >= recent) continue;
+                    files.Add((f, f.Length, f.LastAccessTimeUtc));
+                }
+                catch (FileNotFoundException)
+                {
+                }
+            }
             long total = 0;
             foreach (var f in files) total += f.Length;
             if (total <= limitBytes) return;
-            Array.Sort(files, (a, b) => a.LastAccessTimeUtc.CompareTo(b.LastAccessTimeUtc));
+            files.Sort((a, b) => a.Used.CompareTo(b.Used));
             // Down to three quarters, so that it is not trimmed again at every start.
             foreach (var f in files)
             {
                 if (total <= limitBytes * 3 / 4) break;
                 total -= f.Length;
-                f.Delete();
+                f.File.Delete();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -178,7 +230,13 @@ public sealed class RasterDiskCache
         }
     }
 
-    private void Write(string file, byte[] bytes)
+    /// <summary>
+    /// Lets go of what <see cref="Prefetch"/> read that no picture has taken: by then the pictures of the first
+    /// scene are made, and the rest come from the disk if asked for.
+    /// </summary>
+    public void DropPrefetched() => fetched.Clear();
+
+    private void Write(string file, ReadOnlySpan<byte> first, ReadOnlySpan<byte> second)
     {
         if (broken) return;
         // A name of this write's own: two pictures with the same contents may be kept at once, by two threads.
@@ -186,8 +244,34 @@ public sealed class RasterDiskCache
         try
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(temp, bytes);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(first);
+                stream.Write(second);
+            }
             File.Move(temp, file, overwrite: true);
+            // A run that makes many sizes (a window resized again and again) trims the folder as it goes, in the
+            // background, rather than only at the next start.
+            if (Interlocked.Add(ref writtenSinceTrim, first.Length + second.Length) > limitBytes / 4 && Interlocked.Exchange(ref trimming, 1) == 0)
+            {
+                Task.Run(() =>
+                {
+                    try
+                    {
+                        // Again while the writes meanwhile came to as much.
+                        do
+                        {
+                            Interlocked.Exchange(ref writtenSinceTrim, 0);
+                            Trim();
+                        }
+                        while (Interlocked.Read(ref writtenSinceTrim) > limitBytes / 4);
+                    }
+                    finally
+                    {
+                        Volatile.Write(ref trimming, 0);
+                    }
+                });
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

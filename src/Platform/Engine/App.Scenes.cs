@@ -12,6 +12,9 @@ public sealed partial class App
     /// <summary>True from a scene's load to its first frame's starts; input waits meanwhile (see <see cref="PointerDown"/>).</summary>
     private bool sceneStarting;
 
+    /// <summary>Rises with every scene load begun, so that a host can tell a new scene from the same one.</summary>
+    public int SceneLoads => loadCount;
+
     /// <summary>
     /// Loads a scene at the end of the current frame (or at once when called between frames by a host).
     /// An unknown scene name, or a scene that fails to load, is reported as an error and the current scene stays.

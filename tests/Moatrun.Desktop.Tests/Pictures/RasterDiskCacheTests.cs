@@ -27,8 +27,42 @@ public sealed class RasterDiskCacheTests : IDisposable
         Assert.Equal((3f, 5f), (w, h));
         Assert.True(cache.TryLoadBounds("same", out var l, out var t, out _, out _));
         Assert.Equal((1f, 2f), (l, t));
-        Assert.Equal(pixels, cache.TryLoadPixels("same", 8, 4)!.AsSpan(RasterDiskCache.PixelsAt).ToArray());
+        var read = new byte[pixels.Length];
+        Assert.True(cache.TryLoadPixels("same", 8, 4, read));
+        Assert.Equal(pixels, read);
+        Assert.False(cache.TryLoadPixels("same", 4, 8, new byte[pixels.Length]));
         Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
+    }
+
+    // A window resized again and again has every picture made at size after size, and each is kept: the folder
+    // must keep to its limit while the run goes on, not only from the next start, and the cache must go on working.
+    [Fact]
+    public void A_run_that_keeps_size_after_size_keeps_the_folder_near_its_limit()
+    {
+        const long Limit = 64 * 1024;
+        var log = new MemoryLog();
+        var cache = new RasterDiskCache(dir, log, Limit);
+        var pixels = new byte[32 * 32 * 4];
+        for (var size = 0; size < 100; size++) cache.StorePixels("resized", 32, 32 + size, new byte[32 * (32 + size) * 4]);
+        // What the folder holds, the files the trim takes away meanwhile aside.
+        long Total() => new DirectoryInfo(cache.Folder).EnumerateFiles().Sum(f => f.Exists ? SizeOf(f) : 0);
+        static long SizeOf(FileInfo f)
+        {
+            try
+            {
+                return f.Length;
+            }
+            catch (FileNotFoundException)
+            {
+                return 0;
+            }
+        }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Total() > 2 * Limit && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+        Assert.True(Total() <= 2 * Limit, $"{Total() / 1024} kB kept against a limit of {Limit / 1024} kB");
+        cache.StorePixels("after", 32, 32, pixels);
+        Assert.True(cache.TryLoadPixels("after", 32, 32, new byte[pixels.Length]));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("could not"));
     }
 
     public void Dispose() => Directory.Delete(dir, recursive: true);

@@ -31,7 +31,9 @@ public sealed class VirtualDisplay : IDisposable
             UseShellExecute = false,
         };
         // Xvfb picks a free display number itself and writes it to the given descriptor once it accepts clients.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -noreset: a server that resets whenever its last client leaves drops a connection that arrives during
+        // the reset, and a game started just as the previous test's tools let go could not open the display.
+        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         foreach (var a in serverArgs) psi.ArgumentList.Add(a);
         xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         xvfb.StandardError.ReadToEndAsync();
