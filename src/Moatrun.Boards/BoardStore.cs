@@ -114,54 +114,51 @@ public sealed class BoardStore
 
     /// <summary>
     /// The player's line with up to <paramref name="count"/> lines above and below it, in board order; empty when
-    /// the player has no score there.
+    /// the player has no score there. One statement, one round trip: the player's own best, the four keyed scans
+    /// next to it (the nearest lines at the player's own score above and below, and those at higher and lower
+    /// scores, each at most <paramref name="count"/> from an index in board order), and the counts the ranks need.
     /// </summary>
     public Task<List<BoardLine>> Around(long board, Span span, long period, long me, int count, CancellationToken ct) => Read(async c =>
     {
         var lines = new List<BoardLine>();
-        long myScore, mySetAt;
-        await using (var own = c.CreateCommand())
-        {
-            own.CommandText = "SELECT score, set_at FROM best WHERE board = @b AND span = @s AND period = @p AND player = @me";
-            Key(own, board, span, period);
-            Database.Param(own, "@me", me);
-            await using var r = await own.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            if (!await r.ReadAsync(ct).ConfigureAwait(false)) return lines;
-            myScore = r.GetInt64(0);
-            mySetAt = r.GetInt64(1);
-        }
-        // Above: the nearest ones first, from the player's own score and then from higher scores; below likewise.
-        const string cols = "SELECT b.score, b.set_at, b.player, p.name FROM best b JOIN player p ON p.id = b.player WHERE b.board = @b AND b.span = @s AND b.period = @p AND ";
-        var above = await Lines(c, cols + "b.score = @sc AND (b.set_at < @at OR (b.set_at = @at AND b.player < @me)) ORDER BY b.set_at DESC, b.player DESC LIMIT @n", count, ct).ConfigureAwait(false);
-        if (above.Count < count)
-            above.AddRange(await Lines(c, cols + "b.score > @sc ORDER BY b.score, b.set_at DESC, b.player DESC LIMIT @n", count - above.Count, ct).ConfigureAwait(false));
-        var below = await Lines(c, cols + "b.score = @sc AND (b.set_at > @at OR (b.set_at = @at AND b.player > @me)) ORDER BY b.set_at, b.player LIMIT @n", count, ct).ConfigureAwait(false);
-        if (below.Count < count)
-            below.AddRange(await Lines(c, cols + "b.score < @sc ORDER BY b.score DESC, b.set_at, b.player LIMIT @n", count - below.Count, ct).ConfigureAwait(false));
-
-        // Ranks: the lines are one unbroken stretch of the board, so only the counts at their own scores are
-        // needed beside the count above the highest of them.
-        above.Reverse();
-        var high = above.Count > 0 ? above[0].Score : myScore;
-        var low = below.Count > 0 ? below[^1].Score : myScore;
-        long aheadOfHigh;
+        if (count < 0) count = 0;
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = AroundText;
+        Key(cmd, board, span, period);
+        Database.Param(cmd, "@me", me);
+        Database.Param(cmd, "@n", (long)count);
+        (long Score, long SetAt, long Player, string Name)? mine = null;
+        var above = new List<(long Score, long SetAt, long Player, string Name)>();
+        var below = new List<(long Score, long SetAt, long Player, string Name)>();
         var counts = new SortedDictionary<long, long>(Comparer<long>.Create((x, y) => y.CompareTo(x)));
-        await using (var n = c.CreateCommand())
+        long aheadOfHigh = 0;
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
-            n.CommandText = "SELECT COALESCE(SUM(players), 0) FROM score_count WHERE board = @b AND span = @s AND period = @p AND score > @hi";
-            Key(n, board, span, period);
-            Database.Param(n, "@hi", high);
-            aheadOfHigh = Convert.ToInt64(await n.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                var part = Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture);
+                var score = r.GetInt64(1);
+                var second = r.GetInt64(2);
+                switch (part)
+                {
+                    case 0: mine = (score, second, r.GetInt64(3), r.GetString(4)); break;
+                    case 1 or 2: above.Add((score, second, r.GetInt64(3), r.GetString(4))); break;
+                    case 3 or 4: below.Add((score, second, r.GetInt64(3), r.GetString(4))); break;
+                    case 5: counts[score] = second; break;
+                    case 6: aheadOfHigh = score; break;
+                }
+            }
         }
-        await using (var n = c.CreateCommand())
-        {
-            n.CommandText = "SELECT score, players FROM score_count WHERE board = @b AND span = @s AND period = @p AND score >= @lo AND score <= @hi AND players > 0";
-            Key(n, board, span, period);
-            Database.Param(n, "@lo", low);
-            Database.Param(n, "@hi", high);
-            await using var r = await n.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            while (await r.ReadAsync(ct).ConfigureAwait(false)) counts[r.GetInt64(0)] = r.GetInt64(1);
-        }
+        if (mine is not { } my) return lines;
+
+        // Each side was read as two scans of up to count lines; in board order the nearest count of them stand.
+        above.Sort(BoardOrder);
+        below.Sort(BoardOrder);
+        if (above.Count > count) above.RemoveRange(0, above.Count - count);
+        if (below.Count > count) below.RemoveRange(count, below.Count - count);
+
+        // Ranks: every line read lies in one unbroken stretch of the board, whose scores' counts came with them,
+        // beside the number of players above its highest score.
         var rankOf = new Dictionary<long, long>();
         var ahead = aheadOfHigh;
         foreach (var (score, players) in counts)
@@ -171,26 +168,42 @@ public sealed class BoardStore
         }
         long RankOf(long s) => rankOf.TryGetValue(s, out var k) ? k : aheadOfHigh + 1;
         foreach (var l in above) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
-        var myName = await NameOf(c, me, ct).ConfigureAwait(false);
-        lines.Add(new BoardLine(RankOf(myScore), myName, myScore, At(mySetAt), true));
+        lines.Add(new BoardLine(RankOf(my.Score), my.Name, my.Score, At(my.SetAt), true));
         foreach (var l in below) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
         return lines;
-
-        async Task<List<(long Score, long SetAt, string Name)>> Lines(DbConnection conn, string sql, int n, CancellationToken t)
-        {
-            await using var cmd = conn.CreateCommand();
-            cmd.CommandText = sql;
-            Key(cmd, board, span, period);
-            Database.Param(cmd, "@sc", myScore);
-            Database.Param(cmd, "@at", mySetAt);
-            Database.Param(cmd, "@me", me);
-            Database.Param(cmd, "@n", (long)n);
-            var list = new List<(long, long, string)>(n);
-            await using var r = await cmd.ExecuteReaderAsync(t).ConfigureAwait(false);
-            while (await r.ReadAsync(t).ConfigureAwait(false)) list.Add((r.GetInt64(0), r.GetInt64(1), r.GetString(3)));
-            return list;
-        }
     }, ct);
+
+    /// <summary>Board order: the higher score first, then the one reached first, then the player who signed in first.</summary>
+    private static int BoardOrder((long Score, long SetAt, long Player, string Name) x, (long Score, long SetAt, long Player, string Name) y)
+    {
+        var c = y.Score.CompareTo(x.Score);
+        if (c == 0) c = x.SetAt.CompareTo(y.SetAt);
+        return c != 0 ? c : x.Player.CompareTo(y.Player);
+    }
+
+    // The SQL both engines take: each scan's bounds are the player's own score and date, read once by a subquery
+    // of its own, so that every scan is a range of the board's index in the order it is wanted, stopped at @n.
+    private const string AroundKey = "b.board = @b AND b.span = @s AND b.period = @p";
+    private const string MyScore = "(SELECT score FROM me)";
+    private const string MySetAt = "(SELECT set_at FROM me)";
+    private const string AroundText =
+        "WITH me AS (SELECT score, set_at FROM best WHERE board = @b AND span = @s AND period = @p AND player = @me), "
+        + "up_same AS (SELECT b.score, b.set_at, b.player FROM best b WHERE " + AroundKey + " AND b.score = " + MyScore
+        + " AND b.set_at <= " + MySetAt + " AND (b.set_at < " + MySetAt + " OR b.player < @me) ORDER BY b.set_at DESC, b.player DESC LIMIT @n), "
+        + "up_higher AS (SELECT b.score, b.set_at, b.player FROM best b WHERE " + AroundKey + " AND b.score > " + MyScore
+        + " ORDER BY b.score, b.set_at DESC, b.player DESC LIMIT @n), "
+        + "down_same AS (SELECT b.score, b.set_at, b.player FROM best b WHERE " + AroundKey + " AND b.score = " + MyScore
+        + " AND b.set_at >= " + MySetAt + " AND (b.set_at > " + MySetAt + " OR b.player > @me) ORDER BY b.set_at, b.player LIMIT @n), "
+        + "down_lower AS (SELECT b.score, b.set_at, b.player FROM best b WHERE " + AroundKey + " AND b.score < " + MyScore
+        + " ORDER BY b.score DESC, b.set_at, b.player LIMIT @n), "
+        + "lines AS (SELECT 0 AS part, score, set_at, @me AS player FROM me"
+        + " UNION ALL SELECT 1, score, set_at, player FROM up_same UNION ALL SELECT 2, score, set_at, player FROM up_higher"
+        + " UNION ALL SELECT 3, score, set_at, player FROM down_same UNION ALL SELECT 4, score, set_at, player FROM down_lower) "
+        + "SELECT l.part, l.score, l.set_at, l.player, p.name FROM lines l JOIN player p ON p.id = l.player "
+        + "UNION ALL SELECT 5, n.score, n.players, 0, NULL FROM score_count n WHERE n.board = @b AND n.span = @s AND n.period = @p"
+        + " AND n.score >= (SELECT MIN(score) FROM lines) AND n.score <= (SELECT MAX(score) FROM lines) AND n.players > 0 "
+        + "UNION ALL SELECT 6, CAST(COALESCE(SUM(n.players), 0) AS BIGINT), 0, 0, NULL FROM score_count n WHERE n.board = @b AND n.span = @s AND n.period = @p"
+        + " AND n.score > (SELECT MAX(score) FROM lines)";
 
     /// <summary>How many players have a score in the period.</summary>
     public Task<long> Players(long board, Span span, long period, CancellationToken ct) => Read(async c =>
@@ -207,14 +220,6 @@ public sealed class BoardStore
         cmd.CommandText = "SELECT COUNT(*) FROM schema_migrations";
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture) > 0;
     }, ct);
-
-    private static async Task<string> NameOf(DbConnection c, long player, CancellationToken ct)
-    {
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT name FROM player WHERE id = @id";
-        Database.Param(cmd, "@id", player);
-        return (string)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
-    }
 
     /// <summary>
     /// Runs a read on a pooled connection; when the database has just gone away under the pool (a restart), the
