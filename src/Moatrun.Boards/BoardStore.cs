@@ -114,14 +114,17 @@ public sealed class BoardStore
 
     /// <summary>
     /// The player's line with up to <paramref name="count"/> lines above and below it, in board order; empty when
-    /// the player has no score there. One statement, one round trip: the player's own best, the four keyed scans
-    /// next to it (the nearest lines at the player's own score above and below, and those at higher and lower
-    /// scores, each at most <paramref name="count"/> from an index in board order), and the counts the ranks need.
+    /// the player has no score there. On a database server one statement, one round trip: the player's own best,
+    /// the four keyed scans next to it (the nearest lines at the player's own score above and below, and those at
+    /// higher and lower scores, each at most <paramref name="count"/> from an index in board order), and the counts
+    /// the ranks need. On SQLite the same reads as short statements (<see cref="AroundInSteps"/>).
     /// </summary>
-    public Task<List<BoardLine>> Around(long board, Span span, long period, long me, int count, CancellationToken ct) => Read(async c =>
+    public Task<List<BoardLine>> Around(long board, Span span, long period, long me, int count, CancellationToken ct) => Read(c =>
+        db.Engine == DatabaseEngine.Sqlite ? AroundInSteps(c, board, span, period, me, Math.Max(0, count), ct) : AroundAtOnce(c, board, span, period, me, Math.Max(0, count), ct), ct);
+
+    private static async Task<List<BoardLine>> AroundAtOnce(DbConnection c, long board, Span span, long period, long me, int count, CancellationToken ct)
     {
         var lines = new List<BoardLine>();
-        if (count < 0) count = 0;
         await using var cmd = c.CreateCommand();
         cmd.CommandText = AroundText;
         Key(cmd, board, span, period);
@@ -171,7 +174,96 @@ public sealed class BoardStore
         lines.Add(new BoardLine(RankOf(my.Score), my.Name, my.Score, At(my.SetAt), true));
         foreach (var l in below) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
         return lines;
-    }, ct);
+    }
+
+    /// <summary>
+    /// The rows around on SQLite, in the service's own process, where a statement costs no round trip: a few short
+    /// statements, one after another (the player's best, the four scans, the counts), which cost less there than
+    /// the one long statement, whose planning alone takes longer than all of these.
+    /// </summary>
+    private static async Task<List<BoardLine>> AroundInSteps(DbConnection c, long board, Span span, long period, long me, int count, CancellationToken ct)
+    {
+        var lines = new List<BoardLine>();
+        long myScore, mySetAt;
+        await using (var own = c.CreateCommand())
+        {
+            own.CommandText = "SELECT score, set_at FROM best WHERE board = @b AND span = @s AND period = @p AND player = @me";
+            Key(own, board, span, period);
+            Database.Param(own, "@me", me);
+            await using var r = await own.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            if (!await r.ReadAsync(ct).ConfigureAwait(false)) return lines;
+            myScore = r.GetInt64(0);
+            mySetAt = r.GetInt64(1);
+        }
+        // Above: the nearest ones first, from the player's own score and then from higher scores; below likewise.
+        const string cols = "SELECT b.score, b.set_at, b.player, p.name FROM best b JOIN player p ON p.id = b.player WHERE b.board = @b AND b.span = @s AND b.period = @p AND ";
+        var above = await Lines(c, cols + "b.score = @sc AND (b.set_at < @at OR (b.set_at = @at AND b.player < @me)) ORDER BY b.set_at DESC, b.player DESC LIMIT @n", count, ct).ConfigureAwait(false);
+        if (above.Count < count)
+            above.AddRange(await Lines(c, cols + "b.score > @sc ORDER BY b.score, b.set_at DESC, b.player DESC LIMIT @n", count - above.Count, ct).ConfigureAwait(false));
+        var below = await Lines(c, cols + "b.score = @sc AND (b.set_at > @at OR (b.set_at = @at AND b.player > @me)) ORDER BY b.set_at, b.player LIMIT @n", count, ct).ConfigureAwait(false);
+        if (below.Count < count)
+            below.AddRange(await Lines(c, cols + "b.score < @sc ORDER BY b.score DESC, b.set_at, b.player LIMIT @n", count - below.Count, ct).ConfigureAwait(false));
+
+        // Ranks: the lines are one unbroken stretch of the board, so only the counts at their own scores are
+        // needed beside the count above the highest of them.
+        above.Reverse();
+        var high = above.Count > 0 ? above[0].Score : myScore;
+        var low = below.Count > 0 ? below[^1].Score : myScore;
+        long aheadOfHigh;
+        var counts = new SortedDictionary<long, long>(Comparer<long>.Create((x, y) => y.CompareTo(x)));
+        await using (var n = c.CreateCommand())
+        {
+            n.CommandText = "SELECT COALESCE(SUM(players), 0) FROM score_count WHERE board = @b AND span = @s AND period = @p AND score > @hi";
+            Key(n, board, span, period);
+            Database.Param(n, "@hi", high);
+            aheadOfHigh = Convert.ToInt64(await n.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        }
+        await using (var n = c.CreateCommand())
+        {
+            n.CommandText = "SELECT score, players FROM score_count WHERE board = @b AND span = @s AND period = @p AND score >= @lo AND score <= @hi AND players > 0";
+            Key(n, board, span, period);
+            Database.Param(n, "@lo", low);
+            Database.Param(n, "@hi", high);
+            await using var r = await n.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await r.ReadAsync(ct).ConfigureAwait(false)) counts[r.GetInt64(0)] = r.GetInt64(1);
+        }
+        var rankOf = new Dictionary<long, long>();
+        var ahead = aheadOfHigh;
+        foreach (var (score, players) in counts)
+        {
+            rankOf[score] = ahead + 1;
+            ahead += players;
+        }
+        long RankOf(long s) => rankOf.TryGetValue(s, out var k) ? k : aheadOfHigh + 1;
+        foreach (var l in above) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
+        var myName = await NameOf(c, me, ct).ConfigureAwait(false);
+        lines.Add(new BoardLine(RankOf(myScore), myName, myScore, At(mySetAt), true));
+        foreach (var l in below) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
+        return lines;
+
+        async Task<List<(long Score, long SetAt, string Name)>> Lines(DbConnection conn, string sql, int n, CancellationToken t)
+        {
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            Key(cmd, board, span, period);
+            Database.Param(cmd, "@sc", myScore);
+            Database.Param(cmd, "@at", mySetAt);
+            Database.Param(cmd, "@me", me);
+            Database.Param(cmd, "@n", (long)n);
+            var list = new List<(long, long, string)>(n);
+            await using var r = await cmd.ExecuteReaderAsync(t).ConfigureAwait(false);
+            while (await r.ReadAsync(t).ConfigureAwait(false)) list.Add((r.GetInt64(0), r.GetInt64(1), r.GetString(3)));
+            return list;
+        }
+    }
+
+    private static async Task<string> NameOf(DbConnection c, long player, CancellationToken ct)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name FROM player WHERE id = @id";
+        Database.Param(cmd, "@id", player);
+        return (string)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+    }
 
     /// <summary>Board order: the higher score first, then the one reached first, then the player who signed in first.</summary>
     private static int BoardOrder((long Score, long SetAt, long Player, string Name) x, (long Score, long SetAt, long Player, string Name) y)
