@@ -20,7 +20,7 @@ public sealed record ScoreAnswer(string Board, long Score, Dictionary<string, lo
 public static class Api
 {
     public const int MaxTop = 100;
-    public const int MaxAround = 25;
+    public const int MaxAround = BoardStore.MaxAround;
     private const string DeviceItem = "boards.device";
     private static readonly string[] SpanNames = ["all", "week", "today"];
 

@@ -119,8 +119,12 @@ public sealed class BoardStore
     /// higher and lower scores, each at most <paramref name="count"/> from an index in board order), and the counts
     /// the ranks need. On SQLite the same reads as short statements (<see cref="AroundInSteps"/>).
     /// </summary>
-    public Task<List<BoardLine>> Around(long board, Span span, long period, long me, int count, CancellationToken ct) => Read(c =>
-        db.Engine == DatabaseEngine.Sqlite ? AroundInSteps(c, board, span, period, me, Math.Max(0, count), ct) : AroundAtOnce(c, board, span, period, me, Math.Max(0, count), ct), ct);
+    public Task<List<BoardLine>> Around(long board, Span span, long period, long me, int count, CancellationToken ct)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, MaxAround);
+        return Read(c => db.Engine == DatabaseEngine.Sqlite ? AroundInSteps(c, board, span, period, me, count, ct) : AroundAtOnce(c, board, span, period, me, count, ct), ct);
+    }
 
     private static async Task<List<BoardLine>> AroundAtOnce(DbConnection c, long board, Span span, long period, long me, int count, CancellationToken ct)
     {
@@ -273,25 +277,34 @@ public sealed class BoardStore
         return c != 0 ? c : x.Player.CompareTo(y.Player);
     }
 
-    // The SQL both engines take: each scan's bounds are the player's own score and date, read once by a subquery
-    // of its own, so that every scan is a range of the board's index in the order it is wanted, stopped at @n.
+    /// <summary>The most lines the rows around give on each side of the player.</summary>
+    public const int MaxAround = 25;
+
+    // Each scan's bounds are the player's own score and date, read once by a subquery of its own, so that every
+    // scan is a range of the board's index in the order it is wanted. A scan is bounded twice: by @n, the count
+    // asked for, and inside by the largest count there is, a constant, so that the plan PostgreSQL makes once for
+    // every count (a prepared statement's generic plan) knows a scan is a few rows and looks each name up by its
+    // key rather than reading the players whole.
     private const string AroundKey = "b.board = @b AND b.span = @s AND b.period = @p";
     private const string MyScore = "(SELECT score FROM me)";
     private const string MySetAt = "(SELECT set_at FROM me)";
-    private const string AroundText =
+    private static readonly string Most = MaxAround.ToString(CultureInfo.InvariantCulture);
+
+    private static string Scan(string where, string order)
+        => "SELECT * FROM (SELECT b.score, b.set_at, b.player FROM best b WHERE " + AroundKey + " AND " + where
+            + " ORDER BY " + order.Replace("@", "b.", StringComparison.Ordinal) + " LIMIT " + Most + ") x ORDER BY "
+            + order.Replace("@", "x.", StringComparison.Ordinal) + " LIMIT @n";
+
+    private static readonly string AroundText =
         "WITH me AS (SELECT score, set_at FROM best WHERE board = @b AND span = @s AND period = @p AND player = @me), "
-        + "up_same AS (SELECT b.score, b.set_at, b.player FROM best b WHERE " + AroundKey + " AND b.score = " + MyScore
-        + " AND b.set_at <= " + MySetAt + " AND (b.set_at < " + MySetAt + " OR b.player < @me) ORDER BY b.set_at DESC, b.player DESC LIMIT @n), "
-        + "up_higher AS (SELECT b.score, b.set_at, b.player FROM best b WHERE " + AroundKey + " AND b.score > " + MyScore
-        + " ORDER BY b.score, b.set_at DESC, b.player DESC LIMIT @n), "
-        + "down_same AS (SELECT b.score, b.set_at, b.player FROM best b WHERE " + AroundKey + " AND b.score = " + MyScore
-        + " AND b.set_at >= " + MySetAt + " AND (b.set_at > " + MySetAt + " OR b.player > @me) ORDER BY b.set_at, b.player LIMIT @n), "
-        + "down_lower AS (SELECT b.score, b.set_at, b.player FROM best b WHERE " + AroundKey + " AND b.score < " + MyScore
-        + " ORDER BY b.score DESC, b.set_at, b.player LIMIT @n), "
+        + "up_same AS (" + Scan("b.score = " + MyScore + " AND b.set_at <= " + MySetAt + " AND (b.set_at < " + MySetAt + " OR b.player < @me)", "@set_at DESC, @player DESC") + "), "
+        + "up_higher AS (" + Scan("b.score > " + MyScore, "@score, @set_at DESC, @player DESC") + "), "
+        + "down_same AS (" + Scan("b.score = " + MyScore + " AND b.set_at >= " + MySetAt + " AND (b.set_at > " + MySetAt + " OR b.player > @me)", "@set_at, @player") + "), "
+        + "down_lower AS (" + Scan("b.score < " + MyScore, "@score DESC, @set_at, @player") + "), "
         + "lines AS (SELECT 0 AS part, score, set_at, @me AS player FROM me"
         + " UNION ALL SELECT 1, score, set_at, player FROM up_same UNION ALL SELECT 2, score, set_at, player FROM up_higher"
         + " UNION ALL SELECT 3, score, set_at, player FROM down_same UNION ALL SELECT 4, score, set_at, player FROM down_lower) "
-        + "SELECT l.part, l.score, l.set_at, l.player, p.name FROM lines l JOIN player p ON p.id = l.player "
+        + "SELECT l.part, l.score, l.set_at, l.player, (SELECT p.name FROM player p WHERE p.id = l.player) FROM lines l "
         + "UNION ALL SELECT 5, n.score, n.players, 0, NULL FROM score_count n WHERE n.board = @b AND n.span = @s AND n.period = @p"
         + " AND n.score >= (SELECT MIN(score) FROM lines) AND n.score <= (SELECT MAX(score) FROM lines) AND n.players > 0 "
         + "UNION ALL SELECT 6, CAST(COALESCE(SUM(n.players), 0) AS BIGINT), 0, 0, NULL FROM score_count n WHERE n.board = @b AND n.span = @s AND n.period = @p"

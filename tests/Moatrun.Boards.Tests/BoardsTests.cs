@@ -97,7 +97,7 @@ public sealed class BoardsTests(PostgresServer pg)
         for (long p = 1; p <= 90; p++)
         {
             var at = whole.FindIndex(r => r.Player == p);
-            foreach (var count in new[] { 0, 1, 4, 30 })
+            foreach (var count in new[] { 0, 1, 4, BoardStore.MaxAround })
             {
                 var got = await s.Server.Store.Around(board, Span.All, 0, p, count, default);
                 if (at < 0)
