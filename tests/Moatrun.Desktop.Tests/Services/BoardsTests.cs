@@ -148,6 +148,86 @@ public sealed class BoardsTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Debug && l.Message.Contains("report 30"));
     }
 
+    private static BoardPage SpanPage(LocalBoards b, BoardSpan span, string board = A)
+    {
+        b.Request(board, span, 10);
+        BoardsRead.Settle(b);
+        return b.Page(board, span) ?? throw new Xunit.Sdk.XunitException($"no page of {board} over {span} came back");
+    }
+
+    [Fact]
+    public void This_week_and_today_are_the_bests_reached_in_them_in_UTC_beside_the_best_of_all_time()
+    {
+        using var b = Open();
+        Assert.Equal([BoardSpan.AllTime, BoardSpan.ThisWeek, BoardSpan.Today], b.Spans);
+        now = new DateTime(2026, 12, 20, 23, 30, 0, DateTimeKind.Utc); // Sunday: last week
+        b.SwitchPlayer("carol");
+        Report(b, 500);
+        now = new DateTime(2026, 12, 21, 0, 0, 0, DateTimeKind.Utc); // Monday midnight: this week
+        b.SwitchPlayer("alice");
+        Report(b, 300);
+        now = new DateTime(2026, 12, 24, 9, 0, 0, DateTimeKind.Utc); // Thursday: today
+        Report(b, 100); // lower than her best, but her best of today
+        b.SwitchPlayer("bob");
+        Report(b, 200);
+        Report(b, 150);
+        b.SwitchPlayer("alice");
+
+        Assert.Equal("1 carol 500 | 2 alice 300 * | 3 bob 200", Lines([.. SpanPage(b, BoardSpan.AllTime).Top]));
+        var week = SpanPage(b, BoardSpan.ThisWeek);
+        Assert.Equal("1 alice 300 * | 2 bob 200", Lines([.. week.Top]));
+        Assert.Equal((new DateTime(2026, 12, 21, 0, 0, 0, DateTimeKind.Utc), new DateTime(2026, 12, 28, 0, 0, 0, DateTimeKind.Utc)), (week.FromUtc, week.ToUtc));
+        var today = SpanPage(b, BoardSpan.Today);
+        Assert.Equal("1 bob 200 | 2 alice 100 *", Lines([.. today.Top]));
+        Assert.Equal(new BoardRow(2, "alice", 100, new DateTime(2026, 12, 24, 9, 0, 0, DateTimeKind.Utc), true), today.Own);
+        Assert.Equal(new DateTime(2026, 12, 24, 0, 0, 0, DateTimeKind.Utc), today.FromUtc);
+        Assert.Null(SpanPage(b, BoardSpan.AllTime).FromUtc);
+        Assert.Empty(SpanPage(b, BoardSpan.Today, B).Top);
+
+        // The next UTC day starts empty; the week goes on, and the new Monday starts it afresh.
+        now = new DateTime(2026, 12, 25, 0, 0, 1, DateTimeKind.Utc);
+        Assert.Empty(SpanPage(b, BoardSpan.Today).Top);
+        Assert.Null(SpanPage(b, BoardSpan.Today).Own);
+        Assert.Equal("1 alice 300 * | 2 bob 200", Lines([.. SpanPage(b, BoardSpan.ThisWeek).Top]));
+        now = new DateTime(2026, 12, 28, 0, 0, 0, DateTimeKind.Utc);
+        Assert.Empty(SpanPage(b, BoardSpan.ThisWeek).Top);
+        Report(b, 40);
+        Assert.Equal("1 alice 40 *", Lines([.. SpanPage(b, BoardSpan.ThisWeek).Top]));
+        Assert.Equal("1 carol 500 | 2 alice 300 * | 3 bob 200", Lines([.. SpanPage(b, BoardSpan.AllTime).Top]));
+
+        // Weeks and days long gone are let go; the ones still kept stay.
+        now = new DateTime(2027, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        Report(b, 1);
+        BoardsRead.Settle(b);
+        Assert.Equal(0L, BoardsRead.Scalar(File_, "SELECT count(*) FROM span_score WHERE period < '2027-01-01'"));
+        Assert.Equal(2L, BoardsRead.Scalar(File_, "SELECT count(*) FROM span_score WHERE period >= '2027-01-01'"));
+    }
+
+    [Fact]
+    public void A_file_kept_before_weeks_and_days_were_gets_them_from_its_bests_and_stays_readable_by_that_build()
+    {
+        using (var first = Open())
+        {
+            Report(first, 70);
+            now = now.AddDays(-3); // the Monday of this week
+            first.SwitchPlayer("bob");
+            Report(first, 90);
+            now = now.AddDays(-7); // last week
+            first.SwitchPlayer("carol");
+            Report(first, 120);
+            first.SwitchPlayer("alice");
+        }
+        // As the build before kept it: no table for weeks and days, in the same layout.
+        BoardsRead.Sql(File_, "DROP TABLE span_score");
+        now = new DateTime(2026, 12, 24, 18, 0, 0, DateTimeKind.Utc);
+        using var b = Open();
+        Assert.Equal("1 bob 90 | 2 alice 70 *", Lines([.. SpanPage(b, BoardSpan.ThisWeek).Top]));
+        Assert.Equal("1 alice 70 *", Lines([.. SpanPage(b, BoardSpan.Today).Top]));
+        Assert.Equal("1 carol 120 | 2 bob 90 | 3 alice 70 *", Lines(Top(b)));
+        Assert.Equal(2L, BoardsRead.Scalar(File_, "PRAGMA user_version"));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Debug);
+    }
+
     [Fact]
     public void The_boards_and_the_chosen_name_survive_a_restart_in_a_write_ahead_journal()
     {
