@@ -29,7 +29,8 @@ public interface IBoardsClient : IGameServices
 
     /// <summary>
     /// The spans this client can read boards over, <see cref="BoardSpan.AllTime"/> first; a screen offers only
-    /// these. May change (an online client that falls back to this computer's boards answers all time only).
+    /// these. May change while the screen is open (a client whose stand-in knows fewer spans); the screen then goes
+    /// back to the first.
     /// </summary>
     IReadOnlyList<BoardSpan> Spans { get; }
 
