@@ -456,6 +456,7 @@ public sealed class BoardsOverlay : IOverlay
         }
         // A client that falls back to fewer spans (offline) takes the screen back to the first.
         if (!boards.Spans.Contains(Span) && boards.Spans.Count > 0) Span = boards.Spans[0];
+        if (SpanOf(Focus) is { } focused && (!SpansShown || !boards.Spans.Contains(focused))) Focus = Control.Close;
         var spanChanged = opened || Span != shownSpan;
         shownSpan = Span;
         shown = screen;

@@ -850,7 +850,7 @@ public sealed class BoardsTests : IDisposable
         Assert.Matches(@"^\d{4}-\d\d-\d\d UTC$", screen.PeriodLine);
         screen.Press(BoardsOverlay.Control.AllTime);
 
-        // Fallen back to fewer spans, the screen goes back to the first and the span button goes.
+        // Fallen back to fewer spans, the screen goes back to the first and the span switch goes.
         screen.Press(BoardsOverlay.Control.Span);
         client.Spans = [BoardSpan.AllTime];
         client.Version++;
