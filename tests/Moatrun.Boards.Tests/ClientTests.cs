@@ -85,6 +85,14 @@ public sealed class ClientTests : IDisposable
         var other = await s.SignIn("Other");
         Assert.Equal([(1, "tester", 321, false)], TestService.Lines((await s.View(other)).GetProperty("top")));
 
+        // Today's board is the service's too, with the day it is: another player's score of today shows above.
+        await s.Submit(other, 500);
+        online.Request(TestService.GameA, BoardSpan.Today, 10);
+        PumpUntil(online, () => online.Page(TestService.GameA, BoardSpan.Today)?.Top.Count == 2, "the service's page of today");
+        var today = online.Page(TestService.GameA, BoardSpan.Today)!;
+        Assert.Equal([("Other", 500L, false), ("tester", 321L, true)], today.Top.Select(r => (r.Name, r.Score, r.IsPlayer)).ToList());
+        Assert.Equal((new DateTime(2026, 12, 23, 0, 0, 0, DateTimeKind.Utc), new DateTime(2026, 12, 24, 0, 0, 0, DateTimeKind.Utc)), (today.FromUtc, today.ToUtc));
+
         // The device's token: readable by the user alone, never in the log.
         var file = Path.Combine(data, OnlineBoards.TokenFileName);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
