@@ -292,15 +292,15 @@ public sealed class BoardStore
 
     private static string Scan(string where, string order)
         => "SELECT * FROM (SELECT b.score, b.set_at, b.player FROM best b WHERE " + AroundKey + " AND " + where
-            + " ORDER BY " + order.Replace("@", "b.", StringComparison.Ordinal) + " LIMIT " + Most + ") x ORDER BY "
-            + order.Replace("@", "x.", StringComparison.Ordinal) + " LIMIT @n";
+            + " ORDER BY " + order.Replace("{t}", "b", StringComparison.Ordinal) + " LIMIT " + Most + ") x ORDER BY "
+            + order.Replace("{t}", "x", StringComparison.Ordinal) + " LIMIT @n";
 
     private static readonly string AroundText =
         "WITH me AS (SELECT score, set_at FROM best WHERE board = @b AND span = @s AND period = @p AND player = @me), "
-        + "up_same AS (" + Scan("b.score = " + MyScore + " AND b.set_at <= " + MySetAt + " AND (b.set_at < " + MySetAt + " OR b.player < @me)", "@set_at DESC, @player DESC") + "), "
-        + "up_higher AS (" + Scan("b.score > " + MyScore, "@score, @set_at DESC, @player DESC") + "), "
-        + "down_same AS (" + Scan("b.score = " + MyScore + " AND b.set_at >= " + MySetAt + " AND (b.set_at > " + MySetAt + " OR b.player > @me)", "@set_at, @player") + "), "
-        + "down_lower AS (" + Scan("b.score < " + MyScore, "@score DESC, @set_at, @player") + "), "
+        + "up_same AS (" + Scan("b.score = " + MyScore + " AND b.set_at <= " + MySetAt + " AND (b.set_at < " + MySetAt + " OR b.player < @me)", "{t}.set_at DESC, {t}.player DESC") + "), "
+        + "up_higher AS (" + Scan("b.score > " + MyScore, "{t}.score, {t}.set_at DESC, {t}.player DESC") + "), "
+        + "down_same AS (" + Scan("b.score = " + MyScore + " AND b.set_at >= " + MySetAt + " AND (b.set_at > " + MySetAt + " OR b.player > @me)", "{t}.set_at, {t}.player") + "), "
+        + "down_lower AS (" + Scan("b.score < " + MyScore, "{t}.score DESC, {t}.set_at, {t}.player") + "), "
         + "lines AS (SELECT 0 AS part, score, set_at, @me AS player FROM me"
         + " UNION ALL SELECT 1, score, set_at, player FROM up_same UNION ALL SELECT 2, score, set_at, player FROM up_higher"
         + " UNION ALL SELECT 3, score, set_at, player FROM down_same UNION ALL SELECT 4, score, set_at, player FROM down_lower) "
