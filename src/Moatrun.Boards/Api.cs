@@ -47,8 +47,16 @@ public static class Api
             {
                 if (!string.IsNullOrWhiteSpace(body?.LinkCode))
                 {
-                    var linked = await store.SignInWithCode(body.LinkCode, ctx.RequestAborted).ConfigureAwait(false);
-                    if (linked == null) return Refusals.Refuse(ctx, 400, "link-code-invalid", "the link code is unknown, used already or expired");
+                    var (linked, refused) = await store.SignInWithCode(body.LinkCode, ctx.RequestAborted).ConfigureAwait(false);
+                    if (linked == null)
+                    {
+                        return refused switch
+                        {
+                            "used" => Refusals.Refuse(ctx, 400, "link-code-used", "the link code was used already"),
+                            "expired" => Refusals.Refuse(ctx, 400, "link-code-expired", "the link code has expired"),
+                            _ => Refusals.Refuse(ctx, 400, "link-code-unknown", "the link code is unknown"),
+                        };
+                    }
                     return Results.Json(new SignInAnswer(linked.Value.Token, linked.Value.Name));
                 }
                 var name = DisplayNames.Clean(body?.Name ?? "Player", out var why);

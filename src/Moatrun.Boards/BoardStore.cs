@@ -362,9 +362,15 @@ public sealed class BoardStore
     public Task<(string Token, long Player, string Name)> SignIn(string name, CancellationToken ct)
         => writer.Run<(string, long, string)>(new SignInJob(name, null, Now), ct);
 
-    /// <summary>Signs another device in as the player a link code was made for; null when the code is not (or no longer) good.</summary>
-    public Task<(string Token, long Player, string Name)?> SignInWithCode(string code, CancellationToken ct)
-        => writer.Run<(string, long, string)?>(new SignInJob(null, Tokens.Hash(Tokens.NormaliseLinkCode(code)), Now), ct);
+    /// <summary>
+    /// Signs another device in as the player a link code was made for; when the code is not good, why not instead
+    /// ("unknown", "used" or "expired").
+    /// </summary>
+    public async Task<((string Token, long Player, string Name)? Signed, string? Refused)> SignInWithCode(string code, CancellationToken ct)
+    {
+        var got = await writer.Run<object>(new SignInJob(null, Tokens.Hash(Tokens.NormaliseLinkCode(code)), Now), ct).ConfigureAwait(false);
+        return got is string why ? (null, why) : (((string, long, string))got, null);
+    }
 
     public Task<DateTimeOffset> NewLinkCode(long player, string code, TimeSpan lifetime, CancellationToken ct)
         => writer.Run<DateTimeOffset>(new LinkCodeJob(player, Tokens.Hash(code), Now + (long)lifetime.TotalMilliseconds), ct);
@@ -398,7 +404,7 @@ public sealed class BoardStore
                 Database.Param(use, "@h", codeHash);
                 Database.Param(use, "@now", now);
                 var got = await use.ExecuteScalarAsync(ct).ConfigureAwait(false);
-                if (got is null or DBNull) return null;
+                if (got is null or DBNull) return await WhyNot(c, codeHash, now, ct, tx).ConfigureAwait(false);
                 player = Convert.ToInt64(got, CultureInfo.InvariantCulture);
                 playerName = await NameOf(c, player, ct, tx).ConfigureAwait(false);
             }
@@ -420,7 +426,20 @@ public sealed class BoardStore
             Database.Param(dev, "@p", player);
             Database.Param(dev, "@now", now);
             await dev.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            return codeHash != null ? ((string, long, string)?)(token, player, playerName) : (token, player, playerName);
+            return (token, player, playerName);
+        }
+
+        /// <summary>Why a code that signed nobody in is not good: none was made, it was used, or its time is up.</summary>
+        private static async Task<string> WhyNot(DbConnection c, string codeHash, long now, CancellationToken ct, DbTransaction tx)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "SELECT used_at, expires_at FROM link_code WHERE code_hash = @h";
+            Database.Param(cmd, "@h", codeHash);
+            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            if (!await r.ReadAsync(ct).ConfigureAwait(false)) return "unknown";
+            if (!await r.IsDBNullAsync(0, ct).ConfigureAwait(false)) return "used";
+            return Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture) <= now ? "expired" : "unknown";
         }
 
         private static async Task<string> NameOf(DbConnection c, long player, CancellationToken ct, DbTransaction tx)

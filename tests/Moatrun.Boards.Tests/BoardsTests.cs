@@ -194,7 +194,7 @@ public sealed class BoardsTests(PostgresServer pg)
         Assert.NotEqual(phone.Token, laptop.Token);
         // A code is good once.
         var again = await s.Json(HttpMethod.Post, "/v1/sign-in", null, new { linkCode = code }, HttpStatusCode.BadRequest);
-        Assert.Equal("link-code-invalid", again.GetProperty("error").GetString());
+        Assert.Equal("link-code-used", again.GetProperty("error").GetString());
 
         // Both devices at once, many scores each: one line, the best of all of them, the counts right.
         var rnd = new Random(7);

@@ -20,7 +20,7 @@ namespace Moatrun.Platform.Desktop.Services;
 /// told so (<see cref="BoardsState.Offline"/>) and shows the boards of this computer instead. Nothing here waits on
 /// the network on the frame thread: answers are handed over in <see cref="Pump"/>.
 /// </summary>
-public sealed class OnlineBoards : IBoardsClient, IDisposable
+public sealed class OnlineBoards : IBoardsClient, IDeviceLinking, IDisposable
 {
     public const string TokenFileName = "boards-token";
     private static readonly BoardSpan[] AllSpans = [BoardSpan.AllTime, BoardSpan.ThisWeek, BoardSpan.Today];
@@ -37,6 +37,7 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly SemaphoreSlim wake = new(0);
     private readonly ConcurrentQueue<Action> arrived = new();
+    private readonly ConcurrentQueue<Func<CancellationToken, Task>> linkJobs = new();
     private readonly ConcurrentDictionary<(string Board, BoardSpan Span), int> wanted = new();
     private readonly Dictionary<(string Board, BoardSpan Span), BoardPage> pages = new();
     private readonly List<Action> running = new();
@@ -200,6 +201,159 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
         running.Clear();
     }
 
+    // ---- a second device of the same player ----
+
+    /// <summary>Codes go through the service, so only while it answers.</summary>
+    public bool CanLink => online && sender != null;
+
+    public void RequestLinkCode(Action<LinkCodeOffer> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (sender == null)
+        {
+            arrived.Enqueue(() => done(new(LinkOutcome.Offline, "", default)));
+            return;
+        }
+        linkJobs.Enqueue(async ct =>
+        {
+            LinkCodeOffer offer;
+            try
+            {
+                if (token == null)
+                {
+                    offer = new(LinkOutcome.Offline, "", default);
+                }
+                else
+                {
+                    using var res = await http.SendAsync(Make(HttpMethod.Post, "v1/me/link-code", null), ct).ConfigureAwait(false);
+                    if (res.StatusCode == HttpStatusCode.OK)
+                    {
+                        var j = await res.Content.ReadFromJsonAsync<JsonElement>(ct).ConfigureAwait(false);
+                        offer = new(LinkOutcome.Done, j.GetProperty("code").GetString() ?? "", j.GetProperty("expiresAt").GetDateTime().ToUniversalTime());
+                    }
+                    else
+                    {
+                        if (Judge(res.StatusCode) == Outcome.SignInAgain) Forget();
+                        offer = new(Trouble(res.StatusCode), "", default);
+                        log.Warning($"The boards service gave no link code: {await Why(res, ct).ConfigureAwait(false)}");
+                    }
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or JsonException or KeyNotFoundException or InvalidOperationException
+                || (e is TaskCanceledException && !ct.IsCancellationRequested))
+            {
+                offer = new(LinkOutcome.Offline, "", default);
+            }
+            arrived.Enqueue(() => done(offer));
+        });
+        wake.Release();
+    }
+
+    public void Link(string code, Action<LinkResult> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var clean = LinkCodes.Clean(code);
+        if (clean == null || sender == null)
+        {
+            var why = clean == null ? LinkOutcome.NotACode : LinkOutcome.Offline;
+            arrived.Enqueue(() => done(new(why, "")));
+            return;
+        }
+        linkJobs.Enqueue(async ct =>
+        {
+            LinkResult result;
+            try
+            {
+                using var res = await http.PostAsJsonAsync("v1/sign-in", new { linkCode = clean }, ct).ConfigureAwait(false);
+                if (res.StatusCode == HttpStatusCode.OK)
+                {
+                    var j = await res.Content.ReadFromJsonAsync<JsonElement>(ct).ConfigureAwait(false);
+                    var t = j.GetProperty("token").GetString();
+                    var name = j.GetProperty("name").GetString() ?? "";
+                    if (string.IsNullOrEmpty(t)) throw new JsonException("no token in the answer");
+                    var old = token;
+                    WriteToken(t);
+                    token = t;
+                    LinkedTo(name);
+                    if (old != null) await SignOut(old, ct).ConfigureAwait(false);
+                    result = new(LinkOutcome.Done, name);
+                    log.Debug($"boards: this device now plays as {name}");
+                }
+                else
+                {
+                    var error = "";
+                    try
+                    {
+                        var j = await res.Content.ReadFromJsonAsync<JsonElement>(ct).ConfigureAwait(false);
+                        if (j.ValueKind == JsonValueKind.Object && j.TryGetProperty("error", out var e)) error = e.GetString() ?? "";
+                    }
+                    catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+                    {
+                    }
+                    var outcome = error switch
+                    {
+                        "link-code-unknown" => LinkOutcome.Unknown,
+                        "link-code-used" => LinkOutcome.Used,
+                        "link-code-expired" => LinkOutcome.Expired,
+                        _ => Trouble(res.StatusCode),
+                    };
+                    result = new(outcome, "");
+                    log.Debug($"boards: a link code was not taken ({(int)res.StatusCode} {(error.Length > 0 ? error : res.ReasonPhrase)})");
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or JsonException or KeyNotFoundException or InvalidOperationException
+                || (e is TaskCanceledException && !ct.IsCancellationRequested))
+            {
+                result = new(LinkOutcome.Offline, "");
+            }
+            arrived.Enqueue(() => done(result));
+        });
+        wake.Release();
+    }
+
+    private static LinkOutcome Trouble(HttpStatusCode code) => (int)code >= 500 ? LinkOutcome.Offline : LinkOutcome.Failed;
+
+    /// <summary>
+    /// This device plays as another device's player from now on: a name of this device still waiting would rename
+    /// that player, so it is let go; its scores still waiting go to that player's line as they are.
+    /// </summary>
+    private void LinkedTo(string name)
+    {
+        lock (outboxLock)
+        {
+            if (outbox != null)
+            {
+                using var cmd = outbox.CreateCommand();
+                cmd.CommandText = "DELETE FROM outbox WHERE kind = 'name'";
+                cmd.ExecuteNonQuery();
+            }
+        }
+        pagesStale = true;
+        arrived.Enqueue(() =>
+        {
+            onlineName = name;
+            pages.Clear();
+            version++;
+            // This computer's boards go by that name too (kept as it is should another profile here have it).
+            local.Rename(name, _ => { });
+        });
+    }
+
+    /// <summary>The device's old sign-in is given up; should the service not hear it, the token is only forgotten.</summary>
+    private async Task SignOut(string old, CancellationToken ct)
+    {
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, "v1/sign-out");
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", old);
+            using var res = await http.SendAsync(req, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException || (e is TaskCanceledException && !ct.IsCancellationRequested))
+        {
+            log.Debug("boards: the old sign-in was not given up: " + e.GetType().Name);
+        }
+    }
+
     // ---- the outbox ----
 
     private void EnsureOutbox()
@@ -321,6 +475,19 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
         var nameBy = DateTime.UtcNow + WaitForName;
         while (!ct.IsCancellationRequested)
         {
+            // Link codes first: the player waits on the screen for them. Done here, on the sender's thread, so that
+            // the token changes only between the sender's own requests.
+            while (linkJobs.TryDequeue(out var job))
+            {
+                try
+                {
+                    await job(ct).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (ct.IsCancellationRequested)
+                {
+                    return;
+                }
+            }
             // A new device signs in under the player's name, known once this computer's boards have signed in
             // (on their own thread); should they never, it signs in under the name they have after a while.
             if (token == null && !local.IsAuthenticated && DateTime.UtcNow < nameBy && !File.Exists(tokenFile))
@@ -391,7 +558,22 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
     {
         if (ReadToken() is { } kept)
         {
+            // The name this device plays under is the service's (another device's, once linked to it).
             token = kept;
+            using var me = await http.SendAsync(Make(HttpMethod.Get, "v1/me", null), ct).ConfigureAwait(false);
+            var outcome = Judge(me.StatusCode);
+            if (outcome == Outcome.SignInAgain)
+            {
+                Forget();
+                return "the service no longer knows this device: signing in again";
+            }
+            if (outcome != Outcome.Done)
+            {
+                token = null;
+                return await Why(me, ct).ConfigureAwait(false);
+            }
+            var known = (await me.Content.ReadFromJsonAsync<JsonElement>(ct).ConfigureAwait(false)).GetProperty("name").GetString() ?? "";
+            arrived.Enqueue(() => { onlineName = known; version++; });
             return null;
         }
         var name = local.PlayerName.Length > 0 ? local.PlayerName : LocalBoards.FallbackName;

@@ -172,3 +172,79 @@ public static class BoardNames
         return composed.ToUpperInvariant().ToLowerInvariant();
     }
 }
+
+/// <summary>
+/// A boards client that can join this device to a player of another: one device asks for a short code, the other
+/// signs in with it and plays as that player from then on, so that both devices share one line on the boards.
+/// As the rest of the client, nothing blocks: answers come in a later <see cref="IBoardsClient.Pump"/>.
+/// </summary>
+public interface IDeviceLinking
+{
+    /// <summary>Whether codes can be asked for and used now (signed in to a service that answers).</summary>
+    bool CanLink { get; }
+
+    /// <summary>Asks for a code another device of this player can sign in with; good once, until it expires.</summary>
+    void RequestLinkCode(Action<LinkCodeOffer> done);
+
+    /// <summary>
+    /// Signs this device in with another device's code. On success the device plays as that player: its kept
+    /// sign-in is replaced, the name is that player's, the boards are read again, and scores of this device not yet
+    /// sent go to that player's line (each kept where it beats the player's best).
+    /// </summary>
+    void Link(string code, Action<LinkResult> done);
+}
+
+/// <summary>A code for another device, or why there is none (<see cref="Outcome"/> other than Done).</summary>
+public sealed record LinkCodeOffer(LinkOutcome Outcome, string Code, DateTime ExpiresAtUtc);
+
+/// <summary>What came of a code: <see cref="Name"/> is the player this device plays as after a Done.</summary>
+public sealed record LinkResult(LinkOutcome Outcome, string Name);
+
+/// <summary>What became of asking for a code, or of signing in with one.</summary>
+public enum LinkOutcome
+{
+    Done,
+
+    /// <summary>Not a code the service ever made (mistyped, say).</summary>
+    Unknown,
+
+    /// <summary>The code signed a device in already; each is good once.</summary>
+    Used,
+
+    /// <summary>The code's time ran out.</summary>
+    Expired,
+
+    /// <summary>Not shaped like a code (12 letters and digits): not sent.</summary>
+    NotACode,
+
+    /// <summary>The service cannot be reached now.</summary>
+    Offline,
+
+    /// <summary>The service answered, but not with a code or a sign-in (busy, refused for another reason).</summary>
+    Failed,
+}
+
+/// <summary>How link codes are written: three groups of four letters and digits.</summary>
+public static class LinkCodes
+{
+    /// <summary>The letters and digits a code is made of (no I, O, 0 or 1, which read alike).</summary>
+    public const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+
+    public const int Length = 12;
+
+    /// <summary>A typed code in the form the service made it (capitals, dashes), or null when it cannot be one.</summary>
+    public static string? Clean(string? typed)
+    {
+        if (typed == null) return null;
+        var sb = new StringBuilder(Length + 2);
+        foreach (var ch in typed)
+        {
+            if (ch is ' ' or '-') continue;
+            var c = char.ToUpperInvariant(ch);
+            if (Alphabet.IndexOf(c) < 0 || sb.Length >= Length + 2) return null;
+            if (sb.Length is 4 or 9) sb.Append('-');
+            sb.Append(c);
+        }
+        return sb.Length == Length + 2 ? sb.ToString() : null;
+    }
+}
