@@ -23,6 +23,7 @@ public sealed class ClientTests : IDisposable
     {
         public volatile int Fail500;
         public volatile bool Slow;
+        public volatile bool FailScores;
         public int Seen;
 
         public Faults() : base(new SocketsHttpHandler()) { }
@@ -31,6 +32,8 @@ public sealed class ClientTests : IDisposable
         {
             Interlocked.Increment(ref Seen);
             if (Slow) await Task.Delay(TimeSpan.FromSeconds(30), ct);
+            if (FailScores && request.RequestUri!.AbsolutePath.EndsWith("/scores", StringComparison.Ordinal))
+                return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent("down") };
             if (Fail500 > 0)
             {
                 Fail500--;
@@ -143,6 +146,123 @@ public sealed class ClientTests : IDisposable
         PumpUntil(online, () => taken && online.Waiting == 0 && online.Status.State == BoardsState.Ready, "sent after signing in again", 30);
         var other = await s.SignIn("Other");
         Assert.Equal((1, "tester", 77, false), TestService.Lines((await s.View(other)).GetProperty("top"))[0]);
+    }
+
+    private static T Answer<T>(IBoardsClient c, Action<Action<T>> ask, string what) where T : class
+    {
+        T? got = null;
+        ask(a => got = a);
+        PumpUntil(c, () => got != null, what, 30);
+        return got!;
+    }
+
+    private static string TokenIn(string folder)
+        => System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, OnlineBoards.TokenFileName))).RootElement.GetProperty("token").GetString()!;
+
+    [Fact]
+    public async Task A_second_device_signs_in_with_the_first_ones_code_and_its_unsent_score_lands_on_that_players_line()
+    {
+        await using var s = await TestService.Start(DatabaseEngine.Sqlite);
+        var dataB = Directory.CreateTempSubdirectory("moatrun-online-b-").FullName;
+        var dataC = Directory.CreateTempSubdirectory("moatrun-online-c-").FullName;
+        try
+        {
+            using var localA = new LocalBoards(data, log, "Ann");
+            using var a = new OnlineBoards(localA, s.Server.Address, log);
+            a.Initialise(true);
+            a.Authenticate(_ => { });
+            a.ReportScore(300, TestService.GameA, _ => { });
+            PumpUntil(a, () => a.Status.State == BoardsState.Ready && a.Waiting == 0 && a.CanLink, "A signed in, its score sent");
+
+            // B plays offline for its scores (the service answers nothing else wrong): 450 waits in its outbox.
+            var faults = new Faults { FailScores = true };
+            using var localB = new LocalBoards(dataB, log, "Bea");
+            using var b = new OnlineBoards(localB, s.Server.Address, log, faults);
+            b.Initialise(true);
+            b.Authenticate(_ => { });
+            var taken = false;
+            b.ReportScore(450, TestService.GameA, ok => taken = ok);
+            b.ReportScore(120, TestService.GameB, _ => { });
+            PumpUntil(b, () => taken && File.Exists(Path.Combine(dataB, OnlineBoards.TokenFileName)) && b.Waiting == 2, "B signed in, its scores waiting");
+            var tokenB = TokenIn(dataB);
+
+            var offer = Answer<LinkCodeOffer>(a, a.RequestLinkCode, "A's code");
+            Assert.Equal(LinkOutcome.Done, offer.Outcome);
+            Assert.Equal(offer.Code, LinkCodes.Clean(offer.Code));
+            Assert.InRange(offer.ExpiresAtUtc, s.Time.Now.UtcDateTime.AddMinutes(9), s.Time.Now.UtcDateTime.AddMinutes(11));
+
+            // Typed as a player might: small letters, spaces for the dashes.
+            var linked = Answer<LinkResult>(b, done => b.Link(" " + offer.Code.ToLowerInvariant().Replace('-', ' '), done), "B linked");
+            Assert.Equal(new LinkResult(LinkOutcome.Done, "Ann"), linked);
+            b.Pump();
+            Assert.Equal("Ann", b.PlayerName);
+            var file = Path.Combine(dataB, OnlineBoards.TokenFileName);
+            Assert.NotEqual(tokenB, TokenIn(dataB));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            // The old sign-in is given up.
+            Assert.Equal(HttpStatusCode.Unauthorized, (await s.Send(HttpMethod.Get, "/v1/me", tokenB)).StatusCode);
+
+            // The service back for scores: B's go to Ann's line, the better one kept; B's screen reads Ann's boards.
+            faults.FailScores = false;
+            b.ShowBoards(new BoardsScreen([new BoardEntry(TestService.GameA, "A")], Words()));
+            b.Request(TestService.GameA, BoardSpan.AllTime, 10);
+            b.Authenticate(_ => { });
+            PumpUntil(b, () => b.Waiting == 0 && b.Page(TestService.GameA, BoardSpan.AllTime)?.Own?.Score == 450, "B's scores on Ann's line", 60);
+            var other = await s.SignIn("Other");
+            Assert.Equal([(1, "Ann", 450, false)], TestService.Lines((await s.View(other)).GetProperty("top")));
+            Assert.Equal([(1, "Ann", 120, false)], TestService.Lines((await s.View(other, board: TestService.GameB)).GetProperty("top")));
+            Assert.Equal(450, b.Page(TestService.GameA, BoardSpan.AllTime)!.Own!.Value.Score);
+
+            // A third device: a used code, a wrong one, an expired one and a mistyped one are each refused as such,
+            // and it keeps its own sign-in.
+            using var localC = new LocalBoards(dataC, log, "Cid");
+            using var c = new OnlineBoards(localC, s.Server.Address, log);
+            c.Initialise(true);
+            c.Authenticate(_ => { });
+            PumpUntil(c, () => c.Status.State == BoardsState.Ready && File.Exists(Path.Combine(dataC, OnlineBoards.TokenFileName)), "C signed in");
+            var tokenC = TokenIn(dataC);
+            var late = Answer<LinkCodeOffer>(a, a.RequestLinkCode, "a code left to expire");
+            s.Time.Now += TimeSpan.FromMinutes(11);
+            foreach (var (code, why) in new[] { (offer.Code, LinkOutcome.Used), ("ABCD-EFGH-JKLM", LinkOutcome.Unknown), (late.Code, LinkOutcome.Expired), ("ABCD-EFGH", LinkOutcome.NotACode), ("ABCD-EFGH-JKL0", LinkOutcome.NotACode) })
+            {
+                Assert.Equal(new LinkResult(why, ""), Answer<LinkResult>(c, done => c.Link(code, done), "C refused: " + why));
+                c.Pump();
+                Assert.Equal(tokenC, TokenIn(dataC));
+                Assert.Equal("Cid", c.PlayerName);
+            }
+
+            // Neither a token nor a code ever went to the log.
+            foreach (var secret in new[] { tokenB[5..20], TokenIn(dataB)[5..20], tokenC[5..20], offer.Code, late.Code, offer.Code.Replace("-", "", StringComparison.Ordinal) })
+                Assert.DoesNotContain(log.Lines, l => l.Contains(secret, StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            foreach (var d in new[] { dataB, dataC })
+            {
+                try
+                {
+                    Directory.Delete(d, true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void With_no_service_there_a_code_is_neither_given_nor_taken_and_the_answer_says_offline()
+    {
+        var address = new Uri($"http://127.0.0.1:{PostgresServer.FreePort()}/");
+        using var local = new LocalBoards(data, log, "tester");
+        using var online = new OnlineBoards(local, address, log);
+        online.Initialise(true);
+        online.Authenticate(_ => { });
+        PumpUntil(online, () => online.Status.State == BoardsState.Offline, "offline");
+        Assert.False(online.CanLink);
+        Assert.Equal(LinkOutcome.Offline, Answer<LinkCodeOffer>(online, online.RequestLinkCode, "no code").Outcome);
+        Assert.Equal(LinkOutcome.Offline, Answer<LinkResult>(online, done => online.Link("ABCD-EFGH-JKLM", done), "no link").Outcome);
     }
 
     private static BoardsWords Words() => new()
