@@ -86,6 +86,23 @@ public sealed class LeaderboardIds
             AllTime = Get("allTime"),
             ThisWeek = Get("thisWeek"),
             Today = Get("today"),
+            LinkDevice = Get("linkDevice"),
+            LinkBack = Get("linkBack"),
+            LinkThisCode = Get("linkThisCode"),
+            LinkAsking = Get("linkAsking"),
+            LinkUntil = Get("linkUntil"),
+            LinkNewCode = Get("linkNewCode"),
+            LinkEnter = Get("linkEnter"),
+            LinkGo = Get("linkGo"),
+            LinkHint = Get("linkHint"),
+            Linking = Get("linking"),
+            Linked = Get("linked"),
+            LinkUnknown = Get("linkUnknown"),
+            LinkUsed = Get("linkUsed"),
+            LinkExpired = Get("linkExpired"),
+            LinkNotACode = Get("linkNotACode"),
+            LinkOffline = Get("linkOffline"),
+            LinkFailed = Get("linkFailed"),
         };
         try
         {

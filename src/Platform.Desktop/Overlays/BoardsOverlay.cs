@@ -34,9 +34,22 @@ public sealed class BoardsOverlay : IOverlay
 
     /// <summary>Where things are on the canvas (y up).</summary>
     public static readonly Rect Panel = new(50, 30, 1180, 660);
-    public static readonly Rect NameBox = new(Panel.X + 230, Panel.Y + 30, 380, 56);
-    public static readonly Rect ChangeButton = new(NameBox.Right + 24, NameBox.Y, 260, 56);
-    public static readonly Rect CloseButton = new(Panel.Right - 40 - 220, NameBox.Y, 220, 56);
+    public static readonly Rect NameBox = new(Panel.X + 230, Panel.Y + 30, 290, 56);
+    public static readonly Rect ChangeButton = new(NameBox.Right + 20, NameBox.Y, 200, 56);
+    /// <summary>Opens (and closes) the part that links another device; there only while the boards are online.</summary>
+    public static readonly Rect LinkButton = new(ChangeButton.Right + 20, NameBox.Y, 200, 56);
+    public static readonly Rect CloseButton = new(Panel.Right - 40 - 160, NameBox.Y, 160, 56);
+
+    // The part that links another device, in place of the boards while it is open.
+    private static readonly Rect LinkTitleBar = new(Panel.X + 30, 566, Panel.Width - 60, 44);
+    private static readonly Rect LinkExplainArea = new(Panel.X + 30, 516, Panel.Width - 60, 36);
+    private static readonly Rect LinkCodeArea = new(Panel.X + 30, 440, Panel.Width - 60, 70);
+    private static readonly Rect LinkUntilArea = new(Panel.X + 30, 404, Panel.Width - 60, 32);
+    public static readonly Rect NewCodeButton = new(Panel.X + Panel.Width / 2 - 120, 336, 240, 52);
+    private static readonly Rect LinkEnterArea = new(Panel.X + 30, 276, Panel.Width - 60, 36);
+    public static readonly Rect LinkBox = new(Panel.X + Panel.Width / 2 - 302, 206, 380, 56);
+    public static readonly Rect LinkGoButton = new(LinkBox.Right + 24, LinkBox.Y, 200, 56);
+    private static readonly Rect LinkMessageArea = new(Panel.X + 30, 164, Panel.Width - 60, 34);
     /// <summary>The span switch: one part per span, side by side in the title bar, between its centre and its merlons.</summary>
     public static readonly Rect SpanSwitch = new(Panel.Right - 80 - 3 * 124, Panel.Top - 54, 3 * 124, 44);
     private static readonly Rect PeriodArea = new(Panel.X + 125, Panel.Top - 64, 400, 64);
@@ -51,7 +64,7 @@ public sealed class BoardsOverlay : IOverlay
     private const float TitleTop = 610, TitleHeight = 44, HeadTop = TitleTop - TitleHeight - 4, HeadHeight = 30, RowHeight = 32;
     private const float OwnRowGap = 10;
     private const float MinFitSize = 12;
-    private const float HeadingSize = 40, TitleSize = 28, HeadSize = 20, RowSize = 24, ButtonSize = 26, HintSize = 20, SpanSize = 22;
+    private const float HeadingSize = 40, TitleSize = 28, HeadSize = 20, RowSize = 24, ButtonSize = 26, HintSize = 20, SpanSize = 22, CodeSize = 48;
 
     // Column cells as (left, width) within a board's column.
     private static readonly (float X, float W, TextAlign Align)[] Cells =
@@ -84,6 +97,14 @@ public sealed class BoardsOverlay : IOverlay
         AllTime,
         ThisWeek,
         Today,
+
+        /// <summary>Opens the part that links another device, or goes back from it to the boards.</summary>
+        Link,
+
+        /// <summary>In that part: a new code for this device; the field for another device's code; the button that sends it.</summary>
+        NewCode,
+        LinkField,
+        LinkGo,
     }
 
     /// <summary>Why a typed name is not taken, as the line under the field says.</summary>
@@ -106,6 +127,11 @@ public sealed class BoardsOverlay : IOverlay
     private readonly IBoardsClient boards;
     private readonly TextLayout heading = new(), playerLabel = new(), nameField = new(), nameCaret = new(), change = new(), close = new(), hint = new();
     private readonly StringBuilder typed = new();
+    private readonly StringBuilder codeTyped = new();
+    private readonly TextLayout linkButton = new(), linkTitle = new(), linkExplain = new(), linkCode = new(), linkUntil = new(), newCode = new(),
+        linkEnter = new(), codeField = new(), codeCaret = new(), linkGo = new(), linkMessage = new();
+    private List<TextRun> linkButtonRuns = [], linkTitleRuns = [], linkExplainRuns = [], linkCodeRuns = [], linkUntilRuns = [], newCodeRuns = [],
+        linkEnterRuns = [], codeRuns = [], codeCaretRuns = [], linkGoRuns = [], linkMessageRuns = [];
     private BoardsScreen? shown;
     private int shownVersion = -1;
     private BoardView[] views = [];
@@ -168,6 +194,30 @@ public sealed class BoardsOverlay : IOverlay
     /// <summary>The week or day on show, as written at the top left (UTC), or empty for all time.</summary>
     public string PeriodLine { get; private set; } = "";
 
+    /// <summary>Whether the link button is there: the client links devices and the boards are online.</summary>
+    public bool LinkShown => boards is IDeviceLinking { CanLink: true };
+
+    /// <summary>Whether the part that links another device is open, in place of the boards.</summary>
+    public bool LinkOpen { get; private set; }
+
+    /// <summary>This device's code as last given, or why there is none; null while it is asked for (or not yet).</summary>
+    public LinkCodeOffer? Offer { get; private set; }
+
+    /// <summary>Whether another device's code is being typed, and what has been typed (letters and digits, as shown).</summary>
+    public bool CodeEditing { get; private set; }
+    public string CodeTyped => FormatCode(codeTyped.ToString());
+
+    /// <summary>Whether a typed code is on its way to the service.</summary>
+    public bool LinkBusy { get; private set; }
+
+    /// <summary>What came of the last code typed here, until another is typed; null for none.</summary>
+    public LinkResult? LinkAnswer { get; private set; }
+
+    /// <summary>The line under the code field: what came of the last code, or what is being done with it.</summary>
+    public string LinkMessage { get; private set; } = "";
+
+    private bool asking;
+
     /// <summary>The part of the span switch for a span, when the client offers <paramref name="count"/> spans.</summary>
     public static Rect SpanPart(int index, int count = 3)
     {
@@ -196,7 +246,7 @@ public sealed class BoardsOverlay : IOverlay
         }
         Refresh();
         var p = viewport.ToCanvas(Raylib.GetMousePosition());
-        var over = ControlAt(p, SpansShown ? boards.Spans : null);
+        var over = ControlAt(p, SpansShown && !LinkOpen ? boards.Spans : null, LinkShown || LinkOpen, LinkOpen);
         // Through the frame's presses, so that a tap whose press and release fall between two frames still counts.
         if (keys.MousePressed) pressed = over;
         if (keys.MouseReleased)
@@ -209,6 +259,26 @@ public sealed class BoardsOverlay : IOverlay
 
         var pad = Raylib.IsGamepadAvailable(0);
         bool Pad(GamepadButton b) => pad && Raylib.IsGamepadButtonPressed(0, b);
+        if (CodeEditing)
+        {
+            var altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            var enter = !altDown && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter]);
+            var take = enter ? keys.TypingKeysBefore(KeyboardKey.Enter, KeyboardKey.KpEnter) : int.MaxValue;
+            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                if (take-- > 0) TypeCode(c);
+            if (keys[KeyboardKey.Backspace] || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) || Pad(GamepadButton.LeftFaceLeft)) EraseCode();
+            if (Pad(GamepadButton.LeftFaceRight)) TypeCode(LinkCodes.Alphabet[0]);
+            if (Pad(GamepadButton.LeftFaceUp)) StepCodeLetter(1);
+            if (Pad(GamepadButton.LeftFaceDown)) StepCodeLetter(-1);
+            if (enter || Pad(GamepadButton.RightFaceDown)) SendCode();
+            else if (keys[KeyboardKey.Escape] || Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.MiddleLeft)) StopCode();
+            return;
+        }
+        if (LinkOpen && (keys[KeyboardKey.Escape] || Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.MiddleLeft)))
+        {
+            CloseLink();
+            return;
+        }
         if (Editing)
         {
             var altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -246,19 +316,30 @@ public sealed class BoardsOverlay : IOverlay
             MoveFocus(1);
         if (keys[KeyboardKey.Left] || keys[KeyboardKey.Up] || (keys[KeyboardKey.Tab] && shift) || Pad(GamepadButton.LeftFaceLeft) || Pad(GamepadButton.LeftFaceUp))
             MoveFocus(-1);
-        if (Pad(GamepadButton.RightTrigger1)) NextSpan();
-        if (Pad(GamepadButton.LeftTrigger1)) NextSpan(-1);
+        if (Pad(GamepadButton.RightTrigger1) && !LinkOpen) NextSpan();
+        if (Pad(GamepadButton.LeftTrigger1) && !LinkOpen) NextSpan(-1);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if ((!alt && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter])) || keys[KeyboardKey.Space] || Pad(GamepadButton.RightFaceDown))
             Press(Focus);
     }
 
-    /// <summary>The control at a canvas point, or None; <paramref name="spans"/> are those the switch shows, if it is there.</summary>
-    public static Control ControlAt(Vector2 p, IReadOnlyList<BoardSpan>? spans = null)
+    /// <summary>
+    /// The control at a canvas point, or None; <paramref name="spans"/> are those the switch shows, if it is there;
+    /// <paramref name="link"/> says the link button is there, <paramref name="linkOpen"/> that its part is open.
+    /// </summary>
+    public static Control ControlAt(Vector2 p, IReadOnlyList<BoardSpan>? spans = null, bool link = false, bool linkOpen = false)
     {
         if (CloseButton.Contains(p)) return Control.Close;
         if (ChangeButton.Contains(p)) return Control.Change;
         if (NameBox.Contains(p)) return Control.Name;
+        if (link && LinkButton.Contains(p)) return Control.Link;
+        if (linkOpen)
+        {
+            if (NewCodeButton.Contains(p)) return Control.NewCode;
+            if (LinkBox.Contains(p)) return Control.LinkField;
+            if (LinkGoButton.Contains(p)) return Control.LinkGo;
+            return Control.None;
+        }
         if (spans is { Count: > 1 })
             for (var i = 0; i < spans.Count; i++)
                 if (SpanPart(i, spans.Count).Contains(p)) return PartFor(spans[i]);
@@ -291,6 +372,21 @@ public sealed class BoardsOverlay : IOverlay
             case Control.Span:
                 NextSpan();
                 break;
+            case Control.Link:
+                if (LinkOpen) CloseLink();
+                else OpenLink();
+                break;
+            case Control.NewCode:
+                if (LinkOpen) AskCode();
+                break;
+            case Control.LinkField:
+                if (LinkOpen && !CodeEditing) StartCode();
+                break;
+            case Control.LinkGo:
+                if (!LinkOpen) break;
+                if (codeTyped.Length > 0) SendCode();
+                else StartCode();
+                break;
         }
     }
 
@@ -318,6 +414,8 @@ public sealed class BoardsOverlay : IOverlay
     public void Close()
     {
         shown = null;
+        LinkOpen = false;
+        CodeEditing = false;
         Editing = false;
         Problem = NameProblem.None;
         pressed = Control.None;
@@ -327,8 +425,11 @@ public sealed class BoardsOverlay : IOverlay
 
     private void MoveFocus(int by)
     {
-        var order = new List<Control> { Control.Change, Control.Close };
-        if (SpansShown)
+        var order = LinkOpen
+            ? new List<Control> { Control.NewCode, Control.LinkGo, Control.Change, Control.Link, Control.Close }
+            : new List<Control> { Control.Change, Control.Close };
+        if (!LinkOpen && LinkShown) order.Insert(1, Control.Link);
+        if (SpansShown && !LinkOpen)
             foreach (var s in boards.Spans) order.Add(PartFor(s));
         var i = order.IndexOf(Focus);
         Focus = order[((i < 0 ? 0 : i + by) % order.Count + order.Count) % order.Count];
@@ -336,6 +437,7 @@ public sealed class BoardsOverlay : IOverlay
 
     private void StartName()
     {
+        StopCode();
         Editing = true;
         Problem = NameProblem.None;
         Focus = Control.Change;
@@ -435,6 +537,177 @@ public sealed class BoardsOverlay : IOverlay
         }
     }
 
+    // ---- linking another device ----
+
+    /// <summary>Opens the part that links another device (the boards make way for it) and asks for this device's code.</summary>
+    public void OpenLink()
+    {
+        if (LinkOpen || !LinkShown) return;
+        if (Editing) GiveUpName();
+        LinkOpen = true;
+        Focus = Control.LinkGo;
+        if (Offer is not { Outcome: LinkOutcome.Done } o || o.ExpiresAtUtc <= DateTime.UtcNow) AskCode();
+        LinkChanged();
+    }
+
+    /// <summary>Back to the boards; a code typed but not sent stays for when the part opens again.</summary>
+    public void CloseLink()
+    {
+        if (!LinkOpen) return;
+        LinkOpen = false;
+        CodeEditing = false;
+        Focus = Control.Link;
+        Refresh(force: true);
+    }
+
+    /// <summary>Asks for a code for this device (a new one each time: an older one stays good until it runs out).</summary>
+    public void AskCode()
+    {
+        if (asking || boards is not IDeviceLinking linking) return;
+        asking = true;
+        Offer = null;
+        var screen = boards.OpenScreen;
+        linking.RequestLinkCode(offer =>
+        {
+            asking = false;
+            if (!ReferenceEquals(screen, boards.OpenScreen)) return;
+            Offer = offer;
+            LinkChanged();
+        });
+        LinkChanged();
+    }
+
+    private void StartCode()
+    {
+        if (Editing) GiveUpName();
+        CodeEditing = true;
+        Focus = Control.LinkGo;
+        LinkChanged();
+    }
+
+    private void StopCode()
+    {
+        if (!CodeEditing) return;
+        CodeEditing = false;
+        LinkChanged();
+    }
+
+    /// <summary>One character of a code: letters (as capitals) and digits; dashes and spaces are the screen's own.</summary>
+    public void TypeCode(int codepoint)
+    {
+        if (!CodeEditing || codepoint is <= 0 or > 0x7F) return;
+        var c = char.ToUpperInvariant((char)codepoint);
+        if (!char.IsAsciiLetterOrDigit(c) || codeTyped.Length >= LinkCodes.Length) return;
+        codeTyped.Append(c);
+        LinkAnswer = null;
+        LinkChanged();
+    }
+
+    public void EraseCode()
+    {
+        if (!CodeEditing || codeTyped.Length == 0) return;
+        codeTyped.Remove(codeTyped.Length - 1, 1);
+        LinkAnswer = null;
+        LinkChanged();
+    }
+
+    /// <summary>The pad's way to type a code: the last letter steps through the letters and digits codes have.</summary>
+    public void StepCodeLetter(int by)
+    {
+        if (!CodeEditing) return;
+        if (codeTyped.Length == 0)
+        {
+            TypeCode(LinkCodes.Alphabet[0]);
+            return;
+        }
+        var a = LinkCodes.Alphabet;
+        var i = a.IndexOf(codeTyped[^1]);
+        codeTyped[^1] = a[((i < 0 ? 0 : i + by) % a.Length + a.Length) % a.Length];
+        LinkChanged();
+    }
+
+    /// <summary>Sends the typed code; what came of it is said under the field.</summary>
+    public void SendCode()
+    {
+        if (LinkBusy || boards is not IDeviceLinking linking) return;
+        LinkBusy = true;
+        LinkAnswer = null;
+        var screen = boards.OpenScreen;
+        linking.Link(codeTyped.ToString(), result =>
+        {
+            LinkBusy = false;
+            if (!ReferenceEquals(screen, boards.OpenScreen)) return;
+            LinkAnswer = result;
+            if (result.Outcome == LinkOutcome.Done)
+            {
+                codeTyped.Clear();
+                CodeEditing = false;
+                // This device's code was its old player's: a new one, for the player it is now.
+                Offer = null;
+                if (LinkOpen) AskCode();
+                Refresh(force: true);
+            }
+            LinkChanged();
+        });
+        LinkChanged();
+    }
+
+    private static string FormatCode(string s)
+    {
+        var sb = new StringBuilder(s.Length + 2);
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (i is 4 or 8) sb.Append('-');
+            sb.Append(s[i]);
+        }
+        return sb.ToString();
+    }
+
+    private string LinkOutcomeText(BoardsWords w, LinkOutcome o, string name) => o switch
+    {
+        LinkOutcome.Done => w.Linked.Replace("{name}", name, StringComparison.Ordinal),
+        LinkOutcome.Unknown => w.LinkUnknown,
+        LinkOutcome.Used => w.LinkUsed,
+        LinkOutcome.Expired => w.LinkExpired,
+        LinkOutcome.NotACode => w.LinkNotACode,
+        LinkOutcome.Offline => w.LinkOffline,
+        _ => w.LinkFailed,
+    };
+
+    /// <summary>Whether the message under the code field says something went wrong (drawn in red).</summary>
+    public bool LinkRefused => LinkAnswer is { Outcome: not LinkOutcome.Done };
+
+    /// <summary>This device's code as written on the screen, or what is said in its place.</summary>
+    public string CodeLine { get; private set; } = "";
+
+    private void LinkChanged()
+    {
+        var w = shown?.Words ?? boards.OpenScreen?.Words;
+        if (w == null) return;
+        linkButtonRuns = Runs(LinkOpen ? w.LinkBack : w.LinkDevice, ButtonSize);
+        linkTitleRuns = Runs(w.LinkDevice, TitleSize);
+        linkExplainRuns = Runs(w.LinkThisCode, HintSize);
+        CodeLine = Offer switch
+        {
+            null => w.LinkAsking,
+            { Outcome: LinkOutcome.Done } o => o.Code,
+            { } o => LinkOutcomeText(w, o.Outcome, ""),
+        };
+        linkCodeRuns = Runs(CodeLine, Offer is { Outcome: LinkOutcome.Done } ? CodeSize : RowSize);
+        linkUntilRuns = Runs(Offer is { Outcome: LinkOutcome.Done } d
+            ? w.LinkUntil.Replace("{time}", d.ExpiresAtUtc.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            : "", HintSize);
+        newCodeRuns = Runs(w.LinkNewCode, ButtonSize);
+        linkEnterRuns = Runs(w.LinkEnter, HintSize);
+        codeRuns = Runs(CodeTyped, ButtonSize);
+        codeCaretRuns = Runs(CodeTyped + "|", ButtonSize);
+        linkGoRuns = Runs(w.LinkGo, ButtonSize);
+        LinkMessage = LinkBusy ? w.Linking
+            : LinkAnswer is { } a ? LinkOutcomeText(w, a.Outcome, a.Name)
+            : CodeEditing ? w.LinkHint : "";
+        linkMessageRuns = Runs(LinkMessage, HintSize);
+    }
+
     // ---- what is shown ----
 
     /// <summary>
@@ -449,6 +722,11 @@ public sealed class BoardsOverlay : IOverlay
         var opened = !ReferenceEquals(screen, shown);
         if (opened)
         {
+            LinkOpen = false;
+            CodeEditing = false;
+            LinkAnswer = null;
+            Offer = null;
+            codeTyped.Clear();
             Editing = false;
             Problem = NameProblem.None;
             Focus = Control.Close;
@@ -457,6 +735,14 @@ public sealed class BoardsOverlay : IOverlay
         // A client that falls back to fewer spans (offline) takes the screen back to the first.
         if (!boards.Spans.Contains(Span) && boards.Spans.Count > 0) Span = boards.Spans[0];
         if (SpanOf(Focus) is { } focused && (!SpansShown || !boards.Spans.Contains(focused))) Focus = Control.Close;
+        // The part that links devices goes with the service (a code asked for or sent is answered all the same).
+        if (LinkOpen && !LinkShown && !LinkBusy && !asking)
+        {
+            LinkOpen = false;
+            CodeEditing = false;
+            Focus = Control.Close;
+        }
+        if (Focus is Control.Link && !LinkShown && !LinkOpen) Focus = Control.Close;
         var spanChanged = opened || Span != shownSpan;
         shownSpan = Span;
         shown = screen;
@@ -471,6 +757,7 @@ public sealed class BoardsOverlay : IOverlay
         shownSpans = [.. boards.Spans];
         for (var i = 0; i < spanRuns.Length; i++) spanRuns[i] = Runs(i < shownSpans.Length ? w.For(shownSpans[i]) : "", SpanSize);
         statusRuns = Runs(w.For(boards.Status.State) ?? "", HintSize);
+        LinkChanged();
         if (!Editing)
         {
             nameRuns = Runs(boards.PlayerName, ButtonSize);
@@ -605,7 +892,21 @@ public sealed class BoardsOverlay : IOverlay
             for (var i = 0; i < v.Cell.Length; i++)
                 for (var c = 0; c < Cells.Length; c++) Fit(texts, v.Cell[i][c], ref v.CellRuns[i][c], CellAt(v, i, c).W, RowHeight, Cells[c].Align);
         }
-        if (SpansShown)
+        if (LinkShown || LinkOpen) Fit(texts, linkButton, ref linkButtonRuns, LinkButton.Width, LinkButton.Height, TextAlign.Center);
+        if (LinkOpen)
+        {
+            Fit(texts, linkTitle, ref linkTitleRuns, LinkTitleBar.Width, LinkTitleBar.Height, TextAlign.Center);
+            Fit(texts, linkExplain, ref linkExplainRuns, LinkExplainArea.Width, LinkExplainArea.Height, TextAlign.Center);
+            Fit(texts, linkCode, ref linkCodeRuns, LinkCodeArea.Width, LinkCodeArea.Height, TextAlign.Center);
+            Fit(texts, linkUntil, ref linkUntilRuns, LinkUntilArea.Width, LinkUntilArea.Height, TextAlign.Center);
+            Fit(texts, newCode, ref newCodeRuns, NewCodeButton.Width, NewCodeButton.Height, TextAlign.Center);
+            Fit(texts, linkEnter, ref linkEnterRuns, LinkEnterArea.Width, LinkEnterArea.Height, TextAlign.Center);
+            Fit(texts, codeField, ref codeRuns, LinkBox.Width - 24, LinkBox.Height, TextAlign.Left);
+            Fit(texts, codeCaret, ref codeCaretRuns, LinkBox.Width - 24, LinkBox.Height, TextAlign.Left);
+            Fit(texts, linkGo, ref linkGoRuns, LinkGoButton.Width, LinkGoButton.Height, TextAlign.Center);
+            Fit(texts, linkMessage, ref linkMessageRuns, LinkMessageArea.Width, LinkMessageArea.Height, TextAlign.Center);
+        }
+        if (SpansShown && !LinkOpen)
         {
             for (var i = 0; i < shownSpans.Length && i < spanLabels.Length; i++)
                 Fit(texts, spanLabels[i], ref spanRuns[i], SpanPart(i, shownSpans.Length).Width - 12, SpanSwitch.Height, TextAlign.Center);
@@ -638,7 +939,9 @@ public sealed class BoardsOverlay : IOverlay
         OverlayStyle.Panel(vp, offset, Panel, BarHeight);
         texts.Draw(heading, HeadingArea, OverlayStyle.OnBar, vp, offset);
 
-        for (var b = 0; b < views.Length; b++) DrawBoard(texts, views[b], Columns[b]);
+        if (LinkOpen) DrawLink(texts, frame);
+        else
+            for (var b = 0; b < views.Length; b++) DrawBoard(texts, views[b], Columns[b]);
 
         texts.Draw(playerLabel, PlayerLabel, Faint, vp, offset);
         var field = Screen(NameBox);
@@ -651,8 +954,32 @@ public sealed class BoardsOverlay : IOverlay
         else texts.Draw(status, HintArea, Faint, vp, offset);
 
         DrawButton(texts, ChangeButton, change, Control.Change);
+        if (LinkShown || LinkOpen) DrawButton(texts, LinkButton, linkButton, Control.Link);
         DrawButton(texts, CloseButton, close, Control.Close, leave: true);
-        if (SpansShown) DrawSpans(texts);
+        if (SpansShown && !LinkOpen) DrawSpans(texts);
+    }
+
+    /// <summary>
+    /// The part that links another device: this device's code, large, with when it runs out and a button for a new
+    /// one; below, a field for another device's code with its button, and what came of the last one.
+    /// </summary>
+    private void DrawLink(TextRenderer texts, long frame)
+    {
+        Raylib.DrawRectangleRounded(Screen(LinkTitleBar), 0.25f, 8, TitleBar.ToRaylib());
+        texts.Draw(linkTitle, LinkTitleBar, White, vp, offset);
+        texts.Draw(linkExplain, LinkExplainArea, Faint, vp, offset);
+        texts.Draw(linkCode, LinkCodeArea, Offer is { Outcome: not LinkOutcome.Done } ? BadColor : Ink, vp, offset);
+        texts.Draw(linkUntil, LinkUntilArea, Faint, vp, offset);
+        DrawButton(texts, NewCodeButton, newCode, Control.NewCode);
+        texts.Draw(linkEnter, LinkEnterArea, Faint, vp, offset);
+        var field = Screen(LinkBox);
+        Raylib.DrawRectangleRounded(field, 0.2f, 8, FieldColor.ToRaylib());
+        var ring = CodeEditing ? OverlayStyle.Focus : OverlayStyle.BodyLine;
+        Raylib.DrawRectangleRoundedLinesEx(field, 0.2f, 8, Math.Max(1.5f, (CodeEditing ? 3f : 2f) * vp.Scale), ring.ToRaylib());
+        var textBox = new Rect(LinkBox.X + 14, LinkBox.Y, LinkBox.Width - 24, LinkBox.Height);
+        texts.Draw(CodeEditing && frame / 30 % 2 == 0 ? codeCaret : codeField, textBox, LinkRefused ? BadColor : Ink, vp, offset);
+        DrawButton(texts, LinkGoButton, linkGo, Control.LinkGo);
+        texts.Draw(linkMessage, LinkMessageArea, LinkRefused ? BadColor : Faint, vp, offset);
     }
 
     /// <summary>

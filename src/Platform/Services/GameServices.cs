@@ -82,6 +82,33 @@ public sealed record BoardsWords
     public string ThisWeek { get; init; } = "This week";
     public string Today { get; init; } = "Today";
 
+    // The part that links another device of the player (shown while the boards are online).
+
+    /// <summary>The button that opens the part for linking another device of the player, and that part's title.</summary>
+    public string LinkDevice { get; init; } = "Link a device";
+
+    /// <summary>The same button while that part is open: back to the boards.</summary>
+    public string LinkBack { get; init; } = "Back";
+    public string LinkThisCode { get; init; } = "This device's code: type it on your other device, under Link a device";
+    public string LinkAsking { get; init; } = "Asking the service for a code...";
+
+    /// <summary>When a code runs out; {time} is the local time it does.</summary>
+    public string LinkUntil { get; init; } = "Good once, until {time}";
+    public string LinkNewCode { get; init; } = "New code";
+    public string LinkEnter { get; init; } = "Or type your other device's code here to play as that player on this device:";
+    public string LinkGo { get; init; } = "Link";
+    public string LinkHint { get; init; } = "Type the code, Enter to link, Escape to leave it";
+    public string Linking { get; init; } = "Linking...";
+
+    /// <summary>What a code that was taken is told; {name} is the player this device plays as now.</summary>
+    public string Linked { get; init; } = "Linked: this device plays as {name} now";
+    public string LinkUnknown { get; init; } = "No such code: check it and type it again";
+    public string LinkUsed { get; init; } = "That code was used already: ask for a new one on the other device";
+    public string LinkExpired { get; init; } = "That code has expired: ask for a new one on the other device";
+    public string LinkNotACode { get; init; } = "A code has 12 letters and digits, like ABCD-EFGH-JKLM";
+    public string LinkOffline { get; init; } = "The boards service cannot be reached: try again later";
+    public string LinkFailed { get; init; } = "The service did not take it just now: try again later";
+
     /// <summary>The word for a state of the client, or null for a state the screen need not mention.</summary>
     public string? For(BoardsState state) => state switch
     {

@@ -860,6 +860,119 @@ public sealed class BoardsTests : IDisposable
         Assert.Equal((B, BoardSpan.AllTime), client.Asked[^1]);
     }
 
+    /// <summary>A client that links devices, whose answers the test gives by hand.</summary>
+    private sealed class LinkClient : IBoardsClient, IDeviceLinking
+    {
+        public readonly Queue<Action<LinkCodeOffer>> CodesAsked = new();
+        public readonly Queue<(string Code, Action<LinkResult> Done)> Sent = new();
+        public BoardsScreen? OpenScreen { get; private set; }
+        public BoardsStatus Status => new(CanLink ? BoardsState.Ready : BoardsState.Offline, "");
+        public string PlayerName { get; set; } = "alice";
+        public IReadOnlyList<BoardSpan> Spans => [BoardSpan.AllTime];
+        public int Version { get; set; }
+        public bool IsAuthenticated => true;
+        public bool CanLink { get; set; } = true;
+        public void RequestLinkCode(Action<LinkCodeOffer> done) => CodesAsked.Enqueue(done);
+        public void Link(string code, Action<LinkResult> done) => Sent.Enqueue((code, done));
+        public void CloseBoards() => OpenScreen = null;
+        public void Request(string boardId, BoardSpan span, int count) { }
+        public BoardPage? Page(string boardId, BoardSpan span) => null;
+        public void Rename(string name, Action<NameChange> done) => done(NameChange.Failed);
+        public void Pump() { }
+        public void Initialise(bool debugLogging) { }
+        public void Authenticate(Action<bool> done) => done(true);
+        public void ReportScore(long score, string boardId, Action<bool> done) => done(true);
+        public void ShowBoards(BoardsScreen screen) => OpenScreen = screen;
+    }
+
+    private static Vector2 Middle(Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+
+    [Fact]
+    public void The_link_part_shows_this_devices_code_takes_another_ones_and_says_why_one_is_refused()
+    {
+        var client = new LinkClient { CanLink = false };
+        var screen = new BoardsOverlay(client);
+        client.ShowBoards(Screen);
+        screen.Refresh();
+        var w = Screen.Words;
+
+        // Offline there is no link button, and pressing where it would be does nothing.
+        Assert.False(screen.LinkShown);
+        Assert.Equal(BoardsOverlay.Control.None, BoardsOverlay.ControlAt(Middle(BoardsOverlay.LinkButton), null, screen.LinkShown));
+        screen.Press(BoardsOverlay.Control.Link);
+        Assert.False(screen.LinkOpen);
+        Assert.Empty(client.CodesAsked);
+
+        client.CanLink = true;
+        client.Version++;
+        screen.Refresh();
+        Assert.Equal(BoardsOverlay.Control.Link, BoardsOverlay.ControlAt(Middle(BoardsOverlay.LinkButton), null, screen.LinkShown));
+        screen.Press(BoardsOverlay.Control.Link);
+        Assert.True(screen.LinkOpen);
+        Assert.Equal(w.LinkAsking, screen.CodeLine);
+        var expires = DateTime.UtcNow.AddMinutes(10);
+        client.CodesAsked.Dequeue()(new LinkCodeOffer(LinkOutcome.Done, "ABCD-EFGH-JKLM", expires));
+        Assert.Equal("ABCD-EFGH-JKLM", screen.CodeLine);
+        // Nothing of the boards underneath answers while the part is open; its own parts do.
+        Assert.Equal(BoardsOverlay.Control.NewCode, BoardsOverlay.ControlAt(Middle(BoardsOverlay.NewCodeButton), null, true, true));
+        Assert.Equal(BoardsOverlay.Control.LinkField, BoardsOverlay.ControlAt(Middle(BoardsOverlay.LinkBox), null, true, true));
+        Assert.Equal(BoardsOverlay.Control.LinkGo, BoardsOverlay.ControlAt(Middle(BoardsOverlay.LinkGoButton), null, true, true));
+        Assert.Equal(BoardsOverlay.Control.None, BoardsOverlay.ControlAt(Middle(BoardsOverlay.NewCodeButton)));
+
+        // A failed request for a new code says why in the code's place.
+        screen.Press(BoardsOverlay.Control.NewCode);
+        screen.Press(BoardsOverlay.Control.NewCode); // asked once while the first is on its way
+        Assert.Single(client.CodesAsked);
+        client.CodesAsked.Dequeue()(new LinkCodeOffer(LinkOutcome.Offline, "", default));
+        Assert.Equal(w.LinkOffline, screen.CodeLine);
+
+        // Typing another device's code: capitals, the dashes the screen's own, no more than a code holds.
+        screen.Press(BoardsOverlay.Control.LinkField);
+        Assert.True(screen.CodeEditing);
+        Assert.Equal(w.LinkHint, screen.LinkMessage);
+        foreach (var c in "wxyz-23 45 6789QQ") screen.TypeCode(c);
+        screen.TypeCode(0x3042); // not a code's letter
+        Assert.Equal("WXYZ-2345-6789", screen.CodeTyped);
+        screen.Press(BoardsOverlay.Control.LinkGo);
+        Assert.True(screen.LinkBusy);
+        Assert.Equal(w.Linking, screen.LinkMessage);
+        screen.Press(BoardsOverlay.Control.LinkGo); // once on its way, not sent again
+        var (sent, answer) = client.Sent.Dequeue();
+        Assert.Empty(client.Sent);
+        Assert.Equal("WXYZ23456789", sent);
+        foreach (var (outcome, said) in new[] { (LinkOutcome.Used, w.LinkUsed), (LinkOutcome.Expired, w.LinkExpired), (LinkOutcome.Unknown, w.LinkUnknown), (LinkOutcome.NotACode, w.LinkNotACode), (LinkOutcome.Offline, w.LinkOffline), (LinkOutcome.Failed, w.LinkFailed) })
+        {
+            answer(new LinkResult(outcome, ""));
+            Assert.True(screen.LinkRefused);
+            Assert.Equal(said, screen.LinkMessage);
+            Assert.Equal("WXYZ-2345-6789", screen.CodeTyped); // kept, to be put right
+            screen.SendCode();
+            (_, answer) = client.Sent.Dequeue();
+        }
+        screen.EraseCode();
+        Assert.Equal("WXYZ-2345-678", screen.CodeTyped);
+
+        // Taken: the name the screen shows is the linked player's, and a code for that player is asked for.
+        client.PlayerName = "Ann";
+        client.Version++;
+        answer(new LinkResult(LinkOutcome.Done, "Ann"));
+        Assert.False(screen.LinkRefused);
+        Assert.Equal(w.Linked.Replace("{name}", "Ann", StringComparison.Ordinal), screen.LinkMessage);
+        Assert.Contains("Ann", screen.LinkMessage, StringComparison.Ordinal);
+        Assert.Equal("", screen.CodeTyped);
+        Assert.False(screen.CodeEditing);
+        Assert.Single(client.CodesAsked);
+        Assert.Equal(w.LinkAsking, screen.CodeLine);
+
+        // The service gone, the part goes with it; back to the boards.
+        client.CodesAsked.Dequeue()(new LinkCodeOffer(LinkOutcome.Done, "ZZZZ-2222-3333", expires));
+        client.CanLink = false;
+        client.Version++;
+        screen.Refresh();
+        Assert.False(screen.LinkOpen);
+        Assert.False(screen.LinkShown);
+    }
+
     public void Dispose()
     {
         try
