@@ -60,6 +60,50 @@ public sealed class OnlineBoardsWindowTests(VirtualDisplay display) : IDisposabl
         Assert.DoesNotContain(second.Errors.Split('\n'), l => l.Contains("boards", StringComparison.OrdinalIgnoreCase));
     }
 
+    private static bool Dark(Shot s, float x, float y) => Shot.Brightness(s.At(x, y)) < 140;
+
+    /// <summary>The link button is drawn (a dark pill where the bottom row has none while offline).</summary>
+    private static bool LinkButtonUp(Shot s) => Dark(s, BoardsOverlay.LinkButton.X + 40, BoardsOverlay.LinkButton.Y + BoardsOverlay.LinkButton.Height / 2);
+
+    /// <summary>The link part is open: its title bar runs across the gap between the two boards' title bars.</summary>
+    private static bool LinkPartUp(Shot s) => Dark(s, (BoardsOverlay.Columns[0].Right + BoardsOverlay.Columns[1].X) / 2, 588);
+
+    [Fact]
+    public async Task A_code_typed_on_the_boards_screen_makes_the_game_another_devices_player()
+    {
+        using var service = BoardsService.Start(Path.Combine(dir, "service-home"));
+        var code = await service.PlayerWithCode("Wrigg", 184);
+        using var game = Game("second", "Hana", 50, ["--boards-service", service.Address.ToString()]);
+        Ranking(game);
+        game.CaptureUntil("online", LinkButtonUp, seconds: 20).Dispose();
+
+        game.Press(BoardsOverlay.LinkButton.X + BoardsOverlay.LinkButton.Width / 2, BoardsOverlay.LinkButton.Y + BoardsOverlay.LinkButton.Height / 2);
+        using (var open = game.CaptureUntil("link-part", LinkPartUp, seconds: 10))
+            Assert.True(LinkPartUp(open), "the link part did not open");
+        game.Press(BoardsOverlay.LinkBox.X + 60, BoardsOverlay.LinkBox.Y + BoardsOverlay.LinkBox.Height / 2);
+        foreach (var c in code.Replace("-", "", StringComparison.Ordinal).ToLowerInvariant()) game.Key(c.ToString());
+        var tokenFile = Path.Combine(dir, "second", "data", OnlineBoards.TokenFileName);
+        var before = File.ReadAllText(tokenFile);
+        game.Key("Return");
+        // Linked once this game's sign-in is replaced by one of Wrigg's.
+        var sw = Stopwatch.StartNew();
+        while (File.ReadAllText(tokenFile) == before && sw.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(100);
+        Assert.NotEqual(before, File.ReadAllText(tokenFile));
+
+        // Linked: back on the boards, Wrigg's line (first, 184 above Hana's 50 sent before) is this game's own.
+        // Escape leaves the code field, then the part (never the screen while the part is open).
+        for (var i = 0; i < 5; i++)
+        {
+            using var still = game.Capture("link-part-left").Shot;
+            if (!LinkPartUp(still)) break;
+            game.Key("Escape");
+        }
+        using var shot = game.CaptureUntil("linked-boards", s => !LinkPartUp(s) && OwnLine(s, 0, 0), seconds: 20);
+        Assert.True(OwnLine(shot, 0, 0), $"Wrigg's line is not this game's own after linking; the game said:\n{game.Errors}\nthe service:\n{service.Output}");
+        Assert.False(OwnLine(shot, 0, 1), "Hana's old line is still marked as this game's own");
+        Assert.DoesNotContain(game.Errors.Split('\n'), l => l.Contains(code, StringComparison.OrdinalIgnoreCase));
+    }
+
     /// <summary>The real game at its title, with a data folder whose local player and Arcade record are given.</summary>
     private GameSession Game(string name, string player, int arcadeRecord, string[] args)
     {
@@ -151,6 +195,22 @@ public sealed class OnlineBoardsWindowTests(VirtualDisplay display) : IDisposabl
             }
             s.Dispose();
             throw new TimeoutException("the boards service did not answer /health within 30 s:\n" + s.Output);
+        }
+
+        /// <summary>A player of another device, with a score on Game A, and a code that links a device to them.</summary>
+        public async Task<string> PlayerWithCode(string name, long score)
+        {
+            using var res = await http.PostAsJsonAsync("v1/sign-in", new { name });
+            res.EnsureSuccessStatusCode();
+            var token = (await res.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString();
+            using var post = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{GameA}/scores") { Content = JsonContent.Create(new { score }) };
+            post.Headers.Authorization = new("Bearer", token);
+            (await http.SendAsync(post)).EnsureSuccessStatusCode();
+            using var ask = new HttpRequestMessage(HttpMethod.Post, "v1/me/link-code");
+            ask.Headers.Authorization = new("Bearer", token);
+            using var got = await http.SendAsync(ask);
+            got.EnsureSuccessStatusCode();
+            return (await got.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString()!;
         }
 
         /// <summary>Reads a board's best lines (as a signed-in onlooker who posts nothing) until they are as wanted, for a bounded time.</summary>
