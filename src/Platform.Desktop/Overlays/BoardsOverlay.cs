@@ -19,7 +19,9 @@ namespace Moatrun.Platform.Desktop.Overlays;
 /// them; what the client's status has to say (busy, offline, not saving) is the line under the boards. The boards
 /// come from any <see cref="IBoardsClient"/>; a client that ranks over more than one span of time gets a switch at
 /// the top right with one part for each (all time, this week, today), and the week or day on show is written at the
-/// top left, in UTC as the boards count it.
+/// top left, in UTC as the boards count it. A client that links devices (<see cref="IDeviceLinking"/>) gets a
+/// "Link a device" button while it is online, which puts in the boards' place this device's code and a field for
+/// another device's code.
 ///
 /// Mouse: click a button, a part of the switch, or the name to type a new one (a tap too quick for a frame counts,
 /// see <see cref="KeyPresses"/>). Keyboard: Tab and the arrows move the focus, Enter or Space press the focused
