@@ -133,10 +133,13 @@ public static class DesktopHost
 
         var (fontFile, fontProblem) = fontChoosing.GetAwaiter().GetResult();
         var atlas = new FontAtlas(fontFile, fontProblem, log);
+        // Few kinds of drawing, each compiled once by a software GL driver and found again in its cache (DrawingKinds.cs).
+        var shapes = DrawingKinds.UseForShapes();
+        var fontProgram = DrawingKinds.FontProgram();
         StartupMarks.Mark("font");
         try
         {
-            var texts = new TextRenderer(atlas);
+            var texts = new TextRenderer(atlas) { Program = fontProgram };
             using var renderer = new SceneRenderer(pictures, texts, options.LayerCache, log.Verbose ? log : null);
             // The game, set up meanwhile (an error of its own comes out here, as it would have on this thread).
             var game = starting.GetAwaiter().GetResult();
@@ -179,6 +182,8 @@ public static class DesktopHost
         {
             pictures.Dispose();
             atlas.Dispose();
+            DrawingKinds.StopUsingForShapes(shapes);
+            if (fontProgram is { } program) Raylib.UnloadShader(program);
         }
     }
 }

@@ -30,8 +30,11 @@ public sealed unsafe class PictureCache : IDisposable
 
     public const int MaxTextureSize = 4096;
 
-    /// <summary>Side of an atlas page, in pixels.</summary>
-    public const int AtlasSize = 2048;
+    /// <summary>
+    /// Side of an atlas page, in pixels: not a power of two, so that the pages are of one kind with the pictures'
+    /// own textures (see <see cref="DrawingKinds"/>).
+    /// </summary>
+    public const int AtlasSize = 2040;
 
     /// <summary>Rasterisations up to this size on both sides go into the atlas; larger ones get their own texture.</summary>
     public const int AtlasMaxPiece = 1024;
@@ -664,20 +667,56 @@ public sealed unsafe class PictureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// A texture of a picture's own, of the atlas pages' kind: a side that is a power of two gets a column or row
+    /// more, a copy of the picture's last, so that filtering at that edge reads the picture's own pixels.
+    /// </summary>
     private static Sized? OwnTexture(ReadOnlySpan<byte> rgba, int w, int h)
     {
+        int tw = DrawingKinds.TextureSide(w), th = DrawingKinds.TextureSide(h);
         Texture2D tex;
-        fixed (byte* data = rgba)
+        if (tw == w && th == h)
         {
-            var image = new Raylib_cs.Image
+            fixed (byte* data = rgba)
             {
-                Data = data,
-                Width = w,
-                Height = h,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(image);
+                var image = new Raylib_cs.Image
+                {
+                    Data = data,
+                    Width = w,
+                    Height = h,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        else
+        {
+            var padded = new NativePixels(tw, th);
+            try
+            {
+                var dst = padded.Span;
+                for (var row = 0; row < th; row++)
+                {
+                    var line = rgba.Slice(Math.Min(row, h - 1) * w * 4, w * 4);
+                    var to = dst.Slice(row * tw * 4, tw * 4);
+                    line.CopyTo(to);
+                    if (tw > w) line.Slice((w - 1) * 4, 4).CopyTo(to.Slice(w * 4));
+                }
+                var image = new Raylib_cs.Image
+                {
+                    Data = (void*)padded.Address,
+                    Width = tw,
+                    Height = th,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+            finally
+            {
+                padded.Dispose();
+            }
         }
         if (tex.Id == 0) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
