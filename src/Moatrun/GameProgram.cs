@@ -10,6 +10,9 @@ public static class GameProgram
 
     public static int Main(string[] args)
     {
+        // Where the start's time goes, from here (written with --verbose at the first frame).
+        Platform.Desktop.Host.StartupMarks.Begin();
+        Platform.Desktop.Host.StartupMarks.Mark("main");
         var arguments = GameCommandLine.Parse(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error, out var exit);
         if (arguments == null) return exit;
         var (scene, boardsService, script) = (arguments.Scene, arguments.BoardsService, arguments.Script);

@@ -24,9 +24,10 @@ public static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // The program may have begun the marks at its own start, to show what came before.
+        if (!StartupMarks.Begun) StartupMarks.Begin();
         var title = options.Title ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
         using var log = new StandardErrorLog(options.Verbose, options.LogName ?? title.ToLowerInvariant());
-        StartupMarks.Begin();
         StartupMarks.Mark("log");
         // A maintainer's or a soak run's look at what the process holds, on a signal (MemoryReport.cs); one that
         // comes during the start is answered at the first frame.
@@ -52,29 +53,14 @@ public static class DesktopHost
         GlfwHooks.FindAhead();
         // The sound library's own complaints are noise even in a verbose log: the host says once what device there is.
         AlsaQuiet.Apply();
-        // What needs no window is made on other threads while the window opens: the pictures are read, the sound
-        // device and the boards' file are opened, and the game itself is set up with its first scene. (The sound
-        // server's name for the game is set here first: the environment is changed on this thread only, before
-        // the others start.)
-        using var pictures = NewPictureCache(options, log, content);
-        // Every picture a scene names is read when the scene loads, so a broken one fails there, by name.
-        content.PictureCheck = pictures.CheckReadAhead;
+        // The sound server's name for the game is set in the environment here, on this thread and before any other
+        // starts that could read it.
         SoundServerName.Apply(title);
-        var audioOpening = Task.Run(() => RaylibAudio.Open(log, Raylib.GetTime));
-        // The boards are written only by the copy of the game that owns the data folder (its preferences took the
-        // folder's lock); until that is known they wait, and a second copy reads them into memory.
-        var folderClaim = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var boards = new LocalBoards(options.DataDir, log, Environment.UserName, folderOwned: folderClaim.Task);
-        boards.OpenAhead();
-        // With a boards service named, its client stands in front of this computer's boards (which keep every
-        // score first, and what the screen shows while the service cannot be reached).
-        using var online = options.BoardsService is { } address ? new OnlineBoards(boards, address, log) : null;
-        var services = new HostServices(log, content, online != null ? online : boards);
-        var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening, folderClaim));
-        var fontChoosing = Task.Run(() => options.FontFile is { } given
-            ? (given, FontFileCheck.Problem(given))
-            : FontAtlas.ChooseIn(content.Root, log));
-        StartupMarks.Mark("cache");
+        // The window takes this thread most of a start's time, so everything that needs no window is made on others
+        // meanwhile (Ahead below): the pictures are read, the sound device and the boards' file are opened, and the
+        // game itself is set up with its first scene.
+        var ahead = Task.Run(() => Ahead.Make(options, log, content));
+        StartupMarks.Mark("ahead");
         try
         {
             // The window: its size, place, scale, icon and fullscreen (DesktopWindow.cs).
@@ -84,14 +70,88 @@ public static class DesktopHost
             // other client would otherwise reset between the two.
             display.Dispose();
             if (window == null) return 1;
-            return RunInWindow(options, title, log, content, pictures, window, services, starting, fontChoosing, memory);
+            var made = ahead.GetAwaiter().GetResult();
+            return RunInWindow(options, title, log, content, made.Pictures, window, made.Services, made.Starting, made.FontChoosing, memory);
         }
         finally
         {
-            // The game is let go before the boards and the stored settings it used, and the sound device last.
-            GameStart.Dispose(starting, log);
-            folderClaim.TrySetResult(false);
-            CloseAudio(audioOpening, log);
+            Ahead.Dispose(ahead, log);
+        }
+    }
+
+    /// <summary>What a start makes on another thread while the window opens, and lets go of in order at the end.</summary>
+    private sealed class Ahead
+    {
+        public required PictureCache Pictures { get; init; }
+        public required LocalBoards Boards { get; init; }
+        public OnlineBoards? Online { get; init; }
+        public required HostServices Services { get; init; }
+        public required Task<RaylibAudio> AudioOpening { get; init; }
+        public required TaskCompletionSource<bool> FolderClaim { get; init; }
+        public required Task<GameStart> Starting { get; init; }
+        public required Task<(string? File, string? Problem)> FontChoosing { get; init; }
+
+        public static Ahead Make(DesktopOptions options, ILog log, ContentStore content)
+        {
+            var pictures = NewPictureCache(options, log, content);
+            // Every picture a scene names is read when the scene loads, so a broken one fails there, by name.
+            content.PictureCheck = pictures.CheckReadAhead;
+            var audioOpening = Task.Run(() => RaylibAudio.Open(log, Raylib.GetTime));
+            // The boards are written only by the copy of the game that owns the data folder (its preferences took the
+            // folder's lock); until that is known they wait, and a second copy reads them into memory.
+            var folderClaim = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            LocalBoards? boards = null;
+            OnlineBoards? online = null;
+            try
+            {
+                boards = new LocalBoards(options.DataDir, log, Environment.UserName, folderOwned: folderClaim.Task);
+                boards.OpenAhead();
+                // With a boards service named, its client stands in front of this computer's boards (which keep every
+                // score first, and what the screen shows while the service cannot be reached).
+                online = options.BoardsService is { } address ? new OnlineBoards(boards, address, log) : null;
+                var services = new HostServices(log, content, online != null ? online : boards);
+                var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening, folderClaim));
+                var fontChoosing = Task.Run(() => options.FontFile is { } given
+                    ? (given, FontFileCheck.Problem(given))
+                    : FontAtlas.ChooseIn(content.Root, log));
+                return new Ahead
+                {
+                    Pictures = pictures, Boards = boards, Online = online, Services = services, AudioOpening = audioOpening,
+                    FolderClaim = folderClaim, Starting = starting, FontChoosing = fontChoosing,
+                };
+            }
+            catch
+            {
+                folderClaim.TrySetResult(false);
+                CloseAudio(audioOpening, log);
+                online?.Dispose();
+                boards?.Dispose();
+                pictures.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>
+        /// Lets go of what the start made: the game before the boards and the stored settings it used, then the sound
+        /// device, the boards and the pictures. A start that failed has let go of its own.
+        /// </summary>
+        public static void Dispose(Task<Ahead> ahead, ILog log)
+        {
+            Ahead made;
+            try
+            {
+                made = ahead.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                return;
+            }
+            GameStart.Dispose(made.Starting, log);
+            made.FolderClaim.TrySetResult(false);
+            CloseAudio(made.AudioOpening, log);
+            made.Online?.Dispose();
+            made.Boards.Dispose();
+            made.Pictures.Dispose();
         }
     }
 
