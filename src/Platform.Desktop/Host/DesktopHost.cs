@@ -20,6 +20,13 @@ public static class DesktopHost
     /// <summary>A frame longer than this (a stall, a dragged window) counts as this long, so the game never leaps.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
+    /// <summary>
+    /// What a first start can begin before the program has even read its command line: the SVG reader, which takes
+    /// longest to set itself up, on another thread. Only for a start that will read SVG files (no rasterisations
+    /// kept from an earlier run): otherwise it takes the CPU from the start for nothing.
+    /// </summary>
+    public static void BeginEarly() => PictureCache.BeginReaderSetUp();
+
     /// <summary>Opens the window, runs the game until it quits or the window closes; returns the exit code.</summary>
     public static int Run(DesktopOptions options)
     {
@@ -110,7 +117,7 @@ public static class DesktopHost
                 // score first, and what the screen shows while the service cannot be reached).
                 online = options.BoardsService is { } address ? new OnlineBoards(boards, address, log) : null;
                 var services = new HostServices(log, content, online != null ? online : boards);
-                var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening, folderClaim));
+                var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening, folderClaim, pictures));
                 var fontChoosing = Task.Run(() => options.FontFile is { } given
                     ? (given, FontFileCheck.Problem(given))
                     : FontAtlas.ChooseIn(content.Root, log));
@@ -172,19 +179,60 @@ public static class DesktopHost
         var disk = options.CacheDir != null ? new RasterDiskCache(options.CacheDir, log) : null;
         disk?.Trim();
         var pictures = new PictureCache(log, disk);
-        pictures.Preload(content.Root);
+        pictures.Preload(content.Root, options.Scene != null ? PicturesNamedIn(content, options.Scene) : null);
         return pictures;
+    }
+
+    /// <summary>
+    /// The SVG files a scene file names (any string in it that is the resource path of one), for reading those
+    /// first; only an order, so a picture a scene gets some other way is read all the same, a little later.
+    /// </summary>
+    internal static List<string> PicturesNamedIn(ContentStore content, string scene)
+    {
+        var files = new List<string>();
+        string text;
+        try
+        {
+            text = File.ReadAllText(content.SceneFile(scene));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return files;
+        }
+        var root = content.Root.EndsWith(Path.DirectorySeparatorChar) ? content.Root : content.Root + Path.DirectorySeparatorChar;
+        for (var i = text.IndexOf('"'); i >= 0 && i + 1 < text.Length; i = text.IndexOf('"', i + 1))
+        {
+            var end = text.IndexOf('"', i + 1);
+            if (end < 0) break;
+            var s = text.AsSpan(i + 1, end - i - 1);
+            i = end;
+            if (s.Length is < 3 or > 200 || !s.Contains('/') || s.Contains('\\')) continue;
+            var file = Path.GetFullPath(Path.Combine(root, s.ToString() + ".svg"));
+            if (file.StartsWith(root, StringComparison.Ordinal) && File.Exists(file) && !files.Contains(file)) files.Add(file);
+        }
+        return files;
+    }
+
+    /// <summary>The window's viewport now, as the frame loop works it out.</summary>
+    private static Viewport CurrentViewport(Rect? view)
+    {
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        return new Viewport(sw, sh, sw > 0 ? Raylib.GetRenderWidth() / sw : 1f, view);
     }
 
     private static int RunInWindow(DesktopOptions options, string title, StandardErrorLog log, ContentStore content, PictureCache pictures,
         DesktopWindow window, HostServices host, Task<GameStart> starting, Task<(string? File, string? Problem)> fontChoosing,
         MemoryReport memory)
     {
-        // Black until the first frame, rather than whatever the window system left in a new window.
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.EndDrawing();
-        StartupMarks.Mark("black");
+        // Black until the first frame, rather than whatever the window system left in a new window, when the game
+        // is still being set up; else the first frame comes at once.
+        if (!starting.IsCompleted)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            StartupMarks.Mark("black");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         GlfwHooks.Install(log);
         StartupMarks.Mark("hooks");
@@ -204,6 +252,8 @@ public static class DesktopHost
             // The game, set up meanwhile (an error of its own comes out here, as it would have on this thread).
             var game = starting.GetAwaiter().GetResult();
             StartupMarks.Mark("scene");
+            game.PicturesFor(CurrentViewport(game.App.Camera.View), log);
+            StartupMarks.Mark("pictures");
             var app = game.App;
             // A second copy on the same data folder, or a store it cannot read, runs without saving: say so in the window too.
             if (game.Preferences.NotSaving is { } notSaving)

@@ -105,10 +105,11 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>
     /// Starts reading every SVG under a folder in the background, on every core: its key and bounds from the disk
     /// cache, with the rasterisations kept there, else the SVG itself. Nothing here needs the window, so it runs
-    /// while the window opens, and the first frame finds the pictures read. A picture asked for before its turn is
-    /// read at once by the thread that asks (or waited for, if a reader has it in hand), not after all the others.
+    /// while the window opens, and the first frame finds the pictures read. The files in <paramref name="first"/>
+    /// (the first scene's) are read before the others; a picture asked for before its turn is read at once by the
+    /// thread that asks (or waited for, if a reader has it in hand), not after all the others.
     /// </summary>
-    public void Preload(string folder)
+    public void Preload(string folder, IReadOnlyCollection<string>? first = null)
     {
         listing = Task.Run(() =>
         {
@@ -130,11 +131,15 @@ public sealed unsafe class PictureCache : IDisposable
         });
         preloading = listing.ContinueWith(listed =>
         {
-            Parallel.ForEach(listed.Result, full =>
-            {
-                // Taken by a frame meanwhile: read there already.
-                if (preloaded.TryGetValue(full, out var pre)) _ = pre.Value;
-            });
+            var soon = new HashSet<string>(StringComparer.Ordinal);
+            if (first != null)
+                foreach (var f in first)
+                    if (preloaded.ContainsKey(Path.GetFullPath(f))) soon.Add(Path.GetFullPath(f));
+            ReadAll(soon);
+            var rest = new List<string>(listed.Result.Length);
+            foreach (var f in listed.Result)
+                if (!soon.Contains(f)) rest.Add(f);
+            ReadAll(rest);
             if (disk != null)
             {
                 var keys = new List<string>();
@@ -144,6 +149,34 @@ public sealed unsafe class PictureCache : IDisposable
             }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
+
+    private void ReadAll(IEnumerable<string> files) => Parallel.ForEach(files, full =>
+    {
+        // Taken by a frame meanwhile: read there already.
+        if (preloaded.TryGetValue(full, out var pre)) _ = pre.Value;
+    });
+
+    private static Task? readerSetUp;
+
+    /// <summary>
+    /// Starts the SVG reader's own set-up in the background: its first picture costs a fifth of a second or more
+    /// (its element types, styles and parsers are made on first use, one thread at a time), the longest step of a
+    /// first start. Call as early as the program can; a later read waits only for what is left of it.
+    /// </summary>
+    public static void BeginReaderSetUp() => readerSetUp ??= Task.Run(() =>
+    {
+        try
+        {
+            const string Tiny = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 2 2\"><rect width=\"1\" height=\"1\" fill=\"#fff\" style=\"opacity:1\"/><path d=\"M0 0L1 1Z\" stroke=\"#000\"/></svg>";
+            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(Tiny));
+            using var svg = new SKSvg();
+            svg.Load(stream);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: a real picture that does not read says why when it is read.
+        }
+    });
 
     /// <summary>What reading ahead finds of one SVG file; never throws for a file that does not read.</summary>
     private Preloaded ReadAhead(string full)
@@ -300,6 +333,29 @@ public sealed unsafe class PictureCache : IDisposable
             }
         });
         return true;
+    }
+
+    /// <summary>
+    /// Makes pictures at these sizes now, on every core, for a first frame that is not drawn yet (the window still
+    /// opening): each becomes a texture the first time it is asked for at its size. Call from one thread while no
+    /// other uses the cache; the task it returns touches only the pictures' pixels and the disk cache, so the cache
+    /// may be used again at once, and the pixels are taken in whether or not it has finished.
+    /// </summary>
+    public Task MakeAhead(IReadOnlyList<(Picture Picture, int Width, int Height)> sizes)
+    {
+        var jobs = new List<(Entry Entry, int Width, int Height)>(sizes.Count);
+        foreach (var (p, pw, ph) in sizes)
+        {
+            var e = EntryOf(p);
+            if (e.Failed || e.HasPng) continue;
+            var job = (e, Math.Clamp(pw, 1, MaxTextureSize), Math.Clamp(ph, 1, MaxTextureSize));
+            if (!jobs.Contains(job)) jobs.Add(job);
+        }
+        if (jobs.Count == 0) return Task.CompletedTask;
+        return Task.Run(() => Parallel.ForEach(jobs, job =>
+        {
+            if (MakePixels(job.Entry, job.Width, job.Height) is { } made) warmed.Enqueue(new Made(job.Entry, job.Width, job.Height, made));
+        }));
     }
 
     /// <summary>
