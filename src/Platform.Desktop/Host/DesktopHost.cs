@@ -224,29 +224,35 @@ public static class DesktopHost
         DesktopWindow window, HostServices host, Task<GameStart> starting, Task<(string? File, string? Problem)> fontChoosing,
         MemoryReport memory)
     {
-        // Black until the first frame, rather than whatever the window system left in a new window, when the game
-        // is still being set up; else the first frame comes at once.
-        if (!starting.IsCompleted)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.EndDrawing();
-            StartupMarks.Mark("black");
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        GlfwHooks.Install(log);
-        StartupMarks.Mark("hooks");
-        Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
-        log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
-
-        var (fontFile, fontProblem) = fontChoosing.GetAwaiter().GetResult();
-        var atlas = new FontAtlas(fontFile, fontProblem, log);
-        // Few kinds of drawing, each compiled once by a software GL driver and found again in its cache (DrawingKinds.cs).
-        var shapes = DrawingKinds.UseForShapes();
-        var fontProgram = DrawingKinds.FontProgram();
-        StartupMarks.Mark("font");
+        var shapes = default(Texture2D);
+        Shader? fontProgram = null;
+        FontAtlas? atlas = null;
         try
         {
+            // Few kinds of drawing, each compiled once by a software GL driver and found again in its cache
+            // (DrawingKinds.cs); while the game is still being set up, the driver compiles them meanwhile.
+            shapes = DrawingKinds.UseForShapes();
+            fontProgram = DrawingKinds.FontProgram();
+            if (!starting.IsCompleted)
+            {
+                DrawingKinds.CompileAhead(shapes, fontProgram);
+                StartupMarks.Mark("compiled");
+                // Black until the first frame, rather than whatever the window system left in a new window (and the
+                // drawings above), when the game is still being set up; else the first frame comes at once.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.EndDrawing();
+                StartupMarks.Mark("black");
+            }
+            Raylib.SetExitKey(KeyboardKey.Null);
+            GlfwHooks.Install(log);
+            StartupMarks.Mark("hooks");
+            Raylib.SetTargetFPS(options.FrameRateCap ?? TargetFps);
+            log.Debug($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, content scale {Raylib.GetWindowScaleDPI()}");
+
+            var (fontFile, fontProblem) = fontChoosing.GetAwaiter().GetResult();
+            atlas = new FontAtlas(fontFile, fontProblem, log);
+            StartupMarks.Mark("font");
             var texts = new TextRenderer(atlas) { Program = fontProgram };
             using var renderer = new SceneRenderer(pictures, texts, options.LayerCache, log.Verbose ? log : null);
             // The game, set up meanwhile (an error of its own comes out here, as it would have on this thread).
@@ -291,7 +297,7 @@ public static class DesktopHost
         finally
         {
             pictures.Dispose();
-            atlas.Dispose();
+            atlas?.Dispose();
             DrawingKinds.StopUsingForShapes(shapes);
             if (fontProgram is { } program) Raylib.UnloadShader(program);
         }

@@ -76,6 +76,32 @@ public static class DrawingKinds
     }
 
     /// <summary>
+    /// Has the driver compile the frame's two kinds of drawing now, with a transparent pixel of each: call when the
+    /// window is open and the first frame is not ready yet (its pictures still being made), so that the compiling,
+    /// a large part of a first start, is done while this thread would wait anyway. What it draws is cleared before
+    /// anything is shown.
+    /// </summary>
+    public static void CompileAhead(Texture2D shapes, Shader? fontProgram)
+    {
+        var nothing = new Raylib_cs.Color(0, 0, 0, 0);
+        var pixel = new Rectangle(0, 0, 1, 1);
+        if (shapes.Id != 0) Raylib.DrawTexturePro(shapes, new Rectangle(1, 1, 1, 1), pixel, System.Numerics.Vector2.Zero, 0f, nothing);
+        // The font atlas's kind: grey and alpha, sides powers of two, mipmaps, trilinear (see FontAtlas).
+        var image = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        Raylib.ImageMipmaps(ref image);
+        var glyphs = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (glyphs.Id == 0) return;
+        Raylib.SetTextureFilter(glyphs, TextureFilter.Trilinear);
+        if (fontProgram is { } program) Raylib.BeginShaderMode(program);
+        Raylib.DrawTexturePro(glyphs, new Rectangle(0, 0, 1, 1), pixel, System.Numerics.Vector2.Zero, 0f, nothing);
+        if (fontProgram != null) Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(glyphs);
+    }
+
+    /// <summary>
     /// A program of its own for the font's glyphs (the same drawing as raylib's default one); null when it could not
     /// be made, and the glyphs are then drawn with raylib's.
     /// </summary>
