@@ -230,15 +230,16 @@ public static class DesktopHost
         try
         {
             // Few kinds of drawing, each compiled once by a software GL driver and found again in its cache
-            // (DrawingKinds.cs); while the game is still being set up, the driver compiles them meanwhile.
+            // (DrawingKinds.cs); compiled now, where a first start's pictures are still being made meanwhile (what
+            // the first frame's drawing would otherwise compile, the same either way when the game is ready).
             shapes = DrawingKinds.UseForShapes();
             fontProgram = DrawingKinds.FontProgram();
-            if (!starting.IsCompleted)
+            DrawingKinds.CompileAhead(shapes, fontProgram);
+            StartupMarks.Mark("compiled");
+            if (!starting.IsCompleted || !starting.Result.PicturesAhead.IsCompleted)
             {
-                DrawingKinds.CompileAhead(shapes, fontProgram);
-                StartupMarks.Mark("compiled");
                 // Black until the first frame, rather than whatever the window system left in a new window (and the
-                // drawings above), when the game is still being set up; else the first frame comes at once.
+                // pixels above), when the game is still being set up; else the first frame comes at once.
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Raylib.EndDrawing();
