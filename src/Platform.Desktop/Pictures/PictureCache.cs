@@ -82,6 +82,7 @@ public sealed unsafe class PictureCache : IDisposable
     private readonly List<(Entry Entry, int Width, int Height)> wanted = new();
     private readonly ConcurrentQueue<Made> warmed = new();
     private Task? warming;
+    private Task? makingAhead;
 
     /// <summary>What <see cref="Preload"/> read of an SVG file ahead of the window.</summary>
     private sealed class Preloaded
@@ -352,10 +353,12 @@ public sealed unsafe class PictureCache : IDisposable
             if (!jobs.Contains(job)) jobs.Add(job);
         }
         if (jobs.Count == 0) return Task.CompletedTask;
-        return Task.Run(() => Parallel.ForEach(jobs, job =>
+        var making = Task.Run(() => Parallel.ForEach(jobs, job =>
         {
             if (MakePixels(job.Entry, job.Width, job.Height) is { } made) warmed.Enqueue(new Made(job.Entry, job.Width, job.Height, made));
         }));
+        makingAhead = making;
+        return making;
     }
 
     /// <summary>
@@ -919,6 +922,7 @@ public sealed unsafe class PictureCache : IDisposable
     {
         // The background may still be reading an SVG this frees.
         warming?.Wait();
+        makingAhead?.Wait();
         if (evacuation != null)
             foreach (var m in evacuation.Result) m.Pixels.Dispose();
         preloading?.Wait();
