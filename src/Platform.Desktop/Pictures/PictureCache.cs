@@ -136,11 +136,13 @@ public sealed unsafe class PictureCache : IDisposable
             if (first != null)
                 foreach (var f in first)
                     if (preloaded.ContainsKey(Path.GetFullPath(f))) soon.Add(Path.GetFullPath(f));
-            ReadAll(soon);
+            ReadAll(soon, AllButOne);
             var rest = new List<string>(listed.Result.Length);
             foreach (var f in listed.Result)
                 if (!soon.Contains(f)) rest.Add(f);
-            ReadAll(rest);
+            // The other scenes' pictures are wanted only when a scene of theirs loads: a few cores read them, and the
+            // first frame's pictures and the window's thread (which compiles the GL driver's shaders meanwhile) keep the rest.
+            ReadAll(rest, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) });
             if (disk != null)
             {
                 var keys = new List<string>();
@@ -151,7 +153,10 @@ public sealed unsafe class PictureCache : IDisposable
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    private void ReadAll(IEnumerable<string> files) => Parallel.ForEach(files, full =>
+    /// <summary>Every core but one, which is left to the thread that draws.</summary>
+    private static readonly ParallelOptions AllButOne = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+
+    private void ReadAll(IEnumerable<string> files, ParallelOptions options) => Parallel.ForEach(files, options, full =>
     {
         // Taken by a frame meanwhile: read there already.
         if (preloaded.TryGetValue(full, out var pre)) _ = pre.Value;
@@ -353,7 +358,7 @@ public sealed unsafe class PictureCache : IDisposable
             if (!jobs.Contains(job)) jobs.Add(job);
         }
         if (jobs.Count == 0) return Task.CompletedTask;
-        var making = Task.Run(() => Parallel.ForEach(jobs, job =>
+        var making = Task.Run(() => Parallel.ForEach(jobs, AllButOne, job =>
         {
             if (MakePixels(job.Entry, job.Width, job.Height) is { } made) warmed.Enqueue(new Made(job.Entry, job.Width, job.Height, made));
         }));
