@@ -32,7 +32,7 @@ public sealed class ClientTests : IDisposable
         {
             Interlocked.Increment(ref Seen);
             if (Slow) await Task.Delay(TimeSpan.FromSeconds(30), ct);
-            if (FailScores && request.RequestUri!.AbsolutePath.EndsWith("/scores", StringComparison.Ordinal))
+            if (FailScores && (request.RequestUri!.AbsolutePath.EndsWith("/scores", StringComparison.Ordinal) || request.RequestUri.AbsolutePath.EndsWith("/me/name", StringComparison.Ordinal)))
                 return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent("down") };
             if (Fail500 > 0)
             {
@@ -174,7 +174,7 @@ public sealed class ClientTests : IDisposable
             a.ReportScore(300, TestService.GameA, _ => { });
             PumpUntil(a, () => a.Status.State == BoardsState.Ready && a.Waiting == 0 && a.CanLink, "A signed in, its score sent");
 
-            // B plays offline for its scores (the service answers nothing else wrong): 450 waits in its outbox.
+            // B plays offline for its scores and names (the service answers nothing else wrong): 450 waits in its outbox.
             var faults = new Faults { FailScores = true };
             using var localB = new LocalBoards(dataB, log, "Bea");
             using var b = new OnlineBoards(localB, s.Server.Address, log, faults);
@@ -183,7 +183,10 @@ public sealed class ClientTests : IDisposable
             var taken = false;
             b.ReportScore(450, TestService.GameA, ok => taken = ok);
             b.ReportScore(120, TestService.GameB, _ => { });
-            PumpUntil(b, () => taken && File.Exists(Path.Combine(dataB, OnlineBoards.TokenFileName)) && b.Waiting == 2, "B signed in, its scores waiting");
+            // And a new name of B's, waiting too: once linked it must not rename Ann.
+            var renamed = NameChange.Failed;
+            b.Rename("Bee", o => renamed = o);
+            PumpUntil(b, () => taken && renamed == NameChange.Changed && File.Exists(Path.Combine(dataB, OnlineBoards.TokenFileName)) && b.Waiting == 3, "B signed in, its scores and name waiting");
             var tokenB = TokenIn(dataB);
 
             var offer = Answer<LinkCodeOffer>(a, a.RequestLinkCode, "A's code");
