@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 
 namespace Moatrun.Platform.Desktop.Pictures;
 
@@ -41,10 +40,10 @@ public sealed class RasterDiskCache
     {
         try
         {
-            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            sha.AppendData(System.Text.Encoding.ASCII.GetBytes(Format));
-            sha.AppendData(File.ReadAllBytes(file));
-            return Convert.ToHexStringLower(sha.GetHashAndReset());
+            var sha = new Sha256();
+            sha.Append(System.Text.Encoding.ASCII.GetBytes(Format));
+            sha.Append(File.ReadAllBytes(file));
+            return Convert.ToHexStringLower(sha.Finish());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
