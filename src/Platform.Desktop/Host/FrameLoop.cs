@@ -27,6 +27,7 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
     private readonly bool[] wasOpen = new bool[overlays.Count];
     private int sceneLoads = app.SceneLoads;
     private long releaseAt = -1;
+    private readonly HeapSettling heapSettling = new();
     private bool overlayWasOpen;
     private long frames;
     private Viewport vp, overlayVp;
@@ -194,6 +195,8 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
             renderer.SceneChanged(app, vp, frames);
         }
         if (memory.Asked) memory.Write(MemoryFigures);
+        // Once a scene's (or the start's) picture work is done, what it left is collected (HeapSettling.cs).
+        heapSettling.Frame(frames, app.SceneLoads, pictures.Busy, !drawn);
         if (frames % PictureCache.IdleFrames != 0) return;
         pictures.Trim(frames);
         texts.Sweep();

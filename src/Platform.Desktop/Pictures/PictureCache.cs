@@ -288,7 +288,11 @@ public sealed unsafe class PictureCache : IDisposable
             foreach (var s in e.Sizes) have |= CloseEnough(s, w, h);
             if (!have && !jobs.Contains((e, w, h))) jobs.Add((e, w, h));
         }
-        if (jobs.Count == 0) return true;
+        if (jobs.Count == 0)
+        {
+            DropPrefetched();
+            return true;
+        }
         warming = Task.Run(() =>
         {
             foreach (var (e, w, h) in jobs)
@@ -305,9 +309,26 @@ public sealed unsafe class PictureCache : IDisposable
     /// </summary>
     public void TakeInWarmed(long frame)
     {
-        if (warmed.IsEmpty || warming is not { IsCompleted: true }) return;
-        TakeWarmed(null, 0, 0, frame);
+        if (warming is not { IsCompleted: true }) return;
+        if (!warmed.IsEmpty) TakeWarmed(null, 0, 0, frame);
+        // Every picture of the scene is made now: what was read ahead for other scenes and sizes (the disk cache
+        // of earlier runs, up to a quarter of its limit) would otherwise stay until the first change of scene.
+        if (!prefetchDropped) DropPrefetched();
     }
+
+    private bool prefetchDropped;
+
+    private void DropPrefetched()
+    {
+        prefetchDropped = true;
+        disk?.DropPrefetched();
+    }
+
+    /// <summary>
+    /// Whether the start's or a scene's picture work is still going on (reading ahead, pictures made in the
+    /// background or waiting to be taken in): until it ends, garbage of it is still being made.
+    /// </summary>
+    public bool Busy => preloading is { IsCompleted: false } || Warming || !warmed.IsEmpty || !prefetchDropped;
 
     /// <summary>Whether pictures are being made in the background (see <see cref="Warm"/>).</summary>
     public bool Warming => warming is { IsCompleted: false };
@@ -384,7 +405,7 @@ public sealed unsafe class PictureCache : IDisposable
             }
         }
         // What was read ahead for the first frames and never taken goes too.
-        disk?.DropPrefetched();
+        DropPrefetched();
     }
 
     /// <summary>
