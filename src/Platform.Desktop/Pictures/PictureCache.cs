@@ -288,11 +288,8 @@ public sealed unsafe class PictureCache : IDisposable
             foreach (var s in e.Sizes) have |= CloseEnough(s, w, h);
             if (!have && !jobs.Contains((e, w, h))) jobs.Add((e, w, h));
         }
-        if (jobs.Count == 0)
-        {
-            DropPrefetched();
-            return true;
-        }
+        settleDue = true;
+        if (jobs.Count == 0) return true;
         warming = Task.Run(() =>
         {
             foreach (var (e, w, h) in jobs)
@@ -309,26 +306,52 @@ public sealed unsafe class PictureCache : IDisposable
     /// </summary>
     public void TakeInWarmed(long frame)
     {
-        if (warming is not { IsCompleted: true }) return;
+        if (warming is { IsCompleted: false }) return;
         if (!warmed.IsEmpty) TakeWarmed(null, 0, 0, frame);
-        // Every picture of the scene is made now: what was read ahead for other scenes and sizes (the disk cache
-        // of earlier runs, up to a quarter of its limit) would otherwise stay until the first change of scene.
-        if (!prefetchDropped) DropPrefetched();
+        if (settleDue) Settle();
     }
 
-    private bool prefetchDropped;
+    /// <summary>A warm-up was asked for and what it leaves behind is not let go yet; settled: that happened once.</summary>
+    private bool settleDue, settledOnce;
 
-    private void DropPrefetched()
+    /// <summary>
+    /// Once every picture of the scene is made at the window's size (the warm-up done): what was read ahead for
+    /// other scenes and sizes (the disk cache of earlier runs, up to a quarter of its limit) goes, and so do the
+    /// SVG documents read to make the textures, the ones read ahead for other scenes too. Kept, they would hold
+    /// megabytes for the rest of the run; a picture wanted at a size made neither before nor on disk reads its
+    /// SVG again, as every picture of a start from the disk cache does.
+    /// </summary>
+    private void Settle()
     {
-        prefetchDropped = true;
         disk?.DropPrefetched();
+        // The reading ahead may still be parsing (it takes the documents' places itself): its turn comes later.
+        if (preloading is { IsCompleted: false }) return;
+        settleDue = false;
+        settledOnce = true;
+        foreach (var pre in preloaded.Values)
+        {
+            if (!pre.IsValueCreated || pre.Value.Svg is not { } ahead) continue;
+            pre.Value.Svg = null;
+            ahead.Dispose();
+        }
+        foreach (var (_, e) in entries)
+        {
+            // A picture being made again in the background (an atlas page emptied) holds its entry meanwhile.
+            lock (e)
+            {
+                if (e.Svg == null) continue;
+                e.Svg.Dispose();
+                e.Svg = null;
+                e.SvgTried = false;
+            }
+        }
     }
 
     /// <summary>
     /// Whether the start's or a scene's picture work is still going on (reading ahead, pictures made in the
     /// background or waiting to be taken in): until it ends, garbage of it is still being made.
     /// </summary>
-    public bool Busy => preloading is { IsCompleted: false } || Warming || !warmed.IsEmpty || !prefetchDropped;
+    public bool Busy => preloading is { IsCompleted: false } || Warming || !warmed.IsEmpty || settleDue || !settledOnce;
 
     /// <summary>Whether pictures are being made in the background (see <see cref="Warm"/>).</summary>
     public bool Warming => warming is { IsCompleted: false };
@@ -405,7 +428,7 @@ public sealed unsafe class PictureCache : IDisposable
             }
         }
         // What was read ahead for the first frames and never taken goes too.
-        DropPrefetched();
+        disk?.DropPrefetched();
     }
 
     /// <summary>
