@@ -391,8 +391,9 @@ public sealed unsafe class PictureCache : IDisposable
     private void Settle()
     {
         disk?.DropPrefetched();
-        // The reading ahead may still be parsing (it takes the documents' places itself): its turn comes later.
-        if (preloading is { IsCompleted: false }) return;
+        // The reading ahead may still be parsing (it takes the documents' places itself), and the making ahead
+        // of the first frame's pictures may still be drawing from them: their turn comes later.
+        if (preloading is { IsCompleted: false } || makingAhead is { IsCompleted: false }) return;
         settleDue = false;
         settledOnce = true;
         foreach (var pre in preloaded.Values)
@@ -418,7 +419,7 @@ public sealed unsafe class PictureCache : IDisposable
     /// Whether the start's or a scene's picture work is still going on (reading ahead, pictures made in the
     /// background or waiting to be taken in): until it ends, garbage of it is still being made.
     /// </summary>
-    public bool Busy => preloading is { IsCompleted: false } || Warming || !warmed.IsEmpty || settleDue || !settledOnce;
+    public bool Busy => preloading is { IsCompleted: false } || makingAhead is { IsCompleted: false } || Warming || !warmed.IsEmpty || settleDue || !settledOnce;
 
     /// <summary>Whether pictures are being made in the background (see <see cref="Warm"/>).</summary>
     public bool Warming => warming is { IsCompleted: false };
