@@ -83,10 +83,35 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Whether the last <see cref="Update"/> took the drawings of the frame before as they stood, without walking
+    /// the scene: nothing they come from had changed.
+    /// </summary>
+    public bool Reused { get; private set; }
+
+    // What the drawings were last collected from: the app's draw version, the view, the shake, the pictures'
+    // textures, the font's atlas, and whether they went through the layer.
+    private int seenVersion;
+    private Viewport seenViewport;
+    private Vector2 seenOffset;
+    private int seenPictures, seenAtlas;
+    private bool seenLayer, seenAny, textsStand;
+    private float textSize;
+
+    /// <summary>
     /// Lays out every visible label first, so that the font learns the characters and size of this frame
     /// before anything is drawn with it. Returns the largest character size on the canvas.
     /// </summary>
-    public float Prepare(App app, in Viewport viewport) => collector.PrepareTexts(app, viewport);
+    /// <param name="mayReuse">
+    /// Whether the last frame's labels and drawings may be taken as they stand when the app's draw version, the
+    /// view and the font are those they were made with; false looks at every one again.
+    /// </param>
+    public float Prepare(App app, in Viewport viewport, bool mayReuse = false)
+    {
+        textsStand = mayReuse && seenAny && app.DrawVersion == seenVersion && ChangeTracker.SameViewport(viewport, seenViewport)
+            && texts.Atlas.Generation == seenAtlas;
+        if (!textsStand) textSize = collector.PrepareTexts(app, viewport);
+        return textSize;
+    }
 
     /// <summary>
     /// Collects this frame's drawings and, when the layer must change, paints it; call before the frame's
@@ -110,24 +135,53 @@ public sealed class SceneRenderer : IDisposable
         var backgroundNow = app.Camera.BackgroundColor;
         var backgroundChanged = backgroundNow != background;
         background = backgroundNow;
-        // Pictures missing at their size are made together, on every core, then the frame is collected again.
-        pictures.Deferring = true;
-        collector.Collect(app, vp, offset, frameNumber);
-        pictures.Deferring = false;
-        if (pictures.HasWanted)
-        {
-            pictures.ProduceWanted();
-            collector.Collect(app, vp, offset, frameNumber);
-        }
+        // A shaken frame moves everything by a fraction of a pixel: it is drawn whole, and the layer waits.
+        // The very first frame is drawn whole as well: it is on screen sooner without the layer's painting, which
+        // the next frame does.
+        var layerNow = LayerEnabled && offset == Vector2.Zero && updatedOnce;
+        // Nothing the drawings come from changed since they were collected: they stand, and the scene is not
+        // walked (most frames of an idle scene).
+        Reused = textsStand && !backgroundChanged && offset == seenOffset && layerNow == seenLayer
+            && pictures.Changes == seenPictures && texts.Atlas.Generation == seenAtlas;
         var drawings = collector.Drawings;
         var count = collector.Count;
-        tracker.Note(drawings, count, vp, offset);
-        Changed = tracker.Changed || backgroundChanged;
-        damage.Clear();
-        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
-        foreach (var r in tracker.Damage) damage.Add(PixelRect.Around(r, vp.PixelsPerUnit, fbWidth, fbHeight));
-        // A change with no place of its own (a drawing of no size) is drawn whole, to be safe.
-        Damage = tracker.ChangedAll || backgroundChanged || damage.Count == 0 ? null : damage;
+        bool chooseLayer;
+        if (Reused)
+        {
+            chooseLayer = tracker.NoteSame();
+            Changed = false;
+            damage.Clear();
+            Damage = null;
+        }
+        else
+        {
+            // Pictures missing at their size are made together, on every core, then the frame is collected again.
+            pictures.Deferring = true;
+            collector.Collect(app, vp, offset, frameNumber);
+            pictures.Deferring = false;
+            if (pictures.HasWanted)
+            {
+                pictures.ProduceWanted();
+                collector.Collect(app, vp, offset, frameNumber);
+            }
+            drawings = collector.Drawings;
+            count = collector.Count;
+            tracker.Note(drawings, count, vp, offset);
+            Changed = tracker.Changed || backgroundChanged;
+            damage.Clear();
+            int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+            foreach (var r in tracker.Damage) damage.Add(PixelRect.Around(r, vp.PixelsPerUnit, fbWidth, fbHeight));
+            // A change with no place of its own (a drawing of no size) is drawn whole, to be safe.
+            Damage = tracker.ChangedAll || backgroundChanged || damage.Count == 0 ? null : damage;
+            chooseLayer = true;
+            seenAny = true;
+            seenVersion = app.DrawVersion;
+            seenViewport = vp;
+            seenOffset = offset;
+            seenPictures = pictures.Changes;
+            seenAtlas = texts.Atlas.Generation;
+            seenLayer = layerNow;
+        }
         if (waiting.Count > 0)
         {
             // The frames before waited: what they changed is drawn now (or waits on with this one's).
@@ -142,10 +196,7 @@ public sealed class SceneRenderer : IDisposable
             waited = 0;
         }
 
-        // A shaken frame moves everything by a fraction of a pixel: it is drawn whole, and the layer waits.
-        // The very first frame is drawn whole as well: it is on screen sooner without the layer's painting, which
-        // the next frame does.
-        useLayer = LayerEnabled && offset == Vector2.Zero && updatedOnce;
+        useLayer = layerNow;
         updatedOnce = true;
         if (!useLayer)
         {
@@ -154,6 +205,8 @@ public sealed class SceneRenderer : IDisposable
             for (var i = 0; i < count; i++) drawings[i].Cached = false;
             return;
         }
+        // The same drawings, none of them joining: the layer and what is drawn over it stay as they were chosen.
+        if (!chooseLayer) return;
         tracker.ChooseLayer(drawings, count);
         var need = layer.Plan(drawings, tracker.Current, count, vp, background, tracker);
         if (need != SceneLayer.Need.Nothing && !layer.Paint(drawings, count, vp, background, this, whole: need == SceneLayer.Need.Whole))
