@@ -64,13 +64,18 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Frames in a row that waited.</summary>
     private int waited;
 
-    /// <summary>The most frames in a row that wait: a fade under way is drawn at least every third frame.</summary>
-    public const int MostWaits = 2;
+    /// <summary>
+    /// The most frames in a row that wait: a fade under way is drawn at least every fourth frame, 15 times a second.
+    /// An LCD segment's fade (75 ms, easing out) is then drawn twice, its first step (most of the way there
+    /// already) and its end; the step that drawing every third frame showed between them, 50 ms in, was within a
+    /// per cent of the end.
+    /// </summary>
+    public const int MostWaits = 3;
 
     /// <summary>
     /// Whether the last <see cref="Update"/>'s changes only carry on the colours of the frame before's (fades under
-    /// way), so that showing them may wait a frame or two: the eye cannot tell a short fade drawn every third
-    /// frame, and what a change starts with, or the colour a fade ends on, is never kept waiting.
+    /// way), so that showing them may wait a few frames: the eye cannot tell a fade drawn every fourth frame, and
+    /// what a change starts with is never kept waiting.
     /// </summary>
     public bool MayWait => Changed && Damage != null && tracker.OnlyColoursGoOn && waited < MostWaits;
 

@@ -252,7 +252,7 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
         if (!visible) return Drawn.Nothing;
         if (whole || (renderer.Changed && (renderer.Damage == null || !presenter.CanDrawPart))) return Drawn.Whole;
         if (!renderer.Changed) return Drawn.Nothing;
-        // Fades under way are drawn every third frame: the frames after a drawn one may wait.
+        // Fades under way are drawn every fourth frame: the frames after a drawn one may wait.
         if (renderer.MayWait)
         {
             renderer.Wait();
