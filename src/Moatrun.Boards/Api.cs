@@ -20,7 +20,7 @@ public sealed record ScoreAnswer(string Board, long Score, Dictionary<string, lo
 public static class Api
 {
     public const int MaxTop = 100;
-    public const int MaxAround = 25;
+    public const int MaxAround = BoardStore.MaxAround;
     private const string DeviceItem = "boards.device";
     private static readonly string[] SpanNames = ["all", "week", "today"];
 
@@ -153,8 +153,9 @@ public static class Api
             var me = Me(ctx).Player;
             var ct = ctx.RequestAborted;
             var topLines = await store.Top(n, span, period, top, me, ct).ConfigureAwait(false);
-            var own = await store.Own(n, span, period, me, ct).ConfigureAwait(false);
-            var near = around > 0 && own != null ? await store.Around(n, span, period, me, around, ct).ConfigureAwait(false) : [];
+            // The rows around hold the player's own line; without them it is read on its own.
+            var near = around > 0 ? await store.Around(n, span, period, me, around, ct).ConfigureAwait(false) : [];
+            var own = around > 0 ? near.Find(l => l.IsMe) : await store.Own(n, span, period, me, ct).ConfigureAwait(false);
             var players = await store.Players(n, span, period, ct).ConfigureAwait(false);
             var b = Periods.Bounds(span, period);
             return Results.Json(new ViewAnswer(board, Periods.Name(span), "UTC", b?.From.UtcDateTime, b?.To.UtcDateTime, players, Lines(topLines), own == null ? null : Line(own), Lines(near)));

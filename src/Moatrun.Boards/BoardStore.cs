@@ -114,9 +114,78 @@ public sealed class BoardStore
 
     /// <summary>
     /// The player's line with up to <paramref name="count"/> lines above and below it, in board order; empty when
-    /// the player has no score there.
+    /// the player has no score there. On a database server one statement, one round trip: the player's own best,
+    /// the four keyed scans next to it (the nearest lines at the player's own score above and below, and those at
+    /// higher and lower scores, each at most <paramref name="count"/> from an index in board order), and the counts
+    /// the ranks need. On SQLite the same reads as short statements (<see cref="AroundInSteps"/>).
     /// </summary>
-    public Task<List<BoardLine>> Around(long board, Span span, long period, long me, int count, CancellationToken ct) => Read(async c =>
+    public Task<List<BoardLine>> Around(long board, Span span, long period, long me, int count, CancellationToken ct)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, MaxAround);
+        return Read(c => db.Engine == DatabaseEngine.Sqlite ? AroundInSteps(c, board, span, period, me, count, ct) : AroundAtOnce(c, board, span, period, me, count, ct), ct);
+    }
+
+    private static async Task<List<BoardLine>> AroundAtOnce(DbConnection c, long board, Span span, long period, long me, int count, CancellationToken ct)
+    {
+        var lines = new List<BoardLine>();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = AroundText;
+        Key(cmd, board, span, period);
+        Database.Param(cmd, "@me", me);
+        Database.Param(cmd, "@n", (long)count);
+        (long Score, long SetAt, long Player, string Name)? mine = null;
+        var above = new List<(long Score, long SetAt, long Player, string Name)>();
+        var below = new List<(long Score, long SetAt, long Player, string Name)>();
+        var counts = new SortedDictionary<long, long>(Comparer<long>.Create((x, y) => y.CompareTo(x)));
+        long aheadOfHigh = 0;
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                var part = Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture);
+                var score = r.GetInt64(1);
+                var second = r.GetInt64(2);
+                switch (part)
+                {
+                    case 0: mine = (score, second, r.GetInt64(3), r.GetString(4)); break;
+                    case 1 or 2: above.Add((score, second, r.GetInt64(3), r.GetString(4))); break;
+                    case 3 or 4: below.Add((score, second, r.GetInt64(3), r.GetString(4))); break;
+                    case 5: counts[score] = second; break;
+                    case 6: aheadOfHigh = score; break;
+                }
+            }
+        }
+        if (mine is not { } my) return lines;
+
+        // Each side was read as two scans of up to count lines; in board order the nearest count of them stand.
+        above.Sort(BoardOrder);
+        below.Sort(BoardOrder);
+        if (above.Count > count) above.RemoveRange(0, above.Count - count);
+        if (below.Count > count) below.RemoveRange(count, below.Count - count);
+
+        // Ranks: every line read lies in one unbroken stretch of the board, whose scores' counts came with them,
+        // beside the number of players above its highest score.
+        var rankOf = new Dictionary<long, long>();
+        var ahead = aheadOfHigh;
+        foreach (var (score, players) in counts)
+        {
+            rankOf[score] = ahead + 1;
+            ahead += players;
+        }
+        long RankOf(long s) => rankOf.TryGetValue(s, out var k) ? k : aheadOfHigh + 1;
+        foreach (var l in above) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
+        lines.Add(new BoardLine(RankOf(my.Score), my.Name, my.Score, At(my.SetAt), true));
+        foreach (var l in below) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
+        return lines;
+    }
+
+    /// <summary>
+    /// The rows around on SQLite, in the service's own process, where a statement costs no round trip: a few short
+    /// statements, one after another (the player's best, the four scans, the counts), which cost less there than
+    /// the one long statement, whose planning alone takes longer than all of these.
+    /// </summary>
+    private static async Task<List<BoardLine>> AroundInSteps(DbConnection c, long board, Span span, long period, long me, int count, CancellationToken ct)
     {
         var lines = new List<BoardLine>();
         long myScore, mySetAt;
@@ -190,7 +259,56 @@ public sealed class BoardStore
             while (await r.ReadAsync(t).ConfigureAwait(false)) list.Add((r.GetInt64(0), r.GetInt64(1), r.GetString(3)));
             return list;
         }
-    }, ct);
+    }
+
+    private static async Task<string> NameOf(DbConnection c, long player, CancellationToken ct)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name FROM player WHERE id = @id";
+        Database.Param(cmd, "@id", player);
+        return (string)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+    }
+
+    /// <summary>Board order: the higher score first, then the one reached first, then the player who signed in first.</summary>
+    private static int BoardOrder((long Score, long SetAt, long Player, string Name) x, (long Score, long SetAt, long Player, string Name) y)
+    {
+        var c = y.Score.CompareTo(x.Score);
+        if (c == 0) c = x.SetAt.CompareTo(y.SetAt);
+        return c != 0 ? c : x.Player.CompareTo(y.Player);
+    }
+
+    /// <summary>The most lines the rows around give on each side of the player.</summary>
+    public const int MaxAround = 25;
+
+    // Each scan's bounds are the player's own score and date, read once by a subquery of its own, so that every
+    // scan is a range of the board's index in the order it is wanted. A scan is bounded twice: by @n, the count
+    // asked for, and inside by the largest count there is, a constant, so that the plan PostgreSQL makes once for
+    // every count (a prepared statement's generic plan) knows a scan is a few rows and looks each name up by its
+    // key rather than reading the players whole.
+    private const string AroundKey = "b.board = @b AND b.span = @s AND b.period = @p";
+    private const string MyScore = "(SELECT score FROM me)";
+    private const string MySetAt = "(SELECT set_at FROM me)";
+    private static readonly string Most = MaxAround.ToString(CultureInfo.InvariantCulture);
+
+    private static string Scan(string where, string order)
+        => "SELECT * FROM (SELECT b.score, b.set_at, b.player FROM best b WHERE " + AroundKey + " AND " + where
+            + " ORDER BY " + order.Replace("{t}", "b", StringComparison.Ordinal) + " LIMIT " + Most + ") x ORDER BY "
+            + order.Replace("{t}", "x", StringComparison.Ordinal) + " LIMIT @n";
+
+    private static readonly string AroundText =
+        "WITH me AS (SELECT score, set_at FROM best WHERE board = @b AND span = @s AND period = @p AND player = @me), "
+        + "up_same AS (" + Scan("b.score = " + MyScore + " AND b.set_at <= " + MySetAt + " AND (b.set_at < " + MySetAt + " OR b.player < @me)", "{t}.set_at DESC, {t}.player DESC") + "), "
+        + "up_higher AS (" + Scan("b.score > " + MyScore, "{t}.score, {t}.set_at DESC, {t}.player DESC") + "), "
+        + "down_same AS (" + Scan("b.score = " + MyScore + " AND b.set_at >= " + MySetAt + " AND (b.set_at > " + MySetAt + " OR b.player > @me)", "{t}.set_at, {t}.player") + "), "
+        + "down_lower AS (" + Scan("b.score < " + MyScore, "{t}.score DESC, {t}.set_at, {t}.player") + "), "
+        + "lines AS (SELECT 0 AS part, score, set_at, @me AS player FROM me"
+        + " UNION ALL SELECT 1, score, set_at, player FROM up_same UNION ALL SELECT 2, score, set_at, player FROM up_higher"
+        + " UNION ALL SELECT 3, score, set_at, player FROM down_same UNION ALL SELECT 4, score, set_at, player FROM down_lower) "
+        + "SELECT l.part, l.score, l.set_at, l.player, (SELECT p.name FROM player p WHERE p.id = l.player) FROM lines l "
+        + "UNION ALL SELECT 5, n.score, n.players, 0, NULL FROM score_count n WHERE n.board = @b AND n.span = @s AND n.period = @p"
+        + " AND n.score >= (SELECT MIN(score) FROM lines) AND n.score <= (SELECT MAX(score) FROM lines) AND n.players > 0 "
+        + "UNION ALL SELECT 6, CAST(COALESCE(SUM(n.players), 0) AS BIGINT), 0, 0, NULL FROM score_count n WHERE n.board = @b AND n.span = @s AND n.period = @p"
+        + " AND n.score > (SELECT MAX(score) FROM lines)";
 
     /// <summary>How many players have a score in the period.</summary>
     public Task<long> Players(long board, Span span, long period, CancellationToken ct) => Read(async c =>
@@ -207,14 +325,6 @@ public sealed class BoardStore
         cmd.CommandText = "SELECT COUNT(*) FROM schema_migrations";
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture) > 0;
     }, ct);
-
-    private static async Task<string> NameOf(DbConnection c, long player, CancellationToken ct)
-    {
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT name FROM player WHERE id = @id";
-        Database.Param(cmd, "@id", player);
-        return (string)(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
-    }
 
     /// <summary>
     /// Runs a read on a pooled connection; when the database has just gone away under the pool (a restart), the

@@ -56,6 +56,65 @@ public sealed class BoardsTests(PostgresServer pg)
 
     [Theory]
     [MemberData(nameof(Engines))]
+    public async Task The_rows_around_a_player_are_the_board_read_whole_around_them_wherever_they_stand(DatabaseEngine engine)
+    {
+        // A board written straight into the database: few scores and few dates, so that many lines share a score
+        // and some a score and a date, with other spans, periods and a board of their own beside it that must not
+        // show; every player's rows around, at several widths, against the whole board sorted here.
+        await using var s = await TestService.Start(engine, pg);
+        Assert.True(s.Server.Store.TryBoard(TestService.GameA, out var board));
+        Assert.True(s.Server.Store.TryBoard(TestService.GameB, out var other));
+        var rnd = new Random(23);
+        var rows = new List<(long Player, long Score, long SetAt)>();
+        await using (var c = TestService.Open(engine, s.Connection))
+        {
+            await c.OpenAsync();
+            await using var tx = await c.BeginTransactionAsync();
+            async Task Exec(string sql, params long[] values)
+            {
+                await using var cmd = c.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = sql;
+                for (var i = 0; i < values.Length; i++) Database.Param(cmd, "@v" + i, values[i]);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            for (long p = 1; p <= 90; p++)
+            {
+                await Exec("INSERT INTO player (id, name, created_at) VALUES (@v0, 'N' || CAST(@v0 AS TEXT), 0)", p);
+                if (p % 15 == 0) continue; // no score on the board
+                var score = p % 9 == 0 ? 900 + p : rnd.Next(0, 6) * 10; // a few far above, most in six crowded scores
+                var at = 1_000_000 + rnd.Next(0, 4);
+                rows.Add((p, score, at));
+                await Exec("INSERT INTO best (board, span, period, player, score, set_at) VALUES (@v0, 0, 0, @v1, @v2, @v3)", board, p, score, at);
+                await Exec("INSERT INTO best (board, span, period, player, score, set_at) VALUES (@v0, 1, 7, @v1, @v2, @v3)", board, p, 999 - score, at);
+                await Exec("INSERT INTO best (board, span, period, player, score, set_at) VALUES (@v0, 0, 0, @v1, @v2, @v3)", other, p, rnd.Next(0, 999), at);
+            }
+            await Exec("INSERT INTO score_count (board, span, period, score, players) SELECT board, span, period, score, COUNT(*) FROM best GROUP BY board, span, period, score");
+            await Exec("INSERT INTO score_count (board, span, period, score, players) VALUES (@v0, 0, 0, 55, 0)", board); // a count gone to nothing
+            await tx.CommitAsync();
+        }
+        var whole = rows.OrderByDescending(r => r.Score).ThenBy(r => r.SetAt).ThenBy(r => r.Player).ToList();
+        for (long p = 1; p <= 90; p++)
+        {
+            var at = whole.FindIndex(r => r.Player == p);
+            foreach (var count in new[] { 0, 1, 4, BoardStore.MaxAround })
+            {
+                var got = await s.Server.Store.Around(board, Span.All, 0, p, count, default);
+                if (at < 0)
+                {
+                    Assert.Empty(got);
+                    continue;
+                }
+                var from = Math.Max(0, at - count);
+                var want = whole.GetRange(from, Math.Min(whole.Count, at + count + 1) - from)
+                    .Select(r => (1L + whole.Count(o => o.Score > r.Score), "N" + r.Player, r.Score, DateTimeOffset.FromUnixTimeMilliseconds(r.SetAt), r.Player == p)).ToList();
+                Assert.Equal(want, got.Select(l => (l.Rank, l.Name, l.Score, l.SetAt, l.IsMe)).ToList());
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines))]
     public async Task Today_and_this_week_start_afresh_in_UTC_and_a_late_score_keeps_its_own_day(DatabaseEngine engine)
     {
         await using var s = await TestService.Start(engine, pg);

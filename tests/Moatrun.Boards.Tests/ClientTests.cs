@@ -68,20 +68,30 @@ public sealed class ClientTests : IDisposable
         PumpUntil(online, () => online.Status.State == BoardsState.Offline && taken, "offline, the score kept on this computer");
         Assert.Equal(1, online.Waiting);
 
-        // The screen meanwhile: this computer's boards, all time only.
+        // The screen meanwhile: this computer's boards, over every span as the service's (today's is this one).
         online.ShowBoards(new BoardsScreen([new BoardEntry(TestService.GameA, "A")], Words()));
+        Assert.Equal([BoardSpan.AllTime, BoardSpan.ThisWeek, BoardSpan.Today], online.Spans);
         online.Request(TestService.GameA, BoardSpan.AllTime, 10);
-        PumpUntil(online, () => online.Page(TestService.GameA, BoardSpan.AllTime) != null, "the local page");
+        online.Request(TestService.GameA, BoardSpan.Today, 10);
+        PumpUntil(online, () => online.Page(TestService.GameA, BoardSpan.AllTime) != null && online.Page(TestService.GameA, BoardSpan.Today) != null, "the local pages");
         Assert.Equal(321, online.Page(TestService.GameA, BoardSpan.AllTime)!.Own!.Value.Score);
-        Assert.Equal([BoardSpan.AllTime], online.Spans);
+        Assert.Equal(321, online.Page(TestService.GameA, BoardSpan.Today)!.Own!.Value.Score);
 
         // Now the service comes up on that address: the score goes, and the screen reads the service.
         await using var s = await TestService.Start(DatabaseEngine.Sqlite, extra: $"--urls=http://127.0.0.1:{port}");
         online.Authenticate(_ => { }); // a nudge, as the game's own next call would give
         PumpUntil(online, () => online.Status.State == BoardsState.Ready && online.Waiting == 0, "the score sent", 90);
-        PumpUntil(online, () => online.Page(TestService.GameA, BoardSpan.AllTime)?.Top.Count == 1 && online.Spans.Count == 3, "the service's page");
+        PumpUntil(online, () => online.Page(TestService.GameA, BoardSpan.AllTime)?.Top.Count == 1, "the service's page");
         var other = await s.SignIn("Other");
         Assert.Equal([(1, "tester", 321, false)], TestService.Lines((await s.View(other)).GetProperty("top")));
+
+        // Today's board is the service's too, with the day it is: another player's score of today shows above.
+        await s.Submit(other, 500);
+        online.Request(TestService.GameA, BoardSpan.Today, 10);
+        PumpUntil(online, () => online.Page(TestService.GameA, BoardSpan.Today)?.Top.Count == 2, "the service's page of today");
+        var today = online.Page(TestService.GameA, BoardSpan.Today)!;
+        Assert.Equal([("Other", 500L, false), ("tester", 321L, true)], today.Top.Select(r => (r.Name, r.Score, r.IsPlayer)).ToList());
+        Assert.Equal((new DateTime(2026, 12, 23, 0, 0, 0, DateTimeKind.Utc), new DateTime(2026, 12, 24, 0, 0, 0, DateTimeKind.Utc)), (today.FromUtc, today.ToUtc));
 
         // The device's token: readable by the user alone, never in the log.
         var file = Path.Combine(data, OnlineBoards.TokenFileName);

@@ -17,14 +17,16 @@ namespace Moatrun.Platform.Desktop.Overlays;
 ///
 /// A board on which the player has no score yet (a record of 0 is none) says so on their line instead of ranking
 /// them; what the client's status has to say (busy, offline, not saving) is the line under the boards. The boards
-/// come from any <see cref="IBoardsClient"/>; a client that ranks over more than one span of time gets a button
-/// that steps through them.
+/// come from any <see cref="IBoardsClient"/>; a client that ranks over more than one span of time gets a switch at
+/// the top right with one part for each (all time, this week, today), and the week or day on show is written at the
+/// top left, in UTC as the boards count it.
 ///
-/// Mouse: click a button, or the name to type a new one (a tap too quick for a frame counts, see
-/// <see cref="KeyPresses"/>). Keyboard: Tab and the arrows move the focus, Enter or Space press the focused button,
-/// Escape closes (while a name is typed, Escape gives it up and Enter keeps it).
-/// Pad: the d-pad moves the focus, A presses, B or Back closes; while a name is typed, up and down change the last
-/// letter, right adds one, left takes one away, A keeps it and B gives it up. Its words are the game's.
+/// Mouse: click a button, a part of the switch, or the name to type a new one (a tap too quick for a frame counts,
+/// see <see cref="KeyPresses"/>). Keyboard: Tab and the arrows move the focus, Enter or Space press the focused
+/// button, Escape closes (while a name is typed, Escape gives it up and Enter keeps it).
+/// Pad: the d-pad moves the focus, A presses, the shoulder buttons step through the spans, B or Back closes; while a
+/// name is typed, up and down change the last letter, right adds one, left takes one away, A keeps it and B gives it
+/// up. Its words are the game's.
 /// </summary>
 public sealed class BoardsOverlay : IOverlay
 {
@@ -35,7 +37,9 @@ public sealed class BoardsOverlay : IOverlay
     public static readonly Rect NameBox = new(Panel.X + 230, Panel.Y + 30, 380, 56);
     public static readonly Rect ChangeButton = new(NameBox.Right + 24, NameBox.Y, 260, 56);
     public static readonly Rect CloseButton = new(Panel.Right - 40 - 220, NameBox.Y, 220, 56);
-    public static readonly Rect SpanButton = new(Panel.Right - 40 - 220, Panel.Top - 64, 220, 44);
+    /// <summary>The span switch: one part per span, side by side in the title bar, between its centre and its merlons.</summary>
+    public static readonly Rect SpanSwitch = new(Panel.Right - 80 - 3 * 124, Panel.Top - 54, 3 * 124, 44);
+    private static readonly Rect PeriodArea = new(Panel.X + 125, Panel.Top - 64, 400, 64);
     private static readonly Rect PlayerLabel = new(Panel.X + 30, NameBox.Y, 190, 56);
     private const float BarHeight = 64;
     private static readonly Rect HeadingArea = new(Panel.X, Panel.Top - BarHeight, Panel.Width, BarHeight);
@@ -47,7 +51,7 @@ public sealed class BoardsOverlay : IOverlay
     private const float TitleTop = 610, TitleHeight = 44, HeadTop = TitleTop - TitleHeight - 4, HeadHeight = 30, RowHeight = 32;
     private const float OwnRowGap = 10;
     private const float MinFitSize = 12;
-    private const float HeadingSize = 40, TitleSize = 28, HeadSize = 20, RowSize = 24, ButtonSize = 26, HintSize = 20;
+    private const float HeadingSize = 40, TitleSize = 28, HeadSize = 20, RowSize = 24, ButtonSize = 26, HintSize = 20, SpanSize = 22;
 
     // Column cells as (left, width) within a board's column.
     private static readonly (float X, float W, TextAlign Align)[] Cells =
@@ -73,8 +77,13 @@ public sealed class BoardsOverlay : IOverlay
         Change,
         Close,
 
-        /// <summary>The span the boards rank over (shown only when the client has more than one).</summary>
+        /// <summary>The next span the client has, round to the first (the pad's shoulder buttons).</summary>
         Span,
+
+        /// <summary>The parts of the span switch (shown only when the client has more than one span).</summary>
+        AllTime,
+        ThisWeek,
+        Today,
     }
 
     /// <summary>Why a typed name is not taken, as the line under the field says.</summary>
@@ -100,9 +109,12 @@ public sealed class BoardsOverlay : IOverlay
     private BoardsScreen? shown;
     private int shownVersion = -1;
     private BoardView[] views = [];
-    private readonly TextLayout span = new(), status = new();
+    private readonly TextLayout status = new(), period = new();
+    private readonly TextLayout[] spanLabels = [new(), new(), new()];
     private List<TextRun> headingRuns = [], playerLabelRuns = [], nameRuns = [], caretRuns = [], changeRuns = [], closeRuns = [], hintRuns = [], badRuns = [];
-    private List<TextRun> spanRuns = [], statusRuns = [];
+    private List<TextRun> statusRuns = [], periodRuns = [];
+    private List<TextRun>[] spanRuns = [[], [], []];
+    private BoardSpan[] shownSpans = [];
     private BoardSpan shownSpan;
     private Control pressed;
     private Viewport vp;
@@ -150,8 +162,28 @@ public sealed class BoardsOverlay : IOverlay
     /// <summary>The line under the boards when no name is typed: what the client's status has to say, or empty.</summary>
     public string StatusLine => shown?.Words.For(boards.Status.State) ?? "";
 
-    /// <summary>Whether the span button is there: the client ranks over more than one span.</summary>
+    /// <summary>Whether the span switch is there: the client ranks over more than one span.</summary>
     public bool SpansShown => boards.Spans.Count > 1;
+
+    /// <summary>The week or day on show, as written at the top left (UTC), or empty for all time.</summary>
+    public string PeriodLine { get; private set; } = "";
+
+    /// <summary>The part of the span switch for a span, when the client offers <paramref name="count"/> spans.</summary>
+    public static Rect SpanPart(int index, int count = 3)
+    {
+        var w = SpanSwitch.Width / Math.Max(1, count);
+        return new Rect(SpanSwitch.Right - (count - index) * w, SpanSwitch.Y, w, SpanSwitch.Height);
+    }
+
+    private static Control PartFor(BoardSpan s) => s switch { BoardSpan.ThisWeek => Control.ThisWeek, BoardSpan.Today => Control.Today, _ => Control.AllTime };
+
+    private static BoardSpan? SpanOf(Control c) => c switch
+    {
+        Control.AllTime => BoardSpan.AllTime,
+        Control.ThisWeek => BoardSpan.ThisWeek,
+        Control.Today => BoardSpan.Today,
+        _ => null,
+    };
 
     // ---- input ----
 
@@ -164,7 +196,7 @@ public sealed class BoardsOverlay : IOverlay
         }
         Refresh();
         var p = viewport.ToCanvas(Raylib.GetMousePosition());
-        var over = ControlAt(p, SpansShown);
+        var over = ControlAt(p, SpansShown ? boards.Spans : null);
         // Through the frame's presses, so that a tap whose press and release fall between two frames still counts.
         if (keys.MousePressed) pressed = over;
         if (keys.MouseReleased)
@@ -214,22 +246,36 @@ public sealed class BoardsOverlay : IOverlay
             MoveFocus(1);
         if (keys[KeyboardKey.Left] || keys[KeyboardKey.Up] || (keys[KeyboardKey.Tab] && shift) || Pad(GamepadButton.LeftFaceLeft) || Pad(GamepadButton.LeftFaceUp))
             MoveFocus(-1);
+        if (Pad(GamepadButton.RightTrigger1)) NextSpan();
+        if (Pad(GamepadButton.LeftTrigger1)) NextSpan(-1);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if ((!alt && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter])) || keys[KeyboardKey.Space] || Pad(GamepadButton.RightFaceDown))
             Press(Focus);
     }
 
-    /// <summary>The control at a canvas point, or None.</summary>
-    public static Control ControlAt(Vector2 p, bool spans = false)
-        => CloseButton.Contains(p) ? Control.Close : ChangeButton.Contains(p) ? Control.Change : NameBox.Contains(p) ? Control.Name
-            : spans && SpanButton.Contains(p) ? Control.Span : Control.None;
+    /// <summary>The control at a canvas point, or None; <paramref name="spans"/> are those the switch shows, if it is there.</summary>
+    public static Control ControlAt(Vector2 p, IReadOnlyList<BoardSpan>? spans = null)
+    {
+        if (CloseButton.Contains(p)) return Control.Close;
+        if (ChangeButton.Contains(p)) return Control.Change;
+        if (NameBox.Contains(p)) return Control.Name;
+        if (spans is { Count: > 1 })
+            for (var i = 0; i < spans.Count; i++)
+                if (SpanPart(i, spans.Count).Contains(p)) return PartFor(spans[i]);
+        return Control.None;
+    }
 
     /// <summary>
     /// Does what pressing a control does: close; start a new name (the name field, or the change-name button, which
-    /// while typing keeps it); step to the next span.
+    /// while typing keeps it); show the boards over a span of the switch, or the next span.
     /// </summary>
     public void Press(Control c)
     {
+        if (SpanOf(c) is { } chosen)
+        {
+            Choose(chosen);
+            return;
+        }
         switch (c)
         {
             case Control.Close:
@@ -248,15 +294,24 @@ public sealed class BoardsOverlay : IOverlay
         }
     }
 
-    /// <summary>The boards over the next span the client has, round to the first.</summary>
-    public void NextSpan()
+    /// <summary>The boards over the next (or with -1 the previous) span the client has, round to the first.</summary>
+    public void NextSpan(int by = 1)
     {
         var spans = boards.Spans;
         if (spans.Count < 2) return;
-        var i = -1;
+        var i = 0;
         for (var k = 0; k < spans.Count; k++)
             if (spans[k] == Span) i = k;
-        Span = spans[(i + 1) % spans.Count];
+        Choose(spans[((i + by) % spans.Count + spans.Count) % spans.Count]);
+    }
+
+    /// <summary>The boards over a span the client has; the focus follows to its part of the switch.</summary>
+    public void Choose(BoardSpan span)
+    {
+        if (!SpansShown || !boards.Spans.Contains(span)) return;
+        if (Focus is Control.AllTime or Control.ThisWeek or Control.Today) Focus = PartFor(span);
+        if (span == Span) return;
+        Span = span;
         Refresh(force: true);
     }
 
@@ -272,9 +327,11 @@ public sealed class BoardsOverlay : IOverlay
 
     private void MoveFocus(int by)
     {
-        Control[] order = SpansShown ? [Control.Change, Control.Close, Control.Span] : [Control.Change, Control.Close];
-        var i = Array.IndexOf(order, Focus);
-        Focus = order[((i < 0 ? 0 : i + by) % order.Length + order.Length) % order.Length];
+        var order = new List<Control> { Control.Change, Control.Close };
+        if (SpansShown)
+            foreach (var s in boards.Spans) order.Add(PartFor(s));
+        var i = order.IndexOf(Focus);
+        Focus = order[((i < 0 ? 0 : i + by) % order.Count + order.Count) % order.Count];
     }
 
     private void StartName()
@@ -399,6 +456,7 @@ public sealed class BoardsOverlay : IOverlay
         }
         // A client that falls back to fewer spans (offline) takes the screen back to the first.
         if (!boards.Spans.Contains(Span) && boards.Spans.Count > 0) Span = boards.Spans[0];
+        if (SpanOf(Focus) is { } focused && (!SpansShown || !boards.Spans.Contains(focused))) Focus = Control.Close;
         var spanChanged = opened || Span != shownSpan;
         shownSpan = Span;
         shown = screen;
@@ -410,7 +468,8 @@ public sealed class BoardsOverlay : IOverlay
         closeRuns = Runs(w.Close, ButtonSize);
         hintRuns = Runs(w.NameHint, HintSize);
         badRuns = Runs(Problem switch { NameProblem.TooLong => w.NameTooLong, NameProblem.Taken => w.NameTaken, _ => w.BadName }, HintSize);
-        spanRuns = Runs(w.For(Span), HintSize + 2);
+        shownSpans = [.. boards.Spans];
+        for (var i = 0; i < spanRuns.Length; i++) spanRuns[i] = Runs(i < shownSpans.Length ? w.For(shownSpans[i]) : "", SpanSize);
         statusRuns = Runs(w.For(boards.Status.State) ?? "", HintSize);
         if (!Editing)
         {
@@ -422,6 +481,27 @@ public sealed class BoardsOverlay : IOverlay
             for (var i = 0; i < n; i++) boards.Request(screen.Boards[i].Id, Span, RowsShown);
         views = new BoardView[n];
         for (var i = 0; i < n; i++) views[i] = new BoardView(boards.Page(screen.Boards[i].Id, Span), screen.Boards[i], w, boards.PlayerName);
+        PeriodLine = Span == BoardSpan.AllTime ? "" : PeriodText(n > 0 ? boards.Page(screen.Boards[0].Id, Span) : null, Span, w.DateFormat);
+        periodRuns = Runs(PeriodLine, HintSize);
+    }
+
+    /// <summary>
+    /// The week or day on show, first to last day, in UTC: from the page when it says (the service's week), else
+    /// the one that holds the moment.
+    /// </summary>
+    private static string PeriodText(BoardPage? page, BoardSpan span, string format)
+    {
+        var from = page?.FromUtc;
+        var to = page?.ToUtc;
+        if (from == null || to == null)
+        {
+            var b = BoardSpans.Bounds(span, DateTime.UtcNow);
+            if (b == null) return "";
+            (from, to) = (b.Value.FromUtc, b.Value.ToUtc);
+        }
+        var first = from.Value.ToString(format, CultureInfo.InvariantCulture);
+        var last = to.Value.AddDays(-1).ToString(format, CultureInfo.InvariantCulture);
+        return (first == last ? first : first + " \u2013 " + last) + " UTC";
     }
 
     private static List<TextRun> Runs(string s, float size) => [new TextRun(s, size, null, false)];
@@ -525,7 +605,12 @@ public sealed class BoardsOverlay : IOverlay
             for (var i = 0; i < v.Cell.Length; i++)
                 for (var c = 0; c < Cells.Length; c++) Fit(texts, v.Cell[i][c], ref v.CellRuns[i][c], CellAt(v, i, c).W, RowHeight, Cells[c].Align);
         }
-        if (SpansShown) Fit(texts, span, ref spanRuns, SpanButton.Width, SpanButton.Height, TextAlign.Center);
+        if (SpansShown)
+        {
+            for (var i = 0; i < shownSpans.Length && i < spanLabels.Length; i++)
+                Fit(texts, spanLabels[i], ref spanRuns[i], SpanPart(i, shownSpans.Length).Width - 12, SpanSwitch.Height, TextAlign.Center);
+            Fit(texts, period, ref periodRuns, PeriodArea.Width, PeriodArea.Height, TextAlign.Left);
+        }
         texts.Ensure(status, statusRuns, HintArea.Width, HintArea.Height, TextAlign.Center);
         return HeadingSize;
     }
@@ -567,7 +652,31 @@ public sealed class BoardsOverlay : IOverlay
 
         DrawButton(texts, ChangeButton, change, Control.Change);
         DrawButton(texts, CloseButton, close, Control.Close, leave: true);
-        if (SpansShown) DrawButton(texts, SpanButton, span, Control.Span);
+        if (SpansShown) DrawSpans(texts);
+    }
+
+    /// <summary>
+    /// The span switch on the title bar: a track with one part per span, the one on show filled in the body's cream
+    /// with dark ink, the others light ink on the bar; the focused part ringed, a pressed one darker.
+    /// </summary>
+    private void DrawSpans(TextRenderer texts)
+    {
+        var track = Screen(SpanSwitch);
+        Raylib.DrawRectangleRounded(track, 1f, 12, OverlayStyle.BarLine.ToRaylib());
+        for (var i = 0; i < shownSpans.Length && i < spanLabels.Length; i++)
+        {
+            var part = SpanPart(i, shownSpans.Length);
+            var which = PartFor(shownSpans[i]);
+            var on = shownSpans[i] == Span;
+            var inner = new Rect(part.X + 3, part.Y + 3, part.Width - 6, part.Height - 6);
+            if (on || pressed == which)
+                Raylib.DrawRectangleRounded(Screen(inner), 1f, 12, (on ? OverlayStyle.Body : OverlayStyle.ButtonDown).ToRaylib());
+            if (Focus == which)
+                Raylib.DrawRectangleRoundedLinesEx(Screen(new Rect(part.X - 1, part.Y - 1, part.Width + 2, part.Height + 2)), 1f, 12,
+                    Math.Max(2f, 3f * vp.Scale), OverlayStyle.Focus.ToRaylib());
+            texts.Draw(spanLabels[i], part, on ? Ink : OverlayStyle.OnBar, vp, offset);
+        }
+        if (PeriodLine.Length > 0) texts.Draw(period, PeriodArea, OverlayStyle.OnBar, vp, offset);
     }
 
     private void DrawBoard(TextRenderer texts, BoardView v, Rect col)

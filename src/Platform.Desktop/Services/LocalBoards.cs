@@ -5,10 +5,11 @@ using Microsoft.Data.Sqlite;
 namespace Moatrun.Platform.Desktop.Services;
 
 /// <summary>
-/// The boards on this computer: an SQLite database in the data folder, one best score per profile and board.
-/// Signing in is taking the local player's profile, named after the system account until the player renames it on
-/// the boards' screen (kept for later runs). A report keeps the higher of the old and the new score, with the time
-/// it was first reached. Every query is parameterised.
+/// The boards on this computer: an SQLite database in the data folder, one best score per profile and board, and
+/// beside it the best of each profile in this week and in today (UTC, as every client counts them). Signing in is
+/// taking the local player's profile, named after the system account until the player renames it on the boards'
+/// screen (kept for later runs). A report keeps the higher of the old and the new score, with the time it was
+/// first reached, over all time and in its week and its day. Every query is parameterised.
 ///
 /// All the file's work is done on a thread of its own, one job after another in the order they were asked for, so
 /// nothing waits on the frame thread; answers are handed over in <see cref="Pump"/>. A file another program holds
@@ -42,7 +43,10 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
     /// <summary>How long the end of a run waits for what is still to be written.</summary>
     private static readonly TimeSpan FinishWithin = TimeSpan.FromSeconds(3);
 
-    private static readonly BoardSpan[] AllTimeOnly = [BoardSpan.AllTime];
+    private static readonly BoardSpan[] AllSpans = [BoardSpan.AllTime, BoardSpan.ThisWeek, BoardSpan.Today];
+
+    /// <summary>How long the bests of past days and weeks are kept: only this week and today are shown.</summary>
+    private const int KeepDays = 8, KeepWeeks = 5;
 
     private readonly ILog log;
     private readonly string systemAccount;
@@ -111,8 +115,8 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
     /// <summary>How many times the game asked for the screen.</summary>
     public int ShowCount { get; private set; }
 
-    /// <summary>Only all time: the file keeps each profile's best, not every game, so a week's best is not known.</summary>
-    public IReadOnlyList<BoardSpan> Spans => AllTimeOnly;
+    /// <summary>All time, this week and today (UTC).</summary>
+    public IReadOnlyList<BoardSpan> Spans => AllSpans;
 
     // ---- the game-services client ----
 
@@ -197,7 +201,7 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
     public void Request(string boardId, BoardSpan span, int count)
     {
         ArgumentNullException.ThrowIfNull(boardId);
-        if (span != BoardSpan.AllTime) return;
+        if (Array.IndexOf(AllSpans, span) < 0) return;
         wanted[(boardId, span)] = Math.Max(0, count);
         Start();
         ReadPage(boardId, span, Math.Max(0, count));
@@ -310,9 +314,10 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
     {
         Enqueue($"read {board}", () =>
         {
-            var top = Rows(board, count, player: false);
-            var own = Rows(board, 1, player: true);
-            var page = new BoardPage(board, span, top, own.Count > 0 ? own[0] : null);
+            var bounds = BoardSpans.Bounds(span, utcNow());
+            var top = Rows(board, span, bounds, count, player: false);
+            var own = Rows(board, span, bounds, 1, player: true);
+            var page = new BoardPage(board, span, top, own.Count > 0 ? own[0] : null, bounds?.FromUtc, bounds?.ToUtc);
             Answer(() =>
             {
                 if (!wanted.ContainsKey((board, span))) return;
@@ -828,6 +833,40 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
             """;
         cmd.ExecuteNonQuery();
         tx.Commit();
+        AddSpans(c);
+    }
+
+    /// <summary>
+    /// The bests of weeks and days, in a table of their own beside the layout's (a build that does not know it
+    /// goes on using the file and leaves it be). Made the first time with what the bests of all time say: each
+    /// was reached in its week and on its day.
+    /// </summary>
+    private static void AddSpans(SqliteConnection c)
+    {
+        if (Scalar(c, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'span_score'") is long and > 0) return;
+        using var tx = c.BeginTransaction(deferred: true);
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        // A week from Monday: 'weekday 0' goes on to the Sunday (or stays on it), six days back is its Monday.
+        cmd.CommandText = """
+            CREATE TABLE span_score (
+                board TEXT NOT NULL,
+                span INTEGER NOT NULL,
+                period TEXT NOT NULL,
+                profile INTEGER NOT NULL REFERENCES profile(id),
+                score INTEGER NOT NULL,
+                set_at TEXT NOT NULL,
+                PRIMARY KEY (board, span, period, profile));
+            CREATE INDEX span_score_by_board ON span_score (board, span, period, score DESC);
+            INSERT INTO span_score (board, span, period, profile, score, set_at)
+                SELECT board, 1, date(set_at, 'weekday 0', '-6 days'), profile, score, set_at FROM score
+                WHERE typeof(score) = 'integer' AND typeof(set_at) = 'text' AND julianday(set_at) IS NOT NULL
+                UNION ALL
+                SELECT board, 2, date(set_at), profile, score, set_at FROM score
+                WHERE typeof(score) = 'integer' AND typeof(set_at) = 'text' AND julianday(set_at) IS NOT NULL;
+            """;
+        cmd.ExecuteNonQuery();
+        tx.Commit();
     }
 
     /// <summary>
@@ -837,7 +876,11 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
     /// </summary>
     private static void Migrate(SqliteConnection c, int version)
     {
-        if (version >= 2) return;
+        if (version >= 2)
+        {
+            AddSpans(c);
+            return;
+        }
         using (var tx = c.BeginTransaction(deferred: true))
         using (var cmd = c.CreateCommand())
         {
@@ -851,6 +894,7 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
             tx.Commit();
         }
         FillKeys(c);
+        AddSpans(c);
     }
 
     /// <summary>Gives a key to every name that has none (one another program added).</summary>
@@ -1044,22 +1088,36 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
     private const string Readable =
         "typeof(p.name) = 'text' AND typeof(s.score) = 'integer' AND typeof(s.set_at) = 'text' AND julianday(s.set_at) IS NOT NULL";
 
-    private const string RankedSelect =
-        "SELECT RANK() OVER (ORDER BY s.score DESC) AS rank, p.name AS name, s.score AS score, s.set_at AS set_at, s.profile AS profile "
-        + "FROM score s JOIN profile p ON p.id = s.profile WHERE s.board = $board AND " + Readable;
+    private const string RankedColumns =
+        "SELECT RANK() OVER (ORDER BY s.score DESC) AS rank, p.name AS name, s.score AS score, s.set_at AS set_at, s.profile AS profile ";
 
-    /// <summary>The best lines of a board, highest first (equal scores by who got there first), or the player's own.</summary>
-    private List<BoardRow> Rows(string board, int count, bool player)
+    private const string RankedSelect =
+        RankedColumns + "FROM score s JOIN profile p ON p.id = s.profile WHERE s.board = $board AND " + Readable;
+
+    private const string RankedInSpan =
+        RankedColumns + "FROM span_score s JOIN profile p ON p.id = s.profile WHERE s.board = $board AND s.span = $span AND s.period = $period AND " + Readable;
+
+    /// <summary>
+    /// The best lines of a board over a span, highest first (equal scores by who got there first), or the player's
+    /// own; a week or a day is the one <paramref name="bounds"/> begin.
+    /// </summary>
+    private List<BoardRow> Rows(string board, BoardSpan span, (DateTime FromUtc, DateTime ToUtc)? bounds, int count, bool player)
     {
         var rows = new List<BoardRow>();
         if (db == null) return rows;
         using var cmd = db.CreateCommand();
+        var ranked = bounds == null ? RankedSelect : RankedInSpan;
         cmd.CommandText = player
-            ? "SELECT * FROM (" + RankedSelect + ") WHERE profile = $player"
-            : RankedSelect + " ORDER BY rank, set_at, name LIMIT $limit";
+            ? "SELECT * FROM (" + ranked + ") WHERE profile = $player"
+            : ranked + " ORDER BY rank, set_at, name LIMIT $limit";
         cmd.Parameters.AddWithValue("$board", board);
         cmd.Parameters.AddWithValue("$player", playerId);
         cmd.Parameters.AddWithValue("$limit", count);
+        if (bounds is { } b)
+        {
+            cmd.Parameters.AddWithValue("$span", SpanNumber(span));
+            cmd.Parameters.AddWithValue("$period", PeriodKey(b.FromUtc));
+        }
         using var r = cmd.ExecuteReader();
         var unreadable = 0;
         while (r.Read())
@@ -1072,7 +1130,7 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
             }
             rows.Add(new BoardRow(r.GetInt32(0), name, score, at, r.GetInt64(4) == playerId));
         }
-        if (!warnedUnreadable.Contains(board))
+        if (bounds == null && !warnedUnreadable.Contains(board))
         {
             using var bad = db.CreateCommand();
             bad.CommandText = "SELECT count(*) FROM score s LEFT JOIN profile p ON p.id = s.profile WHERE s.board = $board AND NOT coalesce(" + Readable + ", 0)";
@@ -1084,22 +1142,45 @@ public sealed class LocalBoards : IBoardsClient, IDisposable
         return rows;
     }
 
-    /// <summary>Keeps a score when it beats the profile's best on the board (an equal one keeps the earlier date).</summary>
+    /// <summary>
+    /// Keeps a score where it beats the profile's best on the board, of all time, of its week and of its day (an
+    /// equal one keeps the earlier date), and lets the weeks and days go that are no longer kept; one transaction.
+    /// </summary>
     private bool Keep(string boardId, long profile, long score, DateTime at)
     {
-        using var cmd = db!.CreateCommand();
+        var utc = at.ToUniversalTime();
+        var week = BoardSpans.Bounds(BoardSpan.ThisWeek, utc)!.Value.FromUtc;
+        var day = BoardSpans.Bounds(BoardSpan.Today, utc)!.Value.FromUtc;
+        using var tx = db!.BeginTransaction(deferred: true);
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = """
             INSERT INTO score (board, profile, score, set_at) VALUES ($board, $profile, $score, $at)
             ON CONFLICT (board, profile) DO UPDATE SET score = excluded.score, set_at = excluded.set_at
-            WHERE excluded.score > score.score OR typeof(score.score) <> 'integer'
+            WHERE excluded.score > score.score OR typeof(score.score) <> 'integer';
+            INSERT INTO span_score (board, span, period, profile, score, set_at)
+            VALUES ($board, 1, $week, $profile, $score, $at), ($board, 2, $day, $profile, $score, $at)
+            ON CONFLICT (board, span, period, profile) DO UPDATE SET score = excluded.score, set_at = excluded.set_at
+            WHERE excluded.score > span_score.score OR typeof(span_score.score) <> 'integer';
+            DELETE FROM span_score WHERE (span = 1 AND period < $oldWeek) OR (span = 2 AND period < $oldDay);
             """;
         cmd.Parameters.AddWithValue("$board", boardId);
         cmd.Parameters.AddWithValue("$profile", profile);
         cmd.Parameters.AddWithValue("$score", score);
-        cmd.Parameters.AddWithValue("$at", at.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        cmd.Parameters.AddWithValue("$at", utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        cmd.Parameters.AddWithValue("$week", PeriodKey(week));
+        cmd.Parameters.AddWithValue("$day", PeriodKey(day));
+        cmd.Parameters.AddWithValue("$oldWeek", PeriodKey(week.AddDays(-7 * KeepWeeks)));
+        cmd.Parameters.AddWithValue("$oldDay", PeriodKey(day.AddDays(-KeepDays)));
         cmd.ExecuteNonQuery();
+        tx.Commit();
         return true;
     }
+
+    /// <summary>How a week or a day is written in the file: the date it begins on (UTC).</summary>
+    private static string PeriodKey(DateTime fromUtc) => fromUtc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private static long SpanNumber(BoardSpan span) => span == BoardSpan.ThisWeek ? 1 : 2;
 
     private static object? Scalar(SqliteConnection c, string sql)
     {

@@ -24,7 +24,6 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
 {
     public const string TokenFileName = "boards-token";
     private static readonly BoardSpan[] AllSpans = [BoardSpan.AllTime, BoardSpan.ThisWeek, BoardSpan.Today];
-    private static readonly BoardSpan[] AllTimeOnly = [BoardSpan.AllTime];
     private static readonly TimeSpan MaxWait = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan ReadAgain = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan WaitForName = TimeSpan.FromSeconds(10);
@@ -158,12 +157,13 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
 
     public string PlayerName => online && onlineName.Length > 0 ? onlineName : local.PlayerName;
 
-    public IReadOnlyList<BoardSpan> Spans => online ? AllSpans : AllTimeOnly;
+    /// <summary>Every span, online or not: this computer's boards keep weeks and days too (in UTC, as the service).</summary>
+    public IReadOnlyList<BoardSpan> Spans => AllSpans;
 
     public void Request(string boardId, BoardSpan span, int count)
     {
         ArgumentNullException.ThrowIfNull(boardId);
-        // Offline, this computer's boards answer (all time only); the service's pages are asked for all the same.
+        // Offline, this computer's boards answer; the service's pages are asked for all the same.
         local.Request(boardId, span, count);
         wanted[(boardId, span)] = count;
         pagesStale = true;
@@ -171,7 +171,7 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
     }
 
     public BoardPage? Page(string boardId, BoardSpan span)
-        => online ? pages.GetValueOrDefault((boardId, span)) ?? (span == BoardSpan.AllTime ? local.Page(boardId, span) : null) : local.Page(boardId, span);
+        => online ? pages.GetValueOrDefault((boardId, span)) ?? local.Page(boardId, span) : local.Page(boardId, span);
 
     public void Rename(string name, Action<NameChange> done)
     {
@@ -460,7 +460,7 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
             var j = await res.Content.ReadFromJsonAsync<JsonElement>(ct).ConfigureAwait(false);
             var top = j.GetProperty("top").EnumerateArray().Select(Row).ToList();
             var me = j.GetProperty("me");
-            var page = new BoardPage(board, span, top, me.ValueKind == JsonValueKind.Object ? Row(me) : null);
+            var page = new BoardPage(board, span, top, me.ValueKind == JsonValueKind.Object ? Row(me) : null, Utc(j, "from"), Utc(j, "to"));
             arrived.Enqueue(() =>
             {
                 if (!screenOpen) return;
@@ -470,6 +470,9 @@ public sealed class OnlineBoards : IBoardsClient, IDisposable
         }
         return null;
     }
+
+    private static DateTime? Utc(JsonElement j, string name)
+        => j.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.TryGetDateTime(out var t) ? t.ToUniversalTime() : null;
 
     private static BoardRow Row(JsonElement l) => new(
         (int)Math.Min(int.MaxValue, l.GetProperty("rank").GetInt64()),

@@ -29,7 +29,8 @@ public interface IBoardsClient : IGameServices
 
     /// <summary>
     /// The spans this client can read boards over, <see cref="BoardSpan.AllTime"/> first; a screen offers only
-    /// these. May change (an online client that falls back to this computer's boards answers all time only).
+    /// these. May change while the screen is open (a client whose stand-in knows fewer spans); the screen then goes
+    /// back to the first.
     /// </summary>
     IReadOnlyList<BoardSpan> Spans { get; }
 
@@ -97,9 +98,29 @@ public readonly record struct BoardRow(int Rank, string Name, long Score, DateTi
 
 /// <summary>
 /// A board over one span as a client last read it: the best lines, highest first (equal scores by who got there
-/// first), and the player's own line wherever it stands, or null when they have none on it.
+/// first), and the player's own line wherever it stands, or null when they have none on it. A week's or a day's
+/// page says which week or day it is (<see cref="FromUtc"/> up to, not including, <see cref="ToUtc"/>).
 /// </summary>
-public sealed record BoardPage(string BoardId, BoardSpan Span, IReadOnlyList<BoardRow> Top, BoardRow? Own);
+public sealed record BoardPage(string BoardId, BoardSpan Span, IReadOnlyList<BoardRow> Top, BoardRow? Own, DateTime? FromUtc = null, DateTime? ToUtc = null);
+
+/// <summary>
+/// Where the spans of time begin and end, the same for every client: in UTC, a day from midnight, a week from
+/// Monday midnight, so that a board's week and day are everyone's, wherever they play.
+/// </summary>
+public static class BoardSpans
+{
+    /// <summary>The week or day that <paramref name="utc"/> falls in; all time has no bounds.</summary>
+    public static (DateTime FromUtc, DateTime ToUtc)? Bounds(BoardSpan span, DateTime utc)
+    {
+        var day = DateTime.SpecifyKind(utc.Kind == DateTimeKind.Local ? utc.ToUniversalTime().Date : utc.Date, DateTimeKind.Utc);
+        return span switch
+        {
+            BoardSpan.Today => (day, day.AddDays(1)),
+            BoardSpan.ThisWeek => (day.AddDays(-(((int)day.DayOfWeek + 6) % 7)), day.AddDays(7 - (((int)day.DayOfWeek + 6) % 7))),
+            _ => null,
+        };
+    }
+}
 
 /// <summary>What became of a name the player typed.</summary>
 public enum NameChange

@@ -148,6 +148,86 @@ public sealed class BoardsTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Debug && l.Message.Contains("report 30"));
     }
 
+    private static BoardPage SpanPage(LocalBoards b, BoardSpan span, string board = A)
+    {
+        b.Request(board, span, 10);
+        BoardsRead.Settle(b);
+        return b.Page(board, span) ?? throw new Xunit.Sdk.XunitException($"no page of {board} over {span} came back");
+    }
+
+    [Fact]
+    public void This_week_and_today_are_the_bests_reached_in_them_in_UTC_beside_the_best_of_all_time()
+    {
+        using var b = Open();
+        Assert.Equal([BoardSpan.AllTime, BoardSpan.ThisWeek, BoardSpan.Today], b.Spans);
+        now = new DateTime(2026, 12, 20, 23, 30, 0, DateTimeKind.Utc); // Sunday: last week
+        b.SwitchPlayer("carol");
+        Report(b, 500);
+        now = new DateTime(2026, 12, 21, 0, 0, 0, DateTimeKind.Utc); // Monday midnight: this week
+        b.SwitchPlayer("alice");
+        Report(b, 300);
+        now = new DateTime(2026, 12, 24, 9, 0, 0, DateTimeKind.Utc); // Thursday: today
+        Report(b, 100); // lower than her best, but her best of today
+        b.SwitchPlayer("bob");
+        Report(b, 200);
+        Report(b, 150);
+        b.SwitchPlayer("alice");
+
+        Assert.Equal("1 carol 500 | 2 alice 300 * | 3 bob 200", Lines([.. SpanPage(b, BoardSpan.AllTime).Top]));
+        var week = SpanPage(b, BoardSpan.ThisWeek);
+        Assert.Equal("1 alice 300 * | 2 bob 200", Lines([.. week.Top]));
+        Assert.Equal((new DateTime(2026, 12, 21, 0, 0, 0, DateTimeKind.Utc), new DateTime(2026, 12, 28, 0, 0, 0, DateTimeKind.Utc)), (week.FromUtc, week.ToUtc));
+        var today = SpanPage(b, BoardSpan.Today);
+        Assert.Equal("1 bob 200 | 2 alice 100 *", Lines([.. today.Top]));
+        Assert.Equal(new BoardRow(2, "alice", 100, new DateTime(2026, 12, 24, 9, 0, 0, DateTimeKind.Utc), true), today.Own);
+        Assert.Equal(new DateTime(2026, 12, 24, 0, 0, 0, DateTimeKind.Utc), today.FromUtc);
+        Assert.Null(SpanPage(b, BoardSpan.AllTime).FromUtc);
+        Assert.Empty(SpanPage(b, BoardSpan.Today, B).Top);
+
+        // The next UTC day starts empty; the week goes on, and the new Monday starts it afresh.
+        now = new DateTime(2026, 12, 25, 0, 0, 1, DateTimeKind.Utc);
+        Assert.Empty(SpanPage(b, BoardSpan.Today).Top);
+        Assert.Null(SpanPage(b, BoardSpan.Today).Own);
+        Assert.Equal("1 alice 300 * | 2 bob 200", Lines([.. SpanPage(b, BoardSpan.ThisWeek).Top]));
+        now = new DateTime(2026, 12, 28, 0, 0, 0, DateTimeKind.Utc);
+        Assert.Empty(SpanPage(b, BoardSpan.ThisWeek).Top);
+        Report(b, 40);
+        Assert.Equal("1 alice 40 *", Lines([.. SpanPage(b, BoardSpan.ThisWeek).Top]));
+        Assert.Equal("1 carol 500 | 2 alice 300 * | 3 bob 200", Lines([.. SpanPage(b, BoardSpan.AllTime).Top]));
+
+        // Weeks and days long gone are let go; the ones still kept stay.
+        now = new DateTime(2027, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        Report(b, 1);
+        BoardsRead.Settle(b);
+        Assert.Equal(0L, BoardsRead.Scalar(File_, "SELECT count(*) FROM span_score WHERE period < '2027-01-01'"));
+        Assert.Equal(2L, BoardsRead.Scalar(File_, "SELECT count(*) FROM span_score WHERE period >= '2027-01-01'"));
+    }
+
+    [Fact]
+    public void A_file_kept_before_weeks_and_days_were_gets_them_from_its_bests_and_stays_readable_by_that_build()
+    {
+        using (var first = Open())
+        {
+            Report(first, 70);
+            now = now.AddDays(-3); // the Monday of this week
+            first.SwitchPlayer("bob");
+            Report(first, 90);
+            now = now.AddDays(-7); // last week
+            first.SwitchPlayer("carol");
+            Report(first, 120);
+            first.SwitchPlayer("alice");
+        }
+        // As the build before kept it: no table for weeks and days, in the same layout.
+        BoardsRead.Sql(File_, "DROP TABLE span_score");
+        now = new DateTime(2026, 12, 24, 18, 0, 0, DateTimeKind.Utc);
+        using var b = Open();
+        Assert.Equal("1 bob 90 | 2 alice 70 *", Lines([.. SpanPage(b, BoardSpan.ThisWeek).Top]));
+        Assert.Equal("1 alice 70 *", Lines([.. SpanPage(b, BoardSpan.Today).Top]));
+        Assert.Equal("1 carol 120 | 2 bob 90 | 3 alice 70 *", Lines(Top(b)));
+        Assert.Equal(2L, BoardsRead.Scalar(File_, "PRAGMA user_version"));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Debug);
+    }
+
     [Fact]
     public void The_boards_and_the_chosen_name_survive_a_restart_in_a_write_ahead_journal()
     {
@@ -742,17 +822,35 @@ public sealed class BoardsTests : IDisposable
         Assert.Equal([(A, BoardSpan.AllTime), (B, BoardSpan.AllTime)], client.Asked);
         Assert.Equal(Screen.Words.Offline, screen.StatusLine);
 
-        client.Pages[(A, BoardSpan.ThisWeek)] = new BoardPage(A, BoardSpan.ThisWeek, [new BoardRow(1, "Kenji", 90, now, false)], null);
+        client.Pages[(A, BoardSpan.ThisWeek)] = new BoardPage(A, BoardSpan.ThisWeek, [new BoardRow(1, "Kenji", 90, now, false)], null,
+            new DateTime(2026, 12, 21, 0, 0, 0, DateTimeKind.Utc), new DateTime(2026, 12, 28, 0, 0, 0, DateTimeKind.Utc));
+        Assert.Equal("", screen.PeriodLine);
         screen.Press(BoardsOverlay.Control.Span);
         Assert.Equal(BoardSpan.ThisWeek, screen.Span);
         Assert.Equal([(A, BoardSpan.ThisWeek), (B, BoardSpan.ThisWeek)], client.Asked.Skip(2));
         Assert.Equal("1 Kenji 90", Lines([.. screen.Lines(0)]));
         Assert.True(screen.Waiting(1));
+        Assert.Equal("2026-12-21 \u2013 2026-12-27 UTC", screen.PeriodLine);
         screen.Press(BoardsOverlay.Control.Span);
         screen.Press(BoardsOverlay.Control.Span);
         Assert.Equal(BoardSpan.AllTime, screen.Span);
 
-        // Fallen back to fewer spans, the screen goes back to the first and the span button goes.
+        // Each part of the switch is where it is drawn and shows its own span; choosing the one on show asks nothing.
+        var spans = client.Spans;
+        for (var i = 0; i < spans.Count; i++)
+        {
+            var part = BoardsOverlay.SpanPart(i);
+            var at = BoardsOverlay.ControlAt(new Vector2(part.X + part.Width / 2, part.Y + part.Height / 2), spans);
+            screen.Press(at);
+            Assert.Equal(spans[i], screen.Span);
+        }
+        var asked = client.Asked.Count;
+        screen.Press(BoardsOverlay.Control.Today);
+        Assert.Equal(asked, client.Asked.Count);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d UTC$", screen.PeriodLine);
+        screen.Press(BoardsOverlay.Control.AllTime);
+
+        // Fallen back to fewer spans, the screen goes back to the first and the span switch goes.
         screen.Press(BoardsOverlay.Control.Span);
         client.Spans = [BoardSpan.AllTime];
         client.Version++;
@@ -890,6 +988,80 @@ public sealed class BoardsWindowTests(VirtualDisplay display) : IDisposable
         var b = Assert.Single(BoardsRead.Top(after, gameB));
         Assert.Equal(("Ann", 0L, 1), (b.Name, b.Score, b.Rank));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void The_span_switch_shows_today_and_this_week_beside_all_time_by_the_mouse_and_by_the_keys()
+    {
+        // Hana's bests are a month old, Wrigg's are posted now by the ranking button: over all time Hana leads both
+        // boards, today and this week Wrigg is alone on them.
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "ints": { "PLAYCOUNT": 2, "RESULTGAMEA6": 184, "RESULTGAMEB6": 40 } }""");
+        const string gameA = "MRgA7tQ2vK9pL4xR8n", gameB = "MRgB3hW6cJ1sD5fZ0k";
+        using (var seed = new LocalBoards(data, new MemoryLog(), "someone", () => DateTime.UtcNow.AddDays(-30)))
+        {
+            seed.Initialise(false);
+            seed.Authenticate(_ => { });
+            seed.SwitchPlayer("Hana");
+            seed.ReportScore(312, gameA, _ => { });
+            seed.ReportScore(50, gameB, _ => { });
+            seed.SwitchPlayer("Wrigg");
+        }
+        var title = "Moatrun boards spans " + Guid.NewGuid().ToString("N")[..8];
+        using var app = new ChildApp(Tools.BuiltDll("TestAppDll"),
+            ["--content", FixtureScene.Content, "--scene", "Boards", "--capture-dir", dir, "--data-dir", data,
+             "--title", title, "--size", "960x540", "--frames", "5400"],
+            display.Display, lifetime: TimeSpan.FromSeconds(90));
+        app.WaitFor("ready");
+        var window = display.FindWindow(title, TimeSpan.FromSeconds(15));
+        var (w, h) = display.WindowSize(window);
+        FixtureScene.Move(display, window, w, h, 640, 360);
+
+        Shot Capture()
+        {
+            display.Xdo("key", "F12");
+            return new Shot(app.WaitFor("captured").Split(' ')[1]);
+        }
+
+        // A span's page is read on the boards' thread and shown a few frames later: looked at again for a while.
+        void Shows(string span, int line)
+        {
+            var why = "";
+            for (var tries = 0; tries < 25; tries++)
+            {
+                using var s = Capture();
+                why = !ScreenUp(s) ? "the boards' screen is not up" : "";
+                for (var board = 0; board < 2 && why == ""; board++)
+                    for (var l = 0; l < 2 && why == ""; l++)
+                        if (OwnLine(s, board, l) != (l == line)) why = $"the player's line on board {board} is not line {line}";
+                if (why == "") return;
+                Thread.Sleep(200);
+            }
+            Assert.Fail($"{span}: {why}");
+        }
+
+        display.Xdo("key", RankingKey);
+        app.WaitFor("ranking");
+        Shows("all time", 1);
+
+        var today = BoardsOverlay.SpanPart(2);
+        FixtureScene.Click(display, window, w, h, today.X + today.Width / 2, today.Y + today.Height / 2);
+        Shows("today", 0);
+
+        // By the keys: from the close button, Tab to the switch's first part (all time), Enter; then on to this week.
+        display.Xdo("key", "Tab");
+        display.Xdo("key", "Return");
+        Shows("all time again", 1);
+        display.Xdo("key", "Right");
+        display.Xdo("key", "space");
+        Shows("this week", 0);
+
+        display.Xdo("key", "Escape");
+        Thread.Sleep(300);
+        display.Xdo("key", "Escape");
+        Thread.Sleep(300);
+        display.Xdo("key", "--delay", "100", "Tab", "Return");
+        Assert.Equal(0, app.WaitForExit());
     }
 
     [Fact]
