@@ -10,8 +10,14 @@ public static class GameProgram
 
     public static int Main(string[] args)
     {
+        // Where the start's time goes, from here (written with --verbose at the first frame).
+        Platform.Desktop.Host.StartupMarks.Begin();
+        Platform.Desktop.Host.StartupMarks.Mark("main");
+        // A first start (no pictures kept from an earlier one) reads SVG files, whose reader takes long to set up.
+        if (!Directory.Exists(DefaultCacheDir())) Platform.Desktop.Host.DesktopHost.BeginEarly();
         var arguments = GameCommandLine.Parse(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error, out var exit);
         if (arguments == null) return exit;
+        Platform.Desktop.Host.StartupMarks.Mark("parsed");
         var (scene, boardsService, script) = (arguments.Scene, arguments.BoardsService, arguments.Script);
         var content = new ContentStore(ContentStore.DefaultRoot);
         if (!Directory.Exists(Path.Combine(content.Root, "Scenes")))
@@ -37,6 +43,7 @@ public static class GameProgram
                 boardsService = ""; // the game itself reports a broken settings file, by name
             }
         }
+        Platform.Desktop.Host.StartupMarks.Mark("settings");
         Uri? boardsAddress = null;
         if (!string.IsNullOrWhiteSpace(boardsService)
             && (!Uri.TryCreate(boardsService.Trim(), UriKind.Absolute, out boardsAddress) || Platform.Desktop.Services.OnlineBoards.AddressProblem(boardsAddress) != null))
@@ -44,10 +51,13 @@ public static class GameProgram
             Console.Error.WriteLine($"moatrun: error: --boards-service takes an https:// address (or http:// to this computer), not '{boardsService}'");
             return 2;
         }
+        Platform.Desktop.Host.StartupMarks.Mark("address");
+        var components = GameComponents.Create();
+        Platform.Desktop.Host.StartupMarks.Mark("components");
         var code = Platform.Desktop.Host.DesktopHost.Run(new Platform.Desktop.Host.DesktopOptions
         {
             Scene = scene,
-            Components = GameComponents.Create(),
+            Components = components,
             ContentRoot = content.Root,
             DataDir = arguments.DataDir ?? DefaultDataDir(),
             BoardsService = boardsAddress,

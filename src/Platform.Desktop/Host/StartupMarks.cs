@@ -1,13 +1,20 @@
 namespace Moatrun.Platform.Desktop.Host;
 
 /// <summary>Where a start spends its time: moments noted on the way to the first frame, written to the debug log with it.</summary>
-internal static class StartupMarks
+public static class StartupMarks
 {
     private static readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private static readonly List<(string What, double At)> marks = new(16);
 
     /// <summary>A new start: the marks of an earlier one in this process are forgotten.</summary>
-    public static void Begin() => marks.Clear();
+    public static void Begin()
+    {
+        marks.Clear();
+        Begun = true;
+    }
+
+    /// <summary>Whether a start has begun the marks and not yet written them (<see cref="Describe"/>).</summary>
+    public static bool Begun { get; private set; }
 
     /// <summary>Notes a moment; only the first of each name counts (frames before the first drawn one repeat theirs).</summary>
     public static void Mark(string what)
@@ -20,6 +27,7 @@ internal static class StartupMarks
     /// <summary>The marks as "what 0.123", in seconds after <paramref name="since"/> on <see cref="Now"/>'s clock.</summary>
     public static string Describe(double since)
     {
+        Begun = false;
         var sb = new System.Text.StringBuilder();
         foreach (var (what, at) in marks)
             sb.Append(sb.Length == 0 ? "" : ", ").Append(what).Append(' ').Append((at - since).ToString("F3", System.Globalization.CultureInfo.InvariantCulture));

@@ -22,6 +22,9 @@ public sealed class TextRenderer
 
     public FontAtlas Atlas => atlas;
 
+    /// <summary>The program the glyphs are drawn with, when not raylib's default one (see <see cref="Pictures.DrawingKinds"/>).</summary>
+    public Shader? Program { get; set; }
+
     /// <summary>
     /// The layout of a label in its rectangle on the canvas, built again only when something changed. A label with
     /// a smallest size in window pixels that the view would draw smaller is laid out that much larger, with the
@@ -96,6 +99,7 @@ public sealed class TextRenderer
         var topLeft = vp.ToScreen(rect);
         var font = atlas.Font;
         var glyphs = l.Glyphs;
+        if (Program is { } program) Raylib.BeginShaderMode(program);
         for (var i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
@@ -106,6 +110,7 @@ public sealed class TextRenderer
             var pos = new Vector2(topLeft.X + g.X * vp.Scale + offset.X, topLeft.Y + g.Y * vp.Scale + offset.Y);
             Raylib.DrawTextCodepoint(font, g.Codepoint, pos, g.Size * vp.Scale, tint.ToRaylib());
         }
+        if (Program != null) Raylib.EndShaderMode();
     }
 
     /// <summary>

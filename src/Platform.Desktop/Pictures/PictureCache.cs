@@ -30,8 +30,11 @@ public sealed unsafe class PictureCache : IDisposable
 
     public const int MaxTextureSize = 4096;
 
-    /// <summary>Side of an atlas page, in pixels.</summary>
-    public const int AtlasSize = 2048;
+    /// <summary>
+    /// Side of an atlas page, in pixels: not a power of two, so that the pages are of one kind with the pictures'
+    /// own textures (see <see cref="DrawingKinds"/>).
+    /// </summary>
+    public const int AtlasSize = 2040;
 
     /// <summary>Rasterisations up to this size on both sides go into the atlas; larger ones get their own texture.</summary>
     public const int AtlasMaxPiece = 1024;
@@ -79,6 +82,7 @@ public sealed unsafe class PictureCache : IDisposable
     private readonly List<(Entry Entry, int Width, int Height)> wanted = new();
     private readonly ConcurrentQueue<Made> warmed = new();
     private Task? warming;
+    private Task? makingAhead;
 
     /// <summary>What <see cref="Preload"/> read of an SVG file ahead of the window.</summary>
     private sealed class Preloaded
@@ -102,10 +106,11 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>
     /// Starts reading every SVG under a folder in the background, on every core: its key and bounds from the disk
     /// cache, with the rasterisations kept there, else the SVG itself. Nothing here needs the window, so it runs
-    /// while the window opens, and the first frame finds the pictures read. A picture asked for before its turn is
-    /// read at once by the thread that asks (or waited for, if a reader has it in hand), not after all the others.
+    /// while the window opens, and the first frame finds the pictures read. The files in <paramref name="first"/>
+    /// (the first scene's) are read before the others; a picture asked for before its turn is read at once by the
+    /// thread that asks (or waited for, if a reader has it in hand), not after all the others.
     /// </summary>
-    public void Preload(string folder)
+    public void Preload(string folder, IReadOnlyCollection<string>? first = null)
     {
         listing = Task.Run(() =>
         {
@@ -127,11 +132,17 @@ public sealed unsafe class PictureCache : IDisposable
         });
         preloading = listing.ContinueWith(listed =>
         {
-            Parallel.ForEach(listed.Result, full =>
-            {
-                // Taken by a frame meanwhile: read there already.
-                if (preloaded.TryGetValue(full, out var pre)) _ = pre.Value;
-            });
+            var soon = new HashSet<string>(StringComparer.Ordinal);
+            if (first != null)
+                foreach (var f in first)
+                    if (preloaded.ContainsKey(Path.GetFullPath(f))) soon.Add(Path.GetFullPath(f));
+            ReadAll(soon, AllButOne);
+            var rest = new List<string>(listed.Result.Length);
+            foreach (var f in listed.Result)
+                if (!soon.Contains(f)) rest.Add(f);
+            // The other scenes' pictures are wanted only when a scene of theirs loads: a few cores read them, and the
+            // first frame's pictures and the window's thread (which compiles the GL driver's shaders meanwhile) keep the rest.
+            ReadAll(rest, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) });
             if (disk != null)
             {
                 var keys = new List<string>();
@@ -141,6 +152,37 @@ public sealed unsafe class PictureCache : IDisposable
             }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
+
+    /// <summary>Every core but one, which is left to the thread that draws.</summary>
+    private static readonly ParallelOptions AllButOne = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+
+    private void ReadAll(IEnumerable<string> files, ParallelOptions options) => Parallel.ForEach(files, options, full =>
+    {
+        // Taken by a frame meanwhile: read there already.
+        if (preloaded.TryGetValue(full, out var pre)) _ = pre.Value;
+    });
+
+    private static Task? readerSetUp;
+
+    /// <summary>
+    /// Starts the SVG reader's own set-up in the background: its first picture costs a fifth of a second or more
+    /// (its element types, styles and parsers are made on first use, one thread at a time), the longest step of a
+    /// first start. Call as early as the program can; a later read waits only for what is left of it.
+    /// </summary>
+    public static void BeginReaderSetUp() => readerSetUp ??= Task.Run(() =>
+    {
+        try
+        {
+            const string Tiny = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 2 2\"><rect width=\"1\" height=\"1\" fill=\"#fff\" style=\"opacity:1\"/><path d=\"M0 0L1 1Z\" stroke=\"#000\"/></svg>";
+            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(Tiny));
+            using var svg = new SKSvg();
+            svg.Load(stream);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: a real picture that does not read says why when it is read.
+        }
+    });
 
     /// <summary>What reading ahead finds of one SVG file; never throws for a file that does not read.</summary>
     private Preloaded ReadAhead(string full)
@@ -300,6 +342,31 @@ public sealed unsafe class PictureCache : IDisposable
             }
         });
         return true;
+    }
+
+    /// <summary>
+    /// Makes pictures at these sizes now, on every core, for a first frame that is not drawn yet (the window still
+    /// opening): each becomes a texture the first time it is asked for at its size. Call from one thread while no
+    /// other uses the cache; the task it returns touches only the pictures' pixels and the disk cache, so the cache
+    /// may be used again at once, and the pixels are taken in whether or not it has finished.
+    /// </summary>
+    public Task MakeAhead(IReadOnlyList<(Picture Picture, int Width, int Height)> sizes)
+    {
+        var jobs = new List<(Entry Entry, int Width, int Height)>(sizes.Count);
+        foreach (var (p, pw, ph) in sizes)
+        {
+            var e = EntryOf(p);
+            if (e.Failed || e.HasPng) continue;
+            var job = (e, Math.Clamp(pw, 1, MaxTextureSize), Math.Clamp(ph, 1, MaxTextureSize));
+            if (!jobs.Contains(job)) jobs.Add(job);
+        }
+        if (jobs.Count == 0) return Task.CompletedTask;
+        var making = Task.Run(() => Parallel.ForEach(jobs, AllButOne, job =>
+        {
+            if (MakePixels(job.Entry, job.Width, job.Height) is { } made) warmed.Enqueue(new Made(job.Entry, job.Width, job.Height, made));
+        }));
+        makingAhead = making;
+        return making;
     }
 
     /// <summary>
@@ -668,20 +735,56 @@ public sealed unsafe class PictureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// A texture of a picture's own, of the atlas pages' kind: a side that is a power of two gets a column or row
+    /// more, a copy of the picture's last, so that filtering at that edge reads the picture's own pixels.
+    /// </summary>
     private static Sized? OwnTexture(ReadOnlySpan<byte> rgba, int w, int h)
     {
+        int tw = DrawingKinds.TextureSide(w), th = DrawingKinds.TextureSide(h);
         Texture2D tex;
-        fixed (byte* data = rgba)
+        if (tw == w && th == h)
         {
-            var image = new Raylib_cs.Image
+            fixed (byte* data = rgba)
             {
-                Data = data,
-                Width = w,
-                Height = h,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(image);
+                var image = new Raylib_cs.Image
+                {
+                    Data = data,
+                    Width = w,
+                    Height = h,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        else
+        {
+            var padded = new NativePixels(tw, th);
+            try
+            {
+                var dst = padded.Span;
+                for (var row = 0; row < th; row++)
+                {
+                    var line = rgba.Slice(Math.Min(row, h - 1) * w * 4, w * 4);
+                    var to = dst.Slice(row * tw * 4, tw * 4);
+                    line.CopyTo(to);
+                    if (tw > w) line.Slice((w - 1) * 4, 4).CopyTo(to.Slice(w * 4));
+                }
+                var image = new Raylib_cs.Image
+                {
+                    Data = (void*)padded.Address,
+                    Width = tw,
+                    Height = th,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+            finally
+            {
+                padded.Dispose();
+            }
         }
         if (tex.Id == 0) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -830,6 +933,7 @@ public sealed unsafe class PictureCache : IDisposable
     {
         // The background may still be reading an SVG this frees.
         warming?.Wait();
+        makingAhead?.Wait();
         if (evacuation != null)
             foreach (var m in evacuation.Result) m.Pixels.Dispose();
         preloading?.Wait();
