@@ -226,6 +226,9 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>Whether pictures were noted as missing since the last <see cref="ProduceWanted"/>.</summary>
     public bool HasWanted => wanted.Count > 0;
 
+    /// <summary>Rises whenever a texture is made, freed or moved: what a picture is drawn with may differ from then on.</summary>
+    public int Changes { get; private set; }
+
     /// <summary>Width over height of the picture as drawn, for aspect-keeping images.</summary>
     public float AspectOf(Picture p)
     {
@@ -462,6 +465,7 @@ public sealed unsafe class PictureCache : IDisposable
     {
         made.LastUsed = Math.Max(made.LastUsed, frame - 2);
         e.Sizes.Add(made);
+        Changes++;
         var spare = -1;
         for (var i = 0; i < e.Sizes.Count; i++)
         {
@@ -890,6 +894,7 @@ public sealed unsafe class PictureCache : IDisposable
                     s.Source = new Rectangle(x + 1, y + 1, s.Width, s.Height);
                     s.Page = page;
                     heapWorked = true;
+                    Changes++;
                 }
             }
             return;
@@ -933,6 +938,7 @@ public sealed unsafe class PictureCache : IDisposable
     private void Free(Sized s)
     {
         heapWorked = true;
+        Changes++;
         var page = s.Page;
         if (page == null)
         {
