@@ -165,6 +165,29 @@ internal sealed class ChangeTracker
         Changed = changed;
     }
 
+    /// <summary>
+    /// Notes a frame whose drawings are the last frame's as they stood (nothing they come from changed): each has
+    /// stayed the same a frame longer. Returns whether one outside the layer has now stayed long enough to join
+    /// it, so that the layer must be chosen again; otherwise the choice stands as it was.
+    /// </summary>
+    public bool NoteSame()
+    {
+        tick++;
+        var joins = false;
+        for (var i = 0; i < previousCount; i++)
+        {
+            var t = current[i];
+            if (t.Stable < int.MaxValue) t.Stable++;
+            t.Seen = tick;
+            if (!t.InLayer && t.Stable == StableFrames) joins = true;
+        }
+        damageCount = 0;
+        Changed = false;
+        ChangedAll = false;
+        OnlyColoursGoOn = false;
+        return joins;
+    }
+
     /// <summary>Marks each of the frame's drawings as coming from the layer or drawn over it.</summary>
     public void ChooseLayer(Drawing[] drawings, int count)
     {

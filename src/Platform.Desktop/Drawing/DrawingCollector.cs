@@ -20,6 +20,13 @@ internal sealed class DrawingCollector(PictureCache pictures, TextRenderer texts
     private Rectangle canvas;
     private float maxTextSize;
 
+    /// <summary>
+    /// A shadow this faint (of 255) is not drawn: black at 1/255 moves no pixel by more than one level, and an unlit
+    /// segment's shadow (its ghost's opacity times the shadow's strength) is no more, while drawing it costs every
+    /// frame in which the segment is drawn a second quad of its size.
+    /// </summary>
+    public const byte FaintestShade = 1;
+
     public int Count { get; private set; }
 
     public Drawing[] Drawings => drawings;
@@ -119,12 +126,11 @@ internal sealed class DrawingCollector(PictureCache pictures, TextRenderer texts
                 shadow.X += img.ShadowOffset.X * scale;
                 shadow.Y -= img.ShadowOffset.Y * scale;
                 var shade = new Color(0, 0, 0, Math.Clamp(alpha * img.ShadowStrength, 0f, 1f)).ToRaylib();
-                if (shade.A > 0)
-                {
-                    d.Shade = shade;
-                    d.Shadow = shadow;
-                    d.Bounds = Union(dest, shadow);
-                }
+                // Its place counts whether it is drawn or not, so that a fade that takes it below the faintest
+                // drawn stays a change of colour alone.
+                d.Shadow = shadow;
+                d.Bounds = Union(dest, shadow);
+                if (shade.A > FaintestShade) d.Shade = shade;
             }
         }
         // Nothing of it would land on the canvas: the scissor would take it all.

@@ -22,6 +22,30 @@ internal sealed class SceneLayer : IDisposable
 
     public SceneLayer(ILog? debug) => this.debug = debug;
 
+    /// <summary>
+    /// A render texture with a colour buffer alone: raylib's own comes with a depth buffer the size of the window,
+    /// which nothing here draws with (a software renderer keeps it in memory, 3.5 MB at 1280 x 720, four times that
+    /// fullscreen on a large screen). Unloaded as raylib's are; its id is 0 when the GPU cannot give one.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnly(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        var colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = colour != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
+    }
+
     /// <summary>What the layer needs painted this frame.</summary>
     public enum Need { Nothing, Parts, Whole }
 
@@ -61,7 +85,7 @@ internal sealed class SceneLayer : IDisposable
         }
         if (!hasLayer)
         {
-            layer = Raylib.LoadRenderTexture(w, h);
+            layer = ColourOnly(w, h);
             hasLayer = layer.Id != 0;
             if (!hasLayer) return false;
             whole = true;

@@ -64,13 +64,18 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Frames in a row that waited.</summary>
     private int waited;
 
-    /// <summary>The most frames in a row that wait: a fade under way is drawn at least every third frame.</summary>
-    public const int MostWaits = 2;
+    /// <summary>
+    /// The most frames in a row that wait: a fade under way is drawn at least every fourth frame, 15 times a second.
+    /// An LCD segment's fade (75 ms, easing out) is then drawn twice, its first step (most of the way there
+    /// already) and its end; the step that drawing every third frame showed between them, 50 ms in, was within a
+    /// per cent of the end.
+    /// </summary>
+    public const int MostWaits = 3;
 
     /// <summary>
     /// Whether the last <see cref="Update"/>'s changes only carry on the colours of the frame before's (fades under
-    /// way), so that showing them may wait a frame or two: the eye cannot tell a short fade drawn every third
-    /// frame, and what a change starts with, or the colour a fade ends on, is never kept waiting.
+    /// way), so that showing them may wait a few frames: the eye cannot tell a fade drawn every fourth frame, and
+    /// what a change starts with is never kept waiting.
     /// </summary>
     public bool MayWait => Changed && Damage != null && tracker.OnlyColoursGoOn && waited < MostWaits;
 
@@ -83,10 +88,35 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Whether the last <see cref="Update"/> took the drawings of the frame before as they stood, without walking
+    /// the scene: nothing they come from had changed.
+    /// </summary>
+    public bool Reused { get; private set; }
+
+    // What the drawings were last collected from: the app's draw version, the view, the shake, the pictures'
+    // textures, the font's atlas, and whether they went through the layer.
+    private int seenVersion;
+    private Viewport seenViewport;
+    private Vector2 seenOffset;
+    private int seenPictures, seenAtlas;
+    private bool seenLayer, seenAny, textsStand;
+    private float textSize;
+
+    /// <summary>
     /// Lays out every visible label first, so that the font learns the characters and size of this frame
     /// before anything is drawn with it. Returns the largest character size on the canvas.
     /// </summary>
-    public float Prepare(App app, in Viewport viewport) => collector.PrepareTexts(app, viewport);
+    /// <param name="mayReuse">
+    /// Whether the last frame's labels and drawings may be taken as they stand when the app's draw version, the
+    /// view and the font are those they were made with; false looks at every one again.
+    /// </param>
+    public float Prepare(App app, in Viewport viewport, bool mayReuse = false)
+    {
+        textsStand = mayReuse && seenAny && app.DrawVersion == seenVersion && ChangeTracker.SameViewport(viewport, seenViewport)
+            && texts.Atlas.Generation == seenAtlas;
+        if (!textsStand) textSize = collector.PrepareTexts(app, viewport);
+        return textSize;
+    }
 
     /// <summary>
     /// Collects this frame's drawings and, when the layer must change, paints it; call before the frame's
@@ -110,24 +140,53 @@ public sealed class SceneRenderer : IDisposable
         var backgroundNow = app.Camera.BackgroundColor;
         var backgroundChanged = backgroundNow != background;
         background = backgroundNow;
-        // Pictures missing at their size are made together, on every core, then the frame is collected again.
-        pictures.Deferring = true;
-        collector.Collect(app, vp, offset, frameNumber);
-        pictures.Deferring = false;
-        if (pictures.HasWanted)
-        {
-            pictures.ProduceWanted();
-            collector.Collect(app, vp, offset, frameNumber);
-        }
+        // A shaken frame moves everything by a fraction of a pixel: it is drawn whole, and the layer waits.
+        // The very first frame is drawn whole as well: it is on screen sooner without the layer's painting, which
+        // the next frame does.
+        var layerNow = LayerEnabled && offset == Vector2.Zero && updatedOnce;
+        // Nothing the drawings come from changed since they were collected: they stand, and the scene is not
+        // walked (most frames of an idle scene).
+        Reused = textsStand && !backgroundChanged && offset == seenOffset && layerNow == seenLayer
+            && pictures.Changes == seenPictures && texts.Atlas.Generation == seenAtlas;
         var drawings = collector.Drawings;
         var count = collector.Count;
-        tracker.Note(drawings, count, vp, offset);
-        Changed = tracker.Changed || backgroundChanged;
-        damage.Clear();
-        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
-        foreach (var r in tracker.Damage) damage.Add(PixelRect.Around(r, vp.PixelsPerUnit, fbWidth, fbHeight));
-        // A change with no place of its own (a drawing of no size) is drawn whole, to be safe.
-        Damage = tracker.ChangedAll || backgroundChanged || damage.Count == 0 ? null : damage;
+        bool chooseLayer;
+        if (Reused)
+        {
+            chooseLayer = tracker.NoteSame();
+            Changed = false;
+            damage.Clear();
+            Damage = null;
+        }
+        else
+        {
+            // Pictures missing at their size are made together, on every core, then the frame is collected again.
+            pictures.Deferring = true;
+            collector.Collect(app, vp, offset, frameNumber);
+            pictures.Deferring = false;
+            if (pictures.HasWanted)
+            {
+                pictures.ProduceWanted();
+                collector.Collect(app, vp, offset, frameNumber);
+            }
+            drawings = collector.Drawings;
+            count = collector.Count;
+            tracker.Note(drawings, count, vp, offset);
+            Changed = tracker.Changed || backgroundChanged;
+            damage.Clear();
+            int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+            foreach (var r in tracker.Damage) damage.Add(PixelRect.Around(r, vp.PixelsPerUnit, fbWidth, fbHeight));
+            // A change with no place of its own (a drawing of no size) is drawn whole, to be safe.
+            Damage = tracker.ChangedAll || backgroundChanged || damage.Count == 0 ? null : damage;
+            chooseLayer = true;
+            seenAny = true;
+            seenVersion = app.DrawVersion;
+            seenViewport = vp;
+            seenOffset = offset;
+            seenPictures = pictures.Changes;
+            seenAtlas = texts.Atlas.Generation;
+            seenLayer = layerNow;
+        }
         if (waiting.Count > 0)
         {
             // The frames before waited: what they changed is drawn now (or waits on with this one's).
@@ -142,10 +201,7 @@ public sealed class SceneRenderer : IDisposable
             waited = 0;
         }
 
-        // A shaken frame moves everything by a fraction of a pixel: it is drawn whole, and the layer waits.
-        // The very first frame is drawn whole as well: it is on screen sooner without the layer's painting, which
-        // the next frame does.
-        useLayer = LayerEnabled && offset == Vector2.Zero && updatedOnce;
+        useLayer = layerNow;
         updatedOnce = true;
         if (!useLayer)
         {
@@ -154,6 +210,8 @@ public sealed class SceneRenderer : IDisposable
             for (var i = 0; i < count; i++) drawings[i].Cached = false;
             return;
         }
+        // The same drawings, none of them joining: the layer and what is drawn over it stay as they were chosen.
+        if (!chooseLayer) return;
         tracker.ChooseLayer(drawings, count);
         var need = layer.Plan(drawings, tracker.Current, count, vp, background, tracker);
         if (need != SceneLayer.Need.Nothing && !layer.Paint(drawings, count, vp, background, this, whole: need == SceneLayer.Need.Whole))

@@ -69,7 +69,8 @@ public sealed class DesktopOptions
 
     /// <summary>
     /// Seconds the window goes at most without being drawn again, whatever happens (where frames are shown in parts,
-    /// the whole picture is shown again instead); tests set it long, to see frames shown in parts alone.
+    /// the whole picture is shown again instead), and the scene without its drawings being collected again, however
+    /// still it stands; tests set it long, to see frames shown in parts alone, and the change counters alone at work.
     /// </summary>
     public double RedrawAtLeastEvery { get; init; } = DefaultRedrawAtLeastEvery;
 

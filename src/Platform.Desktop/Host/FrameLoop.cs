@@ -27,6 +27,7 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
     private readonly bool[] wasOpen = new bool[overlays.Count];
     private int sceneLoads = app.SceneLoads;
     private long releaseAt = -1;
+    private readonly HeapSettling heapSettling = new();
     private bool overlayWasOpen;
     private long frames;
     private Viewport vp, overlayVp;
@@ -34,7 +35,7 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
     private bool shakeMoved;
     private bool drawn, swapNext, visible;
     private DamageList? drawnPart;
-    private double lastDrawn = double.NegativeInfinity, lastShown = double.NegativeInfinity;
+    private double lastDrawn = double.NegativeInfinity, lastShown = double.NegativeInfinity, lastLook = double.NegativeInfinity;
     private bool wasFocused = true, wasMinimized;
     private bool wasVisible = true;
     private double period, last, next, now;
@@ -119,12 +120,17 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
 
     /// <summary>
     /// The labels are laid out so the font learns this frame's characters, then the scene's drawings are collected
-    /// and compared with the last frame's.
+    /// and compared with the last frame's; when nothing they come from changed, the last frame's stand as they are.
+    /// However still the scene, it is looked at whole again as often as the window is shown again (see
+    /// <see cref="DesktopOptions.RedrawAtLeastEvery"/>): what no change counter sees (a picture that could not be
+    /// made yet) shows by then.
     /// </summary>
     private void Prepare()
     {
         MarkStart("frame");
-        var textSize = renderer.Prepare(app, vp);
+        // A screenshot is of the scene as it stands: looked at afresh.
+        var mayReuse = !options.DrawEveryFrame && !keys[KeyboardKey.F12] && now - lastLook < options.RedrawAtLeastEvery;
+        var textSize = renderer.Prepare(app, vp, mayReuse);
         for (var i = 0; i < overlays.Count; i++)
             if (overlays[i].IsOpen) textSize = Math.Max(textSize, overlays[i].Prepare(texts));
         if (textSize > 0) texts.Atlas.WantPixelSize(textSize * vp.PixelScale);
@@ -134,6 +140,7 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
         shake = vibrator.Offset(frames) * vp.Scale;
         shakeMoved = shake != shakeBefore;
         renderer.Update(app, vp, shake, frames);
+        if (!renderer.Reused) lastLook = now;
         MarkStart("update");
     }
 
@@ -194,6 +201,8 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
             renderer.SceneChanged(app, vp, frames);
         }
         if (memory.Asked) memory.Write(MemoryFigures);
+        // Once a scene's (or the start's) picture work is done, what it left is collected (HeapSettling.cs).
+        heapSettling.Frame(frames, app.SceneLoads, pictures.Busy, !drawn);
         if (frames % PictureCache.IdleFrames != 0) return;
         pictures.Trim(frames);
         texts.Sweep();
@@ -246,7 +255,7 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
         if (!visible) return Drawn.Nothing;
         if (whole || (renderer.Changed && (renderer.Damage == null || !presenter.CanDrawPart))) return Drawn.Whole;
         if (!renderer.Changed) return Drawn.Nothing;
-        // Fades under way are drawn every third frame: the frames after a drawn one may wait.
+        // Fades under way are drawn every fourth frame: the frames after a drawn one may wait.
         if (renderer.MayWait)
         {
             renderer.Wait();

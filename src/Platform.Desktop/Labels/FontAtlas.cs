@@ -15,7 +15,6 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public const int MaxPixelSize = 128;
 
     private string? file;
-    private byte[]? fileData;
     private readonly ILog log;
     private readonly HashSet<int> codepoints = new();
     private Font font;
@@ -111,28 +110,40 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>
     /// What raylib's LoadFontEx does, with the mipmaps made on the CPU before the atlas goes to the GPU: made by
     /// the GPU afterwards they cost a software renderer some 50 ms, at the start and at every new character.
+    /// The file is read for each rasterisation and let go after it, rather than kept for the next one: it is
+    /// megabytes, and new characters or sizes come seldom. Since raylib's reader trusts what it reads, the bytes
+    /// are checked again each time (the file may have changed since the start). Of what raylib makes, the glyphs'
+    /// own bitmaps are let go too once they are in the atlas: drawing needs only their places and metrics.
     /// </summary>
     private Font LoadWithMipmaps(string path, int pixelSize, int[] codepoints)
     {
         const int Padding = 4; // raylib's own for TTF glyphs
-        try
+        using var bytes = FontFileBytes.Read(path, out var unread);
+        if (bytes == null)
         {
-            fileData ??= File.ReadAllBytes(path);
+            log.Debug($"font {path}: {unread}");
+            return default;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (FontFileCheck.Problem(bytes.Span) is { } problem)
         {
-            log.Debug($"font {path}: {e.Message}");
+            log.Debug($"font {path}: {problem}");
             return default;
         }
         GlyphInfo* glyphs;
-        fixed (byte* data = fileData)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, fileData.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(bytes.Pointer, bytes.Length, pixelSize, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return default;
         Rectangle* recs;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, Padding, 0);
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            // UnloadFont frees these again; freeing nothing there is harmless.
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
+        log.Debug($"font atlas {image.Width}x{image.Height} {image.Format}, {image.Mipmaps} levels");
         Raylib.UnloadImage(image);
         return new Font { BaseSize = pixelSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }

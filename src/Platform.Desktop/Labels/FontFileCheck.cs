@@ -16,19 +16,8 @@ public static class FontFileCheck
     /// <summary>Null when the font can be loaded; otherwise what is wrong with it, for a message.</summary>
     public static string? Problem(string file)
     {
-        byte[] data;
-        try
-        {
-            var info = new FileInfo(file);
-            if (!info.Exists) return "the file is not there";
-            if (info.Length > MaxBytes) return $"it is larger than {MaxBytes / (1024 * 1024)} MB";
-            data = File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "it cannot be read: " + e.Message;
-        }
-        return Problem(data);
+        using var bytes = FontFileBytes.Read(file, out var problem);
+        return bytes == null ? problem : Problem(bytes.Span);
     }
 
     public static string? Problem(ReadOnlySpan<byte> f)

@@ -226,6 +226,9 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>Whether pictures were noted as missing since the last <see cref="ProduceWanted"/>.</summary>
     public bool HasWanted => wanted.Count > 0;
 
+    /// <summary>Rises whenever a texture is made, freed or moved: what a picture is drawn with may differ from then on.</summary>
+    public int Changes { get; private set; }
+
     /// <summary>Width over height of the picture as drawn, for aspect-keeping images.</summary>
     public float AspectOf(Picture p)
     {
@@ -330,6 +333,7 @@ public sealed unsafe class PictureCache : IDisposable
             foreach (var s in e.Sizes) have |= CloseEnough(s, w, h);
             if (!have && !jobs.Contains((e, w, h))) jobs.Add((e, w, h));
         }
+        settleDue = true;
         if (jobs.Count == 0) return true;
         warming = Task.Run(() =>
         {
@@ -372,9 +376,53 @@ public sealed unsafe class PictureCache : IDisposable
     /// </summary>
     public void TakeInWarmed(long frame)
     {
-        if (warmed.IsEmpty || warming is not { IsCompleted: true }) return;
-        TakeWarmed(null, 0, 0, frame);
+        if (warming is { IsCompleted: false }) return;
+        if (!warmed.IsEmpty) TakeWarmed(null, 0, 0, frame);
+        if (settleDue) Settle();
     }
+
+    /// <summary>A warm-up was asked for and what it leaves behind is not let go yet; settled: that happened once.</summary>
+    private bool settleDue, settledOnce;
+
+    /// <summary>
+    /// Once every picture of the scene is made at the window's size (the warm-up done): what was read ahead for
+    /// other scenes and sizes (the disk cache of earlier runs, up to a quarter of its limit) goes, and so do the
+    /// SVG documents read to make the textures, the ones read ahead for other scenes too. Kept, they would hold
+    /// megabytes for the rest of the run; a picture wanted at a size made neither before nor on disk reads its
+    /// SVG again, as every picture of a start from the disk cache does.
+    /// </summary>
+    private void Settle()
+    {
+        disk?.DropPrefetched();
+        // The reading ahead may still be parsing (it takes the documents' places itself), and the making ahead
+        // of the first frame's pictures may still be drawing from them: their turn comes later.
+        if (preloading is { IsCompleted: false } || makingAhead is { IsCompleted: false }) return;
+        settleDue = false;
+        settledOnce = true;
+        foreach (var pre in preloaded.Values)
+        {
+            if (!pre.IsValueCreated || pre.Value.Svg is not { } ahead) continue;
+            pre.Value.Svg = null;
+            ahead.Dispose();
+        }
+        foreach (var (_, e) in entries)
+        {
+            // A picture being made again in the background (an atlas page emptied) holds its entry meanwhile.
+            lock (e)
+            {
+                if (e.Svg == null) continue;
+                e.Svg.Dispose();
+                e.Svg = null;
+                e.SvgTried = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether the start's or a scene's picture work is still going on (reading ahead, pictures made in the
+    /// background or waiting to be taken in): until it ends, garbage of it is still being made.
+    /// </summary>
+    public bool Busy => preloading is { IsCompleted: false } || makingAhead is { IsCompleted: false } || Warming || !warmed.IsEmpty || settleDue || !settledOnce;
 
     /// <summary>Whether pictures are being made in the background (see <see cref="Warm"/>).</summary>
     public bool Warming => warming is { IsCompleted: false };
@@ -417,6 +465,7 @@ public sealed unsafe class PictureCache : IDisposable
     {
         made.LastUsed = Math.Max(made.LastUsed, frame - 2);
         e.Sizes.Add(made);
+        Changes++;
         var spare = -1;
         for (var i = 0; i < e.Sizes.Count; i++)
         {
@@ -845,6 +894,7 @@ public sealed unsafe class PictureCache : IDisposable
                     s.Source = new Rectangle(x + 1, y + 1, s.Width, s.Height);
                     s.Page = page;
                     heapWorked = true;
+                    Changes++;
                 }
             }
             return;
@@ -888,6 +938,7 @@ public sealed unsafe class PictureCache : IDisposable
     private void Free(Sized s)
     {
         heapWorked = true;
+        Changes++;
         var page = s.Page;
         if (page == null)
         {

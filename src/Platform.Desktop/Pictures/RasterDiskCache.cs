@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 
 namespace Moatrun.Platform.Desktop.Pictures;
 
@@ -23,6 +22,7 @@ public sealed class RasterDiskCache
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> fetched = new(StringComparer.Ordinal);
     private readonly ILog log;
     private volatile bool broken;
+    private volatile bool prefetchDropped;
     private long writes;
     private long writtenSinceTrim;
     private int trimming;
@@ -41,10 +41,10 @@ public sealed class RasterDiskCache
     {
         try
         {
-            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            sha.AppendData(System.Text.Encoding.ASCII.GetBytes(Format));
-            sha.AppendData(File.ReadAllBytes(file));
-            return Convert.ToHexStringLower(sha.GetHashAndReset());
+            var sha = new Sha256();
+            sha.Append(System.Text.Encoding.ASCII.GetBytes(Format));
+            sha.Append(File.ReadAllBytes(file));
+            return Convert.ToHexStringLower(sha.Finish());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -162,9 +162,16 @@ public sealed class RasterDiskCache
             var name = Path.GetFileName(f);
             var dash = name.IndexOf('-');
             if (dash < 0 || !wanted.Contains(name[..dash])) continue;
+            // Dropped meanwhile: the first scene has its pictures, and what is read now would only wait to go.
+            if (prefetchDropped) break;
             var bytes = Read(f);
             if (bytes == null) continue;
             fetched[f] = bytes;
+            if (prefetchDropped)
+            {
+                fetched.TryRemove(f, out _);
+                break;
+            }
             // Enough for the pictures of a few window sizes; the rest come from the disk if asked for.
             if ((total += bytes.Length) > limitBytes / 4) break;
         }
@@ -231,10 +238,14 @@ public sealed class RasterDiskCache
     }
 
     /// <summary>
-    /// Lets go of what <see cref="Prefetch"/> read that no picture has taken: by then the pictures of the first
-    /// scene are made, and the rest come from the disk if asked for.
+    /// Lets go of what <see cref="Prefetch"/> read that no picture has taken, and of what it would read from now
+    /// on: by then the pictures of the first scene are made, and the rest come from the disk if asked for.
     /// </summary>
-    public void DropPrefetched() => fetched.Clear();
+    public void DropPrefetched()
+    {
+        prefetchDropped = true;
+        fetched.Clear();
+    }
 
     private void Write(string file, ReadOnlySpan<byte> first, ReadOnlySpan<byte> second)
     {

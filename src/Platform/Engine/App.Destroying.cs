@@ -53,6 +53,7 @@ public sealed partial class App
     {
         if (c.destroyed) return;
         c.destroyed = true;
+        NoteDrawChange();
         for (var i = 0; i < sequences.Count; i++)
             if (sequences[i].owner == c) sequences[i].Stop();
         if (c.awoken) c.OnDestroy();

@@ -115,6 +115,7 @@ public sealed partial class App
         if (outgoing.Count == 0) return outgoing;
         var leaving = new HashSet<SceneObject>(outgoing);
         roots.RemoveAll(leaving.Contains);
+        NoteDrawChange();
         components.RemoveAll(c => leaving.Contains(RootOf(c.GameObject)));
         return outgoing;
     }
@@ -135,6 +136,7 @@ public sealed partial class App
             if (roots[i].LoadId == load) DestroyNow(roots[i]);
 
         Restore(roots, rootsBefore, static r => r.IsDestroyed);
+        NoteDrawChange();
         // Components added meanwhile to objects that stay (a listener added to a survivor, say) stay too.
         Restore(components, componentsBefore, static c => c.destroyed);
         Compact();
@@ -169,6 +171,7 @@ public sealed partial class App
         var o = new SceneObject(this, name) { LoadId = loadCount };
         if (parent != null) parent.AddChild(o);
         else roots.Add(o);
+        NoteDrawChange();
         return o;
     }
 

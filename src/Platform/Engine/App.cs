@@ -61,6 +61,16 @@ public sealed partial class App : IDisposable
     public bool QuitRequested { get; private set; }
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>
+    /// Rises whenever something the canvas is drawn from changes: an image, a label or a rectangle; an object made,
+    /// destroyed, switched on or off, or put elsewhere in the tree; a component enabled, disabled or destroyed. A
+    /// host that finds the number it saw when it last collected the drawings may take those drawings as they stand.
+    /// The camera is not counted: a host compares its background and view itself.
+    /// </summary>
+    public int DrawVersion { get; private set; }
+
+    internal void NoteDrawChange() => DrawVersion++;
+
     public void Enter() => current = this;
 
     /// <summary>Per-run state of a type that would otherwise be a static field.</summary>

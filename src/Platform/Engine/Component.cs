@@ -17,11 +17,25 @@ public abstract class Component
 
     public App App => GameObject.App;
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (value == enabled) return;
+            enabled = value;
+            NoteDrawChange();
+        }
+    }
+
+    private bool enabled = true;
 
     public bool IsDestroyed => destroyed;
 
     internal void Attach(SceneObject owner) => gameObject = owner;
+
+    /// <summary>Something this component draws with changed (see <see cref="App.DrawVersion"/>); nothing before it is attached.</summary>
+    internal void NoteDrawChange() => gameObject?.App.NoteDrawChange();
 
     public virtual void Awake() { }
     public virtual void Start() { }

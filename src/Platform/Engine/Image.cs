@@ -19,7 +19,7 @@ public sealed class Image : Component
         {
             if (ReferenceEquals(value, picture)) return;
             picture = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -30,7 +30,7 @@ public sealed class Image : Component
         {
             if (value == color) return;
             color = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -41,7 +41,7 @@ public sealed class Image : Component
         {
             if (value == preserveAspect) return;
             preserveAspect = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -57,7 +57,7 @@ public sealed class Image : Component
         {
             if (value == flipAlpha) return;
             flipAlpha = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -69,7 +69,7 @@ public sealed class Image : Component
         {
             if (value == shadowOffset) return;
             shadowOffset = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -80,12 +80,18 @@ public sealed class Image : Component
         {
             if (value == shadowStrength) return;
             shadowStrength = value;
-            Version++;
+            Changed();
         }
     }
 
     /// <summary>Changes whenever anything the picture is drawn with changes, so a host can keep what it drew.</summary>
     public int Version { get; private set; }
+
+    private void Changed()
+    {
+        Version++;
+        NoteDrawChange();
+    }
 
     /// <summary>
     /// When above 0, another picture is drawn beneath this one, in the same place, at this opacity (the ghost of all
@@ -93,7 +99,18 @@ public sealed class Image : Component
     /// the two overlap they read at exactly the opacity <c>a</c> it would have alone, and at the ghost's opacity it
     /// vanishes into the ghost.
     /// </summary>
-    public float GhostAlpha;
+    public float GhostAlpha
+    {
+        get => ghostAlpha;
+        set
+        {
+            if (value == ghostAlpha) return;
+            ghostAlpha = value;
+            Changed();
+        }
+    }
+
+    private float ghostAlpha;
 
     /// <summary>The opacity the picture is drawn at.</summary>
     public float DrawnAlpha

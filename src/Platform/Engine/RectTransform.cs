@@ -9,11 +9,19 @@ namespace Moatrun.Platform;
 /// </summary>
 public sealed class RectTransform
 {
+    private readonly App? app;
     private Vector2 anchor = new(0.5f, 0.5f);
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 size = new(100, 100);
     private Vector2 anchoredPosition;
     private float scale = 1f;
+
+    public RectTransform()
+    {
+    }
+
+    /// <summary>An object's rectangle, whose changes count in the app's <see cref="App.DrawVersion"/>.</summary>
+    internal RectTransform(App app) => this.app = app;
 
     public Vector2 Anchor
     {
@@ -46,7 +54,7 @@ public sealed class RectTransform
         {
             if (value == scale) return;
             scale = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -60,7 +68,13 @@ public sealed class RectTransform
     {
         if (value == field) return;
         field = value;
+        Changed();
+    }
+
+    private void Changed()
+    {
         Version++;
+        app?.NoteDrawChange();
     }
 }
 

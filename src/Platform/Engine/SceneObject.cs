@@ -13,6 +13,7 @@ public sealed class SceneObject
     {
         App = app;
         Name = name;
+        Rect = new RectTransform(app);
     }
 
     public App App { get; }
@@ -20,7 +21,7 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
-    public RectTransform Rect { get; } = new();
+    public RectTransform Rect { get; }
 
     /// <summary>Survives scene loads once marked (only root objects can be marked).</summary>
     public bool SurvivesSceneLoad { get; private set; }
@@ -47,7 +48,12 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool active) => activeSelf = active;
+    public void SetActive(bool active)
+    {
+        if (active == activeSelf) return;
+        activeSelf = active;
+        App.NoteDrawChange();
+    }
 
     public void DontDestroyOnLoad()
     {
@@ -79,17 +85,27 @@ public sealed class SceneObject
     {
         c.Attach(this);
         components.Add(c);
+        App.NoteDrawChange();
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        App.NoteDrawChange();
+    }
 
     internal void AddChild(SceneObject child)
     {
         child.Parent = this;
         children.Add(child);
+        App.NoteDrawChange();
     }
 
-    internal void RemoveChild(SceneObject child) => children.Remove(child);
+    internal void RemoveChild(SceneObject child)
+    {
+        children.Remove(child);
+        App.NoteDrawChange();
+    }
 
     /// <summary>Resolves a child path such as "Popup/BarTitle" below this object, active children only.</summary>
     public SceneObject? FindChild(string path)
@@ -118,7 +134,11 @@ public sealed class SceneObject
         return cur;
     }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        App.NoteDrawChange();
+    }
 
     /// <summary>The rectangle on the canvas, y up, from the parent's rectangle (the canvas for a root).</summary>
     public Rect WorldRect

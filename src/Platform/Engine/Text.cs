@@ -24,16 +24,52 @@ public sealed class Text : Component
             // The runs carry the base size, so they are parsed again.
             runs = null;
             Version++;
+            NoteDrawChange();
         }
     }
-    public Color Color = Color.Black;
-    public TextAlign Align = TextAlign.Center;
+
+    private Color color = Color.Black;
+    private TextAlign align = TextAlign.Center;
+    private float minPixelSize;
+
+    // The colour and the alignment are not part of the string's version: a host lays the label out again only
+    // when the string or its size change, and compares these itself.
+    public Color Color
+    {
+        get => color;
+        set
+        {
+            if (value == color) return;
+            color = value;
+            NoteDrawChange();
+        }
+    }
+
+    public TextAlign Align
+    {
+        get => align;
+        set
+        {
+            if (value == align) return;
+            align = value;
+            NoteDrawChange();
+        }
+    }
 
     /// <summary>
     /// The smallest size, in window pixels, the label is drawn at: in a small window, or a view that shrinks the
     /// canvas, it is drawn larger than its size on the canvas (small print that must stay readable). 0: none.
     /// </summary>
-    public float MinPixelSize;
+    public float MinPixelSize
+    {
+        get => minPixelSize;
+        set
+        {
+            if (value == minPixelSize) return;
+            minPixelSize = value;
+            NoteDrawChange();
+        }
+    }
 
     public string Value
     {
@@ -45,6 +81,7 @@ public sealed class Text : Component
             this.value = value;
             runs = null;
             Version++;
+            NoteDrawChange();
         }
     }
 

@@ -65,5 +65,29 @@ public sealed class RasterDiskCacheTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("could not"));
     }
 
+    // What is read ahead for the first frames is held only until the first scene has its pictures: once let go,
+    // a reading ahead still under way (or a late one) keeps nothing more, and a picture comes from the disk.
+    [Fact]
+    public void Rasterisations_read_ahead_are_let_go_and_none_is_kept_after()
+    {
+        var cache = new RasterDiskCache(dir, new MemoryLog());
+        var pixels = new byte[16 * 16 * 4];
+        cache.StorePixels("early", 16, 16, pixels);
+        cache.StorePixels("later", 16, 16, pixels);
+        var files = Directory.GetFiles(cache.Folder, "*.rgba");
+
+        cache.Prefetch(["early"]);
+        foreach (var f in files) File.Delete(f);
+        Assert.True(cache.TryLoadPixels("early", 16, 16, new byte[pixels.Length]), "read ahead, it needs no file");
+
+        cache.StorePixels("early", 16, 16, pixels);
+        cache.StorePixels("later", 16, 16, pixels);
+        cache.DropPrefetched();
+        cache.Prefetch(["early", "later"]);
+        foreach (var f in Directory.GetFiles(cache.Folder, "*.rgba")) File.Delete(f);
+        Assert.False(cache.TryLoadPixels("early", 16, 16, new byte[pixels.Length]), "read ahead after it was let go");
+        Assert.False(cache.TryLoadPixels("later", 16, 16, new byte[pixels.Length]), "read ahead after it was let go");
+    }
+
     public void Dispose() => Directory.Delete(dir, recursive: true);
 }
