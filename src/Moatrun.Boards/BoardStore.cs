@@ -128,7 +128,6 @@ public sealed class BoardStore
 
     private static async Task<List<BoardLine>> AroundAtOnce(DbConnection c, long board, Span span, long period, long me, int count, CancellationToken ct)
     {
-        var lines = new List<BoardLine>();
         await using var cmd = c.CreateCommand();
         cmd.CommandText = AroundText;
         Key(cmd, board, span, period);
@@ -156,7 +155,7 @@ public sealed class BoardStore
                 }
             }
         }
-        if (mine is not { } my) return lines;
+        if (mine is not { } my) return [];
 
         // Each side was read as two scans of up to count lines; in board order the nearest count of them stand.
         above.Sort(BoardOrder);
@@ -166,6 +165,18 @@ public sealed class BoardStore
 
         // Ranks: every line read lies in one unbroken stretch of the board, whose scores' counts came with them,
         // beside the number of players above its highest score.
+        return Ranked(above.Select(l => (l.Score, l.SetAt, l.Name)), (my.Score, my.SetAt, my.Name),
+            below.Select(l => (l.Score, l.SetAt, l.Name)), counts, aheadOfHigh);
+    }
+
+    /// <summary>
+    /// The lines above the player, the player's and those below as board lines with their ranks: the lines are one
+    /// unbroken stretch of the board, so the counts at their own scores (highest first) and the number of players
+    /// above the highest of them give every rank.
+    /// </summary>
+    private static List<BoardLine> Ranked(IEnumerable<(long Score, long SetAt, string Name)> above, (long Score, long SetAt, string Name) mine,
+        IEnumerable<(long Score, long SetAt, string Name)> below, SortedDictionary<long, long> counts, long aheadOfHigh)
+    {
         var rankOf = new Dictionary<long, long>();
         var ahead = aheadOfHigh;
         foreach (var (score, players) in counts)
@@ -174,8 +185,9 @@ public sealed class BoardStore
             ahead += players;
         }
         long RankOf(long s) => rankOf.TryGetValue(s, out var k) ? k : aheadOfHigh + 1;
+        var lines = new List<BoardLine>();
         foreach (var l in above) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
-        lines.Add(new BoardLine(RankOf(my.Score), my.Name, my.Score, At(my.SetAt), true));
+        lines.Add(new BoardLine(RankOf(mine.Score), mine.Name, mine.Score, At(mine.SetAt), true));
         foreach (var l in below) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
         return lines;
     }
@@ -187,7 +199,6 @@ public sealed class BoardStore
     /// </summary>
     private static async Task<List<BoardLine>> AroundInSteps(DbConnection c, long board, Span span, long period, long me, int count, CancellationToken ct)
     {
-        var lines = new List<BoardLine>();
         long myScore, mySetAt;
         await using (var own = c.CreateCommand())
         {
@@ -195,7 +206,7 @@ public sealed class BoardStore
             Key(own, board, span, period);
             Database.Param(own, "@me", me);
             await using var r = await own.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            if (!await r.ReadAsync(ct).ConfigureAwait(false)) return lines;
+            if (!await r.ReadAsync(ct).ConfigureAwait(false)) return [];
             myScore = r.GetInt64(0);
             mySetAt = r.GetInt64(1);
         }
@@ -231,19 +242,8 @@ public sealed class BoardStore
             await using var r = await n.ExecuteReaderAsync(ct).ConfigureAwait(false);
             while (await r.ReadAsync(ct).ConfigureAwait(false)) counts[r.GetInt64(0)] = r.GetInt64(1);
         }
-        var rankOf = new Dictionary<long, long>();
-        var ahead = aheadOfHigh;
-        foreach (var (score, players) in counts)
-        {
-            rankOf[score] = ahead + 1;
-            ahead += players;
-        }
-        long RankOf(long s) => rankOf.TryGetValue(s, out var k) ? k : aheadOfHigh + 1;
-        foreach (var l in above) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
         var myName = await NameOf(c, me, ct).ConfigureAwait(false);
-        lines.Add(new BoardLine(RankOf(myScore), myName, myScore, At(mySetAt), true));
-        foreach (var l in below) lines.Add(new BoardLine(RankOf(l.Score), l.Name, l.Score, At(l.SetAt), false));
-        return lines;
+        return Ranked(above, (myScore, mySetAt, myName), below, counts, aheadOfHigh);
 
         async Task<List<(long Score, long SetAt, string Name)>> Lines(DbConnection conn, string sql, int n, CancellationToken t)
         {

@@ -18,7 +18,7 @@ internal sealed unsafe class FontFileBytes : IDisposable
         data = (byte*)NativeMemory.Alloc((nuint)Math.Max(length, 1));
     }
 
-    public int Length { get; }
+    public int Length { get; private set; }
 
     public byte* Pointer => data != null ? data : throw new ObjectDisposedException(nameof(FontFileBytes));
 
@@ -53,13 +53,7 @@ internal sealed unsafe class FontFileBytes : IDisposable
                 read += n;
             }
             // A file cut short while it was read is checked as what was read.
-            if (read < bytes.Length)
-            {
-                var whole = bytes;
-                bytes = new FontFileBytes(read);
-                whole.Span[..read].CopyTo(new Span<byte>(bytes.data, read));
-                whole.Dispose();
-            }
+            bytes.Length = read;
             var done = bytes;
             bytes = null;
             return done;

@@ -263,11 +263,7 @@ public sealed class BoardsOverlay : IOverlay
         bool Pad(GamepadButton b) => pad && Raylib.IsGamepadButtonPressed(0, b);
         if (CodeEditing)
         {
-            var altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            var enter = !altDown && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter]);
-            var take = enter ? keys.TypingKeysBefore(KeyboardKey.Enter, KeyboardKey.KpEnter) : int.MaxValue;
-            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-                if (take-- > 0) TypeCode(c);
+            var enter = TakeTyping(keys, code: true);
             if (keys[KeyboardKey.Backspace] || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) || Pad(GamepadButton.LeftFaceLeft)) EraseCode();
             if (Pad(GamepadButton.LeftFaceRight)) TypeCode(LinkCodes.Alphabet[0]);
             if (Pad(GamepadButton.LeftFaceUp)) StepCodeLetter(1);
@@ -283,12 +279,7 @@ public sealed class BoardsOverlay : IOverlay
         }
         if (Editing)
         {
-            var altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            var enter = !altDown && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter]);
-            // Characters typed after Enter in the same frame (a quick typist, a slow frame) are not part of the name.
-            var take = enter ? keys.TypingKeysBefore(KeyboardKey.Enter, KeyboardKey.KpEnter) : int.MaxValue;
-            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-                if (take-- > 0) Type(c);
+            var enter = TakeTyping(keys, code: false);
             if (keys[KeyboardKey.Backspace] || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) || Pad(GamepadButton.LeftFaceLeft)) Erase();
             if (Pad(GamepadButton.LeftFaceRight)) AddLetter();
             if (Pad(GamepadButton.LeftFaceUp)) StepLetter(1);
@@ -445,6 +436,25 @@ public sealed class BoardsOverlay : IOverlay
         Focus = Control.Change;
         typed.Clear().Append(boards.PlayerName);
         TypedChanged();
+    }
+
+    /// <summary>
+    /// Hands this frame's typed characters to the name field, or to the code field, and says whether Enter (without
+    /// Alt) was pressed; characters typed after Enter in the same frame (a quick typist, a slow frame) are not part
+    /// of what Enter sends.
+    /// </summary>
+    private bool TakeTyping(KeyPresses keys, bool code)
+    {
+        var altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var enter = !altDown && (keys[KeyboardKey.Enter] || keys[KeyboardKey.KpEnter]);
+        var take = enter ? keys.TypingKeysBefore(KeyboardKey.Enter, KeyboardKey.KpEnter) : int.MaxValue;
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (take-- <= 0) continue;
+            if (code) TypeCode(c);
+            else Type(c);
+        }
+        return enter;
     }
 
     /// <summary>One typed character; control characters and anything past the longest name are not taken.</summary>

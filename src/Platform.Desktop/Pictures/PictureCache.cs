@@ -780,6 +780,16 @@ public sealed unsafe class PictureCache : IDisposable
         }
     }
 
+    /// <summary>A texture made of RGBA pixels, one level, as raylib copies them.</summary>
+    private static Texture2D Upload(byte* rgba, int w, int h) => Raylib.LoadTextureFromImage(new Raylib_cs.Image
+    {
+        Data = rgba,
+        Width = w,
+        Height = h,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    });
+
     /// <summary>
     /// A texture of a picture's own, of the atlas pages' kind: a side that is a power of two gets a column or row
     /// more, a copy of the picture's last, so that filtering at that edge reads the picture's own pixels.
@@ -790,46 +800,20 @@ public sealed unsafe class PictureCache : IDisposable
         Texture2D tex;
         if (tw == w && th == h)
         {
-            fixed (byte* data = rgba)
-            {
-                var image = new Raylib_cs.Image
-                {
-                    Data = data,
-                    Width = w,
-                    Height = h,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                tex = Raylib.LoadTextureFromImage(image);
-            }
+            fixed (byte* data = rgba) tex = Upload(data, w, h);
         }
         else
         {
-            var padded = new NativePixels(tw, th);
-            try
+            using var padded = new NativePixels(tw, th);
+            var dst = padded.Span;
+            for (var row = 0; row < th; row++)
             {
-                var dst = padded.Span;
-                for (var row = 0; row < th; row++)
-                {
-                    var line = rgba.Slice(Math.Min(row, h - 1) * w * 4, w * 4);
-                    var to = dst.Slice(row * tw * 4, tw * 4);
-                    line.CopyTo(to);
-                    if (tw > w) line.Slice((w - 1) * 4, 4).CopyTo(to.Slice(w * 4));
-                }
-                var image = new Raylib_cs.Image
-                {
-                    Data = (void*)padded.Address,
-                    Width = tw,
-                    Height = th,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                tex = Raylib.LoadTextureFromImage(image);
+                var line = rgba.Slice(Math.Min(row, h - 1) * w * 4, w * 4);
+                var to = dst.Slice(row * tw * 4, tw * 4);
+                line.CopyTo(to);
+                if (tw > w) line.Slice((w - 1) * 4, 4).CopyTo(to.Slice(w * 4));
             }
-            finally
-            {
-                padded.Dispose();
-            }
+            tex = Upload((byte*)padded.Address, tw, th);
         }
         if (tex.Id == 0) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
