@@ -167,6 +167,15 @@ public sealed class AtlasPages<TPage>(int size, Func<TPage?> make, Action<TPage>
         }
     }
 
+    /// <summary>The pages, first to last.</summary>
+    public IEnumerable<TPage> All
+    {
+        get
+        {
+            foreach (var (p, _) in pages) yield return p;
+        }
+    }
+
     /// <summary>The page made last, which first-fit leaves the emptiest; null when there is none.</summary>
     public TPage? Last => pages.Count > 0 ? pages[^1].Page : null;
 

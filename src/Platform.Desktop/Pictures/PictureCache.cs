@@ -36,6 +36,13 @@ public sealed unsafe class PictureCache : IDisposable
     /// </summary>
     public const int AtlasSize = 2040;
 
+    /// <summary>
+    /// A page's texture has only the rows its pieces reach, in steps of this many (never a power of two, whatever
+    /// the multiple): the driver keeps a texture's every row in memory, and a scene's pictures fill a third to a
+    /// half of a whole page.
+    /// </summary>
+    public const int AtlasRowStep = 120;
+
     /// <summary>Rasterisations up to this size on both sides go into the atlas; larger ones get their own texture.</summary>
     public const int AtlasMaxPiece = 1024;
 
@@ -52,7 +59,13 @@ public sealed unsafe class PictureCache : IDisposable
     private sealed class AtlasPage
     {
         public Texture2D Texture;
+
+        /// <summary>Rows written so far: what a taller texture must take over.</summary>
+        public int Written;
     }
+
+    /// <summary>Textures of pages that grew: this frame's drawings may still use them, so they go at the next frame.</summary>
+    private readonly List<Texture2D> outgrown = new();
 
     private sealed class Entry
     {
@@ -376,6 +389,7 @@ public sealed unsafe class PictureCache : IDisposable
     /// </summary>
     public void TakeInWarmed(long frame)
     {
+        ReleaseOutgrown();
         if (warming is { IsCompleted: false }) return;
         if (!warmed.IsEmpty) TakeWarmed(null, 0, 0, frame);
         if (settleDue) Settle();
@@ -824,6 +838,11 @@ public sealed unsafe class PictureCache : IDisposable
     {
         int pw = w + 2, ph = h + 2;
         if (!pages.TryPlace(pw, ph, out var page, out var x, out var y)) return null;
+        if (!Reach(page, y + ph))
+        {
+            pages.Free(page, x, y, pw);
+            return null;
+        }
         WritePiece(page, x, y, src, w, h);
         return new Sized { Texture = page.Texture, Source = new Rectangle(x + 1, y + 1, w, h), Width = w, Height = h, Page = page };
     }
@@ -846,6 +865,59 @@ public sealed unsafe class PictureCache : IDisposable
             line.Slice((w - 1) * 4, 4).CopyTo(dst.Slice((pw - 1) * 4));
         }
         Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, pw, ph), padded);
+        page.Written = Math.Max(page.Written, y + ph);
+    }
+
+    /// <summary>The rows a page's texture gets for pieces down to this row: half as many again, at least.</summary>
+    public static int RowsFor(int needed, int had)
+    {
+        var rows = Math.Max(needed, had + had / 2);
+        rows = (rows + AtlasRowStep - 1) / AtlasRowStep * AtlasRowStep;
+        return Math.Clamp(rows, AtlasRowStep, AtlasSize);
+    }
+
+    /// <summary>
+    /// Makes a page's texture reach down to a row: a taller texture takes over the rows written so far (read back
+    /// from the GPU), and every piece on the page now comes from it. False when no taller texture can be had.
+    /// </summary>
+    private bool Reach(AtlasPage page, int row)
+    {
+        var old = page.Texture;
+        if (row <= old.Height) return true;
+        var rows = RowsFor(row, old.Height);
+        var id = Rlgl.LoadTexture(null, AtlasSize, rows, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return false;
+        var tex = new Texture2D { Id = id, Width = AtlasSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (page.Written > 0)
+        {
+            var had = Rlgl.ReadTexturePixels(old.Id, old.Width, old.Height, PixelFormat.UncompressedR8G8B8A8);
+            if (had == null)
+            {
+                Rlgl.UnloadTexture(id);
+                return false;
+            }
+            Rlgl.UpdateTexture(id, 0, 0, AtlasSize, page.Written, PixelFormat.UncompressedR8G8B8A8, had);
+            Raylib.MemFree(had);
+        }
+        page.Texture = tex;
+        foreach (var (_, e) in entries)
+            foreach (var s in e.Sizes)
+                if (s.Page == page) s.Texture = tex;
+        outgrown.Add(old);
+        heapWorked = true;
+        Changes++;
+        log.Debug($"atlas page grown to {AtlasSize}x{rows}");
+        return true;
+    }
+
+    /// <summary>Unloads the textures pages grew out of; the drawings collected next take the new ones.</summary>
+    private void ReleaseOutgrown()
+    {
+        if (outgrown.Count == 0) return;
+        foreach (var t in outgrown) Raylib.UnloadTexture(t);
+        outgrown.Clear();
+        Changes++;
     }
 
     /// <summary>Pieces of the last atlas page, made again in the background, to be moved onto the other pages.</summary>
@@ -872,6 +944,11 @@ public sealed unsafe class PictureCache : IDisposable
                     // Freed or moved meanwhile, or no room now: it stays.
                     if (s.Page == null || s.Page != pages.Last || !m.Entry.Sizes.Contains(s)) continue;
                     if (!pages.TryPlace(s.Width + 2, s.Height + 2, out var page, out var x, out var y, besides: s.Page)) continue;
+                    if (!Reach(page, y + s.Height + 2))
+                    {
+                        pages.Free(page, x, y, s.Width + 2);
+                        continue;
+                    }
                     WritePiece(page, x, y, m.Pixels.Span, s.Width, s.Height);
                     pages.Free(s.Page, (int)s.Source.X - 1, (int)s.Source.Y - 1, s.Width + 2);
                     s.Texture = page.Texture;
@@ -911,9 +988,9 @@ public sealed unsafe class PictureCache : IDisposable
     private static AtlasPage? NewPage()
     {
         // Storage only, not cleared: nothing reads a page outside its pieces and their one-pixel borders, and a
-        // cleared page costs the first frame a 16 MB fill and upload.
-        var id = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Texture2D { Id = id, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // cleared page costs the first frame a fill and upload. It starts a few rows tall and grows (Reach).
+        var id = Rlgl.LoadTexture(null, AtlasSize, AtlasRowStep, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = AtlasSize, Height = AtlasRowStep, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (tex.Id == 0) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         return new AtlasPage { Texture = tex };
@@ -954,8 +1031,10 @@ public sealed unsafe class PictureCache : IDisposable
             }
         }
         live = pages.Pieces;
+        long atlasBytes = 0;
+        foreach (var t in pages.All) atlasBytes += 4L * t.Texture.Width * t.Texture.Height;
         return FormattableString.Invariant(
-            $"pictures={entries.Count} picture-sizes={sizes} atlas-pages={pages.Count} atlas-pieces={live} atlas-kb={4L * AtlasSize * AtlasSize * pages.Count / 1024} own-textures={own} own-kb={ownBytes / 1024} png-textures={pngs} png-kb={pngBytes / 1024} warmed-waiting={warmed.Count}");
+            $"pictures={entries.Count} picture-sizes={sizes} atlas-pages={pages.Count} atlas-pieces={live} atlas-kb={atlasBytes / 1024} own-textures={own} own-kb={ownBytes / 1024} png-textures={pngs} png-kb={pngBytes / 1024} warmed-waiting={warmed.Count}");
     }
 
     public void Dispose()
@@ -982,5 +1061,6 @@ public sealed unsafe class PictureCache : IDisposable
         }
         entries.Clear();
         pages.Clear();
+        ReleaseOutgrown();
     }
 }
