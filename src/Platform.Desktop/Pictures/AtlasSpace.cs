@@ -216,6 +216,17 @@ public sealed class AtlasPages<TPage>(int size, Func<TPage?> make, Action<TPage>
         unload(page);
     }
 
+    /// <summary>Gives a page the arrangement of its pieces that another space holds (the page packed again).</summary>
+    public void Rearrange(TPage page, AtlasSpace space)
+    {
+        ArgumentNullException.ThrowIfNull(space);
+        if (space.Size != size) throw new ArgumentException("the space is of another size than the pages", nameof(space));
+        var i = 0;
+        while (i < pages.Count && !ReferenceEquals(pages[i].Page, page)) i++;
+        if (i == pages.Count) throw new InvalidOperationException("the page is not one of the atlas's");
+        pages[i] = (page, space);
+    }
+
     /// <summary>Unloads every page.</summary>
     public void Clear()
     {

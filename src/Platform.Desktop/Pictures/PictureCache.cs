@@ -64,8 +64,17 @@ public sealed unsafe class PictureCache : IDisposable
         public int Written;
     }
 
-    /// <summary>Textures of pages that grew: this frame's drawings may still use them, so they go at the next frame.</summary>
-    private readonly List<Texture2D> outgrown = new();
+    /// <summary>
+    /// Textures of pages that grew or were packed again, with the frame they were left in: that frame's drawings
+    /// may still come from them, so they go in a later frame (see <see cref="Replaced"/>).
+    /// </summary>
+    private readonly List<(Texture2D Texture, long Frame)> outgrown = new();
+
+    /// <summary>The frame whose drawings are being collected or drawn (see <see cref="TakeInWarmed"/>).</summary>
+    private long updateFrame;
+
+    /// <summary>A trim asked for a page to be packed again, before the next frame's drawings are collected.</summary>
+    private bool repackDue, piecesFreed;
 
     private sealed class Entry
     {
@@ -389,7 +398,13 @@ public sealed unsafe class PictureCache : IDisposable
     /// </summary>
     public void TakeInWarmed(long frame)
     {
-        ReleaseOutgrown();
+        updateFrame = frame;
+        ReleaseOutgrown(frame);
+        if (repackDue)
+        {
+            repackDue = false;
+            Repack();
+        }
         if (warming is { IsCompleted: false }) return;
         if (!warmed.IsEmpty) TakeWarmed(null, 0, 0, frame);
         if (settleDue) Settle();
@@ -541,6 +556,9 @@ public sealed unsafe class PictureCache : IDisposable
                 if (i < newest) newest--;
             }
         }
+        // Only after pieces went: otherwise no page has holes it had not at the last look.
+        repackDue = piecesFreed && evacuation == null;
+        piecesFreed = false;
         Evacuate();
         if (!heapWorked || !heapTrim.TryStart()) return;
         heapWorked = false;
@@ -904,20 +922,104 @@ public sealed unsafe class PictureCache : IDisposable
         foreach (var (_, e) in entries)
             foreach (var s in e.Sizes)
                 if (s.Page == page) s.Texture = tex;
-        outgrown.Add(old);
+        outgrown.Add((old, updateFrame));
         heapWorked = true;
         Changes++;
         log.Debug($"atlas page grown to {AtlasSize}x{rows}");
         return true;
     }
 
-    /// <summary>Unloads the textures pages grew out of; the drawings collected next take the new ones.</summary>
-    private void ReleaseOutgrown()
+    /// <summary>
+    /// Packs a page's pieces again into as few rows as they need, when that saves at least this many: pieces of a
+    /// scene left (freed) leave holes that the next scene's pieces, placed below them meanwhile, keep the page
+    /// tall around.
+    /// </summary>
+    public const int RepackSaving = 2 * AtlasRowStep;
+
+    /// <summary>
+    /// Packs one page again (see <see cref="RepackSaving"/>): its pieces read back from the GPU and written into a
+    /// texture of the rows they need, the tallest first. False when no page gains enough.
+    /// </summary>
+    private bool Repack()
     {
-        if (outgrown.Count == 0) return;
-        foreach (var t in outgrown) Raylib.UnloadTexture(t);
-        outgrown.Clear();
-        Changes++;
+        foreach (var page in pages.All)
+        {
+            var pieces = new List<Sized>();
+            foreach (var (_, e) in entries)
+                foreach (var s in e.Sizes)
+                    if (s.Page == page) pieces.Add(s);
+            if (pieces.Count == 0) continue;
+            pieces.Sort((a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : b.Width.CompareTo(a.Width));
+            var space = new AtlasSpace(AtlasSize);
+            var places = new (int X, int Y)[pieces.Count];
+            var bottom = 0;
+            var fits = true;
+            for (var i = 0; i < pieces.Count && fits; i++)
+            {
+                fits = space.TryPlace(pieces[i].Width + 2, pieces[i].Height + 2, out var x, out var y);
+                places[i] = (x, y);
+                bottom = Math.Max(bottom, y + pieces[i].Height + 2);
+            }
+            var rows = RowsFor(bottom, 0);
+            if (!fits || rows + RepackSaving > page.Texture.Height) continue;
+            var old = page.Texture;
+            var had = (byte*)Rlgl.ReadTexturePixels(old.Id, old.Width, old.Height, PixelFormat.UncompressedR8G8B8A8);
+            if (had == null) return false;
+            var id = Rlgl.LoadTexture(null, AtlasSize, rows, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0)
+            {
+                Raylib.MemFree(had);
+                return false;
+            }
+            var tex = new Texture2D { Id = id, Width = AtlasSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                var s = pieces[i];
+                // The piece with its border, row by row out of the page read back.
+                int pw = s.Width + 2, ph = s.Height + 2, fromX = (int)s.Source.X - 1, fromY = (int)s.Source.Y - 1;
+                if (padBuffer.Length < pw * ph * 4) padBuffer = new byte[Math.Max(pw * ph * 4, padBuffer.Length * 2)];
+                for (var row = 0; row < ph; row++)
+                    new ReadOnlySpan<byte>(had + ((long)(fromY + row) * old.Width + fromX) * 4, pw * 4).CopyTo(padBuffer.AsSpan(row * pw * 4));
+                var (x, y) = places[i];
+                Raylib.UpdateTextureRec(tex, new Rectangle(x, y, pw, ph), padBuffer);
+                s.Texture = tex;
+                s.Source = new Rectangle(x + 1, y + 1, s.Width, s.Height);
+            }
+            Raylib.MemFree(had);
+            pages.Rearrange(page, space);
+            page.Texture = tex;
+            page.Written = bottom;
+            outgrown.Add((old, updateFrame));
+            heapWorked = true;
+            Changes++;
+            log.Debug($"atlas page packed again: {pieces.Count} pieces in {rows} rows, of {old.Height}");
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Counts the atlas textures let go for others. The frame after one must be drawn whole: the GL driver (Mesa)
+    /// keeps a deleted texture's memory while the drawing it last took part in stands, and a frame drawn in part
+    /// leaves it standing, a whole page's worth for as long as the scene stays still.
+    /// </summary>
+    public int Replaced { get; private set; }
+
+    /// <summary>
+    /// Unloads the textures pages left in an earlier frame (all of them, at the end); the drawings are collected
+    /// again, from the textures that took their place.
+    /// </summary>
+    private void ReleaseOutgrown(long frame = long.MaxValue)
+    {
+        for (var i = outgrown.Count - 1; i >= 0; i--)
+        {
+            if (frame <= outgrown[i].Frame) continue;
+            Raylib.UnloadTexture(outgrown[i].Texture);
+            outgrown.RemoveAt(i);
+            Replaced++;
+            Changes++;
+        }
     }
 
     /// <summary>Pieces of the last atlas page, made again in the background, to be moved onto the other pages.</summary>
@@ -1007,6 +1109,7 @@ public sealed unsafe class PictureCache : IDisposable
             return;
         }
         pages.Free(page, (int)s.Source.X - 1, (int)s.Source.Y - 1, s.Width + 2);
+        piecesFreed = true;
     }
 
     /// <summary>What the cache holds now, for <see cref="MemoryReport"/>: counts, and texture sizes in kB.</summary>
