@@ -35,8 +35,53 @@ internal sealed unsafe class WindowPresenter
         if (!allowed) return new WindowPresenter(IntPtr.Zero);
         var copy = FindCopySubBuffer(out var why);
         log.Debug(copy != IntPtr.Zero ? "window: frames shown in part where they change (GLX_MESA_copy_sub_buffer)" : "window: every frame shown whole (" + why + ")");
+        if (copy != IntPtr.Zero) CatchRefusedCopies(log);
         return new WindowPresenter(copy);
     }
+
+    // ---- a copy the X server refuses ----
+
+    /// <summary>The X request Mesa's software driver copies a part of the back buffer out with (MIT-SHM's PutImage).</summary>
+    private const int ShmPutImage = 3;
+
+    private static int shmMajor = -1;
+    private static int refusedCopies;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> otherErrors;
+
+    /// <summary>
+    /// A window being resized may take its new size on the server while a frame is copied out at the old one: the
+    /// driver then asks the server to put rows the window no longer has, and the server refuses. Xlib's own handler
+    /// of X errors ends the program on any of them; this one lets that refusal go (the frame after it is drawn whole
+    /// and swapped, at the new size) and leaves every other error to the handler there was.
+    /// </summary>
+    private static void CatchRefusedCopies(ILog log)
+    {
+        var display = glXGetCurrentDisplay();
+        int major, firstEvent, firstError;
+        if (shmMajor >= 0 || display == IntPtr.Zero || XQueryExtension(display, "MIT-SHM", &major, &firstEvent, &firstError) == 0) return;
+        shmMajor = major;
+        otherErrors = XSetErrorHandler(&OnXError);
+        log.Debug($"window: a part the X server refuses to take (MIT-SHM {major}) is drawn again whole");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int OnXError(IntPtr display, IntPtr error)
+    {
+        // XErrorEvent: type, display, resource, serial, then the error, request and minor codes as bytes.
+        var request = ((byte*)error)[33];
+        var minor = ((byte*)error)[34];
+        if (request == shmMajor && minor == ShmPutImage)
+        {
+            Interlocked.Increment(ref refusedCopies);
+            return 0;
+        }
+        return otherErrors != null ? otherErrors(display, error) : 0;
+    }
+
+    /// <summary>How many copies the X server refused so far (see <see cref="CatchRefusedCopies"/>).</summary>
+    public static int RefusedCopies => Volatile.Read(ref refusedCopies);
+
+    private int refusedSeen;
 
     /// <summary>
     /// Ends a frame drawn since raylib's BeginDrawing and shows the parts of it that changed (all of it when null).
@@ -48,7 +93,10 @@ internal sealed unsafe class WindowPresenter
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         // A window of another size than the last frame shown: the driver's buffers are still of the old size
         // until a frame is swapped, and a part of the new size may not lie within them.
-        if (!InParts || (swap && parts == null) || w != shownWidth || h != shownHeight)
+        // A copy refused since the last frame (the window's size moved on the server): this one is swapped.
+        var refused = RefusedCopies != refusedSeen;
+        refusedSeen = RefusedCopies;
+        if (!InParts || (swap && parts == null) || w != shownWidth || h != shownHeight || refused)
         {
             Raylib.EndDrawing();
             backBufferKept = false;
@@ -122,4 +170,6 @@ internal sealed unsafe class WindowPresenter
     [DllImport(Gl)] private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
     [DllImport(Gl)] private static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPStr)] string name);
     [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XQueryExtension(IntPtr display, string name, int* major, int* firstEvent, int* firstError);
+    [DllImport("libX11.so.6")] private static extern delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
 }
