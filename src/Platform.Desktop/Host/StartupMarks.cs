@@ -31,6 +31,9 @@ public static class StartupMarks
         var sb = new System.Text.StringBuilder();
         foreach (var (what, at) in marks)
             sb.Append(sb.Length == 0 ? "" : ", ").Append(what).Append(' ').Append((at - since).ToString("F3", System.Globalization.CultureInfo.InvariantCulture));
+        // What the runtime compiled on the way (code a ReadyToRun build did not bring with it), on every thread.
+        sb.Append(", jit ").Append(System.Runtime.JitInfo.GetCompiledMethodCount())
+            .Append(" methods ").Append(System.Runtime.JitInfo.GetCompilationTime().TotalSeconds.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)).Append(" s");
         return sb.ToString();
     }
 
