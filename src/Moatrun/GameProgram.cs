@@ -19,12 +19,20 @@ public static class GameProgram
         var firstStart = !Directory.Exists(cacheDir);
         Platform.Desktop.Host.DesktopHost.BeginEarly(Title, firstStart);
         StartJitProfile(cacheDir, firstStart);
-        // What the window does not need is made on other threads while the command line is read and the window
-        // opens: the build's settings (for the boards service) and the game's components.
+        // What the window does not need is made on another thread while the command line is read and the window
+        // opens: the console's streams (their first use takes a while), the build's settings (for the boards
+        // service) and the game's components.
         var content = new ContentStore(ContentStore.DefaultRoot);
-        var componentsMaking = Task.Run(GameComponents.Create);
-        var settingsReading = Task.Run(() => BoardsServiceIn(content));
-        var arguments = GameCommandLine.Parse(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error, out var exit);
+        var settingsReading = new TaskCompletionSource<string>();
+        var componentsMaking = new TaskCompletionSource<ComponentRegistry>();
+        new Thread(() =>
+        {
+            _ = Console.Error;
+            _ = Console.Out;
+            Complete(settingsReading, () => BoardsServiceIn(content));
+            Complete(componentsMaking, GameComponents.Create);
+        }) { IsBackground = true, Name = "start: settings" }.Start();
+        var arguments = GameCommandLine.Parse(args, Environment.GetEnvironmentVariable, new ConsoleWriter(() => Console.Out), new ConsoleWriter(() => Console.Error), out var exit);
         if (arguments == null) return exit;
         Platform.Desktop.Host.StartupMarks.Mark("parsed");
         var (scene, script) = (arguments.Scene, arguments.Script);
@@ -53,7 +61,7 @@ public static class GameProgram
         }
         else
         {
-            boardsAhead = settingsReading.ContinueWith(t => BoardsAddressProblem(t.Result, out var address) is { } problem
+            boardsAhead = settingsReading.Task.ContinueWith(t => BoardsAddressProblem(t.Result, out var address) is { } problem
                 ? throw new Platform.Desktop.Host.StartRefusedException(problem, GameCommandLine.WrongArgument)
                 : address, TaskContinuationOptions.ExecuteSynchronously);
         }
@@ -61,7 +69,7 @@ public static class GameProgram
         var code = Platform.Desktop.Host.DesktopHost.Run(new Platform.Desktop.Host.DesktopOptions
         {
             Scene = scene,
-            ComponentsAhead = componentsMaking,
+            ComponentsAhead = componentsMaking.Task,
             ContentRoot = content.Root,
             DataDir = arguments.DataDir ?? DefaultDataDir(),
             BoardsService = boardsAddress,
@@ -82,6 +90,32 @@ public static class GameProgram
     }
 
     private const string Title = "Moatrun";
+
+    private static void Complete<T>(TaskCompletionSource<T> result, Func<T> make)
+    {
+        try
+        {
+            result.SetResult(make());
+        }
+        catch (Exception e)
+        {
+            result.SetException(e);
+        }
+    }
+
+    /// <summary>
+    /// The console's stream, taken only when something is written to it: its first use costs a start some
+    /// milliseconds, which are spent on another thread meanwhile.
+    /// </summary>
+    private sealed class ConsoleWriter(Func<TextWriter> stream) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => stream().Encoding;
+        public override void Write(char value) => stream().Write(value);
+        public override void Write(string? value) => stream().Write(value);
+        public override void Write(char[] buffer, int index, int count) => stream().Write(buffer, index, count);
+        public override void WriteLine(string? value) => stream().WriteLine(value);
+        public override void Flush() => stream().Flush();
+    }
 
     /// <summary>The build's boards service ("" when it names none, or its settings file is broken: the game itself reports that, by name).</summary>
     private static string BoardsServiceIn(ContentStore content)
