@@ -109,6 +109,10 @@ public static class CostBench
                 Idle("empty.busy", empty, ["empty-window", "busy", $"{Width}x{Height}"], null);
                 Idle("empty.still", empty, ["empty-window", "still", $"{Width}x{Height}"], null);
             }
+            // A new player's first start makes every picture from its SVG; the starts after it find them on disk,
+            // as the idle runs and the play do once the round's caches are filled.
+            if (settings.Does("idle")) FirstStart("title.first", Preferences);
+            if (settings.Does("idle") || settings.Does("play")) Prime();
             if (settings.Does("idle"))
             {
                 Idle("title", game, [], Preferences);
@@ -148,6 +152,31 @@ public static class CostBench
             Figures[name + ".rss"] = child.ResidentMegabytes();
             Figures[name] = child.CpuPerSecond(TimeSpan.FromSeconds(settings.Seconds));
             Console.WriteLine($"  {name,-12} {Figures[name],7:F4} CPU s/s   {Figures[name + ".rss"],6:F0} MB after start");
+        }
+
+        /// <summary>Resident memory after the game's very first start (no caches), on the title.</summary>
+        private void FirstStart(string name, string preferences)
+        {
+            var folder = NewFolder(name + "-caches");
+            screen.WaitUntilBlack();
+            using var child = game.Start(GameArgs([], preferences, name), screen.Display, Env(Path.Combine(folder, "cache"), Path.Combine(folder, "shaders")));
+            Thread.Sleep(TimeSpan.FromSeconds(settings.Warmup));
+            Figures[name + ".rss"] = child.ResidentMegabytes();
+            Console.WriteLine($"  {name,-12} {"",7}            {Figures[name + ".rss"],6:F0} MB after start, no caches");
+        }
+
+        /// <summary>
+        /// Fills the round's caches (the pictures on disk, the GL driver's shaders) as a player's first run of each
+        /// scene does: four seconds of each, enough for the pictures made in the background too.
+        /// </summary>
+        private void Prime()
+        {
+            foreach (var (scene, preferences) in new[] { ("HS_Title", Preferences), ("Option", Preferences), ("Moatrun_Manual", Preferences), ("Moatrun", Preferences), ("Moatrun", LcdViewPreferences) })
+            {
+                screen.WaitUntilBlack();
+                using var child = game.Start(GameArgs(["--scene", scene, "--frames", "240"], preferences, "prime"), screen.Display, Env());
+                if (!child.WaitForExit(TimeSpan.FromSeconds(60))) throw new TimeoutException($"the game did not end after its frames on {scene}");
+            }
         }
 
         /// <summary>Game A with a player's steady hand, from the keyboard of the virtual display.</summary>

@@ -27,6 +27,7 @@ internal static class Table
             rows.Add(new("same, warm", "s", "launch.empty.warm", null, "launch.package.warm", 1.2));
         }
         rows.Add(new("resident memory after start (title)", "MB", "empty.busy.rss", null, "title.rss", 1.5, "F0"));
+        rows.Add(new("same, a new player's first start (no caches)", "MB", "empty.busy.rss", null, "title.first.rss", 1.5, "F0"));
         rows.Add(new($"resident memory after {minutes} min of play", "MB", "empty.busy.rss", null, "play.rss", 1.5, "F0"));
 
         Console.WriteLine();

@@ -222,6 +222,9 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
         next = Math.Max(next + period, Raylib.GetTime());
     }
 
+    /// <summary>How many atlas textures the pictures had let go for others at the last frame.</summary>
+    private int seenReplaced;
+
     /// <summary>
     /// What this frame must draw: the part of the scene that changed, or everything when an overlay opened,
     /// closed or moves, the window changed, a screenshot is coming, a second went by without a frame (where
@@ -252,6 +255,9 @@ internal sealed class FrameLoop(App app, DesktopOptions options, SceneRenderer r
         // A window that comes out from under others shows a stale buffer too.
         if (visible && !wasVisible) whole = true;
         wasVisible = visible;
+        // An atlas texture let go is freed by the driver only once a whole frame is drawn without it.
+        if (pictures.Replaced != seenReplaced) whole = true;
+        seenReplaced = pictures.Replaced;
         if (!visible) return Drawn.Nothing;
         if (whole || (renderer.Changed && (renderer.Damage == null || !presenter.CanDrawPart))) return Drawn.Whole;
         if (!renderer.Changed) return Drawn.Nothing;

@@ -167,6 +167,15 @@ public sealed class AtlasPages<TPage>(int size, Func<TPage?> make, Action<TPage>
         }
     }
 
+    /// <summary>The pages, first to last.</summary>
+    public IEnumerable<TPage> All
+    {
+        get
+        {
+            foreach (var (p, _) in pages) yield return p;
+        }
+    }
+
     /// <summary>The page made last, which first-fit leaves the emptiest; null when there is none.</summary>
     public TPage? Last => pages.Count > 0 ? pages[^1].Page : null;
 
@@ -205,6 +214,17 @@ public sealed class AtlasPages<TPage>(int size, Func<TPage?> make, Action<TPage>
         if (!space.IsEmpty || pages.Count == 1) return;
         pages.RemoveAt(i);
         unload(page);
+    }
+
+    /// <summary>Gives a page the arrangement of its pieces that another space holds (the page packed again).</summary>
+    public void Rearrange(TPage page, AtlasSpace space)
+    {
+        ArgumentNullException.ThrowIfNull(space);
+        if (space.Size != size) throw new ArgumentException("the space is of another size than the pages", nameof(space));
+        var i = 0;
+        while (i < pages.Count && !ReferenceEquals(pages[i].Page, page)) i++;
+        if (i == pages.Count) throw new InvalidOperationException("the page is not one of the atlas's");
+        pages[i] = (page, space);
     }
 
     /// <summary>Unloads every page.</summary>

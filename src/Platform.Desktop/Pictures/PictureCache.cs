@@ -36,6 +36,13 @@ public sealed unsafe class PictureCache : IDisposable
     /// </summary>
     public const int AtlasSize = 2040;
 
+    /// <summary>
+    /// A page's texture has only the rows its pieces reach, in steps of this many (never a power of two, whatever
+    /// the multiple): the driver keeps a texture's every row in memory, and a scene's pictures fill a third to a
+    /// half of a whole page.
+    /// </summary>
+    public const int AtlasRowStep = 120;
+
     /// <summary>Rasterisations up to this size on both sides go into the atlas; larger ones get their own texture.</summary>
     public const int AtlasMaxPiece = 1024;
 
@@ -52,7 +59,22 @@ public sealed unsafe class PictureCache : IDisposable
     private sealed class AtlasPage
     {
         public Texture2D Texture;
+
+        /// <summary>Rows written so far: what a taller texture must take over.</summary>
+        public int Written;
     }
+
+    /// <summary>
+    /// Textures of pages that grew or were packed again, with the frame they were left in: that frame's drawings
+    /// may still come from them, so they go in a later frame (see <see cref="Replaced"/>).
+    /// </summary>
+    private readonly List<(Texture2D Texture, long Frame)> outgrown = new();
+
+    /// <summary>The frame whose drawings are being collected or drawn (see <see cref="TakeInWarmed"/>).</summary>
+    private long updateFrame;
+
+    /// <summary>A trim asked for a page to be packed again, before the next frame's drawings are collected.</summary>
+    private bool repackDue, piecesFreed;
 
     private sealed class Entry
     {
@@ -376,6 +398,13 @@ public sealed unsafe class PictureCache : IDisposable
     /// </summary>
     public void TakeInWarmed(long frame)
     {
+        updateFrame = frame;
+        ReleaseOutgrown(frame);
+        if (repackDue)
+        {
+            repackDue = false;
+            Repack();
+        }
         if (warming is { IsCompleted: false }) return;
         if (!warmed.IsEmpty) TakeWarmed(null, 0, 0, frame);
         if (settleDue) Settle();
@@ -527,6 +556,9 @@ public sealed unsafe class PictureCache : IDisposable
                 if (i < newest) newest--;
             }
         }
+        // Only after pieces went: otherwise no page has holes it had not at the last look.
+        repackDue = piecesFreed && evacuation == null;
+        piecesFreed = false;
         Evacuate();
         if (!heapWorked || !heapTrim.TryStart()) return;
         heapWorked = false;
@@ -824,6 +856,11 @@ public sealed unsafe class PictureCache : IDisposable
     {
         int pw = w + 2, ph = h + 2;
         if (!pages.TryPlace(pw, ph, out var page, out var x, out var y)) return null;
+        if (!Reach(page, y + ph))
+        {
+            pages.Free(page, x, y, pw);
+            return null;
+        }
         WritePiece(page, x, y, src, w, h);
         return new Sized { Texture = page.Texture, Source = new Rectangle(x + 1, y + 1, w, h), Width = w, Height = h, Page = page };
     }
@@ -846,6 +883,143 @@ public sealed unsafe class PictureCache : IDisposable
             line.Slice((w - 1) * 4, 4).CopyTo(dst.Slice((pw - 1) * 4));
         }
         Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, pw, ph), padded);
+        page.Written = Math.Max(page.Written, y + ph);
+    }
+
+    /// <summary>The rows a page's texture gets for pieces down to this row: half as many again, at least.</summary>
+    public static int RowsFor(int needed, int had)
+    {
+        var rows = Math.Max(needed, had + had / 2);
+        rows = (rows + AtlasRowStep - 1) / AtlasRowStep * AtlasRowStep;
+        return Math.Clamp(rows, AtlasRowStep, AtlasSize);
+    }
+
+    /// <summary>
+    /// Makes a page's texture reach down to a row: a taller texture takes over the rows written so far (read back
+    /// from the GPU), and every piece on the page now comes from it. False when no taller texture can be had.
+    /// </summary>
+    private bool Reach(AtlasPage page, int row)
+    {
+        var old = page.Texture;
+        if (row <= old.Height) return true;
+        var rows = RowsFor(row, old.Height);
+        var id = Rlgl.LoadTexture(null, AtlasSize, rows, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return false;
+        var tex = new Texture2D { Id = id, Width = AtlasSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (page.Written > 0)
+        {
+            var had = Rlgl.ReadTexturePixels(old.Id, old.Width, old.Height, PixelFormat.UncompressedR8G8B8A8);
+            if (had == null)
+            {
+                Rlgl.UnloadTexture(id);
+                return false;
+            }
+            Rlgl.UpdateTexture(id, 0, 0, AtlasSize, page.Written, PixelFormat.UncompressedR8G8B8A8, had);
+            Raylib.MemFree(had);
+        }
+        page.Texture = tex;
+        foreach (var (_, e) in entries)
+            foreach (var s in e.Sizes)
+                if (s.Page == page) s.Texture = tex;
+        outgrown.Add((old, updateFrame));
+        heapWorked = true;
+        Changes++;
+        log.Debug($"atlas page grown to {AtlasSize}x{rows}");
+        return true;
+    }
+
+    /// <summary>
+    /// Packs a page's pieces again into as few rows as they need, when that saves at least this many: pieces of a
+    /// scene left (freed) leave holes that the next scene's pieces, placed below them meanwhile, keep the page
+    /// tall around.
+    /// </summary>
+    public const int RepackSaving = 2 * AtlasRowStep;
+
+    /// <summary>
+    /// Packs one page again (see <see cref="RepackSaving"/>): its pieces read back from the GPU and written into a
+    /// texture of the rows they need, the tallest first. False when no page gains enough.
+    /// </summary>
+    private bool Repack()
+    {
+        foreach (var page in pages.All)
+        {
+            var pieces = new List<Sized>();
+            foreach (var (_, e) in entries)
+                foreach (var s in e.Sizes)
+                    if (s.Page == page) pieces.Add(s);
+            if (pieces.Count == 0) continue;
+            pieces.Sort((a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : b.Width.CompareTo(a.Width));
+            var space = new AtlasSpace(AtlasSize);
+            var places = new (int X, int Y)[pieces.Count];
+            var bottom = 0;
+            var fits = true;
+            for (var i = 0; i < pieces.Count && fits; i++)
+            {
+                fits = space.TryPlace(pieces[i].Width + 2, pieces[i].Height + 2, out var x, out var y);
+                places[i] = (x, y);
+                bottom = Math.Max(bottom, y + pieces[i].Height + 2);
+            }
+            var rows = RowsFor(bottom, 0);
+            if (!fits || rows + RepackSaving > page.Texture.Height) continue;
+            var old = page.Texture;
+            var had = (byte*)Rlgl.ReadTexturePixels(old.Id, old.Width, old.Height, PixelFormat.UncompressedR8G8B8A8);
+            if (had == null) return false;
+            var id = Rlgl.LoadTexture(null, AtlasSize, rows, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0)
+            {
+                Raylib.MemFree(had);
+                return false;
+            }
+            var tex = new Texture2D { Id = id, Width = AtlasSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                var s = pieces[i];
+                // The piece with its border, row by row out of the page read back.
+                int pw = s.Width + 2, ph = s.Height + 2, fromX = (int)s.Source.X - 1, fromY = (int)s.Source.Y - 1;
+                if (padBuffer.Length < pw * ph * 4) padBuffer = new byte[Math.Max(pw * ph * 4, padBuffer.Length * 2)];
+                for (var row = 0; row < ph; row++)
+                    new ReadOnlySpan<byte>(had + ((long)(fromY + row) * old.Width + fromX) * 4, pw * 4).CopyTo(padBuffer.AsSpan(row * pw * 4));
+                var (x, y) = places[i];
+                Raylib.UpdateTextureRec(tex, new Rectangle(x, y, pw, ph), padBuffer);
+                s.Texture = tex;
+                s.Source = new Rectangle(x + 1, y + 1, s.Width, s.Height);
+            }
+            Raylib.MemFree(had);
+            pages.Rearrange(page, space);
+            page.Texture = tex;
+            page.Written = bottom;
+            outgrown.Add((old, updateFrame));
+            heapWorked = true;
+            Changes++;
+            log.Debug($"atlas page packed again: {pieces.Count} pieces in {rows} rows, of {old.Height}");
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Counts the atlas textures let go for others. The frame after one must be drawn whole: the GL driver (Mesa)
+    /// keeps a deleted texture's memory while the drawing it last took part in stands, and a frame drawn in part
+    /// leaves it standing, a whole page's worth for as long as the scene stays still.
+    /// </summary>
+    public int Replaced { get; private set; }
+
+    /// <summary>
+    /// Unloads the textures pages left in an earlier frame (all of them, at the end); the drawings are collected
+    /// again, from the textures that took their place.
+    /// </summary>
+    private void ReleaseOutgrown(long frame = long.MaxValue)
+    {
+        for (var i = outgrown.Count - 1; i >= 0; i--)
+        {
+            if (frame <= outgrown[i].Frame) continue;
+            Raylib.UnloadTexture(outgrown[i].Texture);
+            outgrown.RemoveAt(i);
+            Replaced++;
+            Changes++;
+        }
     }
 
     /// <summary>Pieces of the last atlas page, made again in the background, to be moved onto the other pages.</summary>
@@ -872,6 +1046,11 @@ public sealed unsafe class PictureCache : IDisposable
                     // Freed or moved meanwhile, or no room now: it stays.
                     if (s.Page == null || s.Page != pages.Last || !m.Entry.Sizes.Contains(s)) continue;
                     if (!pages.TryPlace(s.Width + 2, s.Height + 2, out var page, out var x, out var y, besides: s.Page)) continue;
+                    if (!Reach(page, y + s.Height + 2))
+                    {
+                        pages.Free(page, x, y, s.Width + 2);
+                        continue;
+                    }
                     WritePiece(page, x, y, m.Pixels.Span, s.Width, s.Height);
                     pages.Free(s.Page, (int)s.Source.X - 1, (int)s.Source.Y - 1, s.Width + 2);
                     s.Texture = page.Texture;
@@ -911,9 +1090,9 @@ public sealed unsafe class PictureCache : IDisposable
     private static AtlasPage? NewPage()
     {
         // Storage only, not cleared: nothing reads a page outside its pieces and their one-pixel borders, and a
-        // cleared page costs the first frame a 16 MB fill and upload.
-        var id = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Texture2D { Id = id, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // cleared page costs the first frame a fill and upload. It starts a few rows tall and grows (Reach).
+        var id = Rlgl.LoadTexture(null, AtlasSize, AtlasRowStep, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = AtlasSize, Height = AtlasRowStep, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (tex.Id == 0) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         return new AtlasPage { Texture = tex };
@@ -930,6 +1109,7 @@ public sealed unsafe class PictureCache : IDisposable
             return;
         }
         pages.Free(page, (int)s.Source.X - 1, (int)s.Source.Y - 1, s.Width + 2);
+        piecesFreed = true;
     }
 
     /// <summary>What the cache holds now, for <see cref="MemoryReport"/>: counts, and texture sizes in kB.</summary>
@@ -954,8 +1134,10 @@ public sealed unsafe class PictureCache : IDisposable
             }
         }
         live = pages.Pieces;
+        long atlasBytes = 0;
+        foreach (var t in pages.All) atlasBytes += 4L * t.Texture.Width * t.Texture.Height;
         return FormattableString.Invariant(
-            $"pictures={entries.Count} picture-sizes={sizes} atlas-pages={pages.Count} atlas-pieces={live} atlas-kb={4L * AtlasSize * AtlasSize * pages.Count / 1024} own-textures={own} own-kb={ownBytes / 1024} png-textures={pngs} png-kb={pngBytes / 1024} warmed-waiting={warmed.Count}");
+            $"pictures={entries.Count} picture-sizes={sizes} atlas-pages={pages.Count} atlas-pieces={live} atlas-kb={atlasBytes / 1024} own-textures={own} own-kb={ownBytes / 1024} png-textures={pngs} png-kb={pngBytes / 1024} warmed-waiting={warmed.Count}");
     }
 
     public void Dispose()
@@ -982,5 +1164,6 @@ public sealed unsafe class PictureCache : IDisposable
         }
         entries.Clear();
         pages.Clear();
+        ReleaseOutgrown();
     }
 }

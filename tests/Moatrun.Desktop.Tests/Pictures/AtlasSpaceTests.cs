@@ -80,4 +80,39 @@ public sealed class AtlasSpaceTests
             }
         }
     }
+
+    // A page's texture has the rows its pieces reach: a step at least half as tall again as before, so that a
+    // scene's first frame grows it a few times rather than once a piece, never a power of two (the pictures'
+    // kind of texture), and never past the page.
+    [Theory]
+    [InlineData(1, 0, 120)]
+    [InlineData(120, 0, 120)]
+    [InlineData(121, 120, 240)]
+    [InlineData(361, 360, 600)]
+    [InlineData(700, 360, 720)]
+    [InlineData(1500, 1440, 2040)]
+    [InlineData(2040, 1920, 2040)]
+    public void A_page_grows_by_half_at_least_in_steps_that_are_never_a_power_of_two(int needed, int had, int rows)
+    {
+        var got = PictureCache.RowsFor(needed, had);
+        Assert.Equal(rows, got);
+        Assert.True(got >= needed && (got & (got - 1)) != 0, $"{got} rows for {needed}");
+    }
+
+    // Packed again, a page takes the arrangement it is given; a space of another size, or a page that is not one
+    // of the atlas's, is a mistake.
+    [Fact]
+    public void A_page_packed_again_takes_its_new_arrangement()
+    {
+        var pages = new AtlasPages<Page>(PageSize, () => new Page(), p => p.Unloaded = true);
+        Assert.True(pages.TryPlace(100, 100, out var page, out _, out _));
+        var space = new AtlasSpace(PageSize);
+        Assert.True(space.TryPlace(PageSize, PageSize, out _, out _));
+        pages.Rearrange(page, space);
+        // The new arrangement has the page full: the next piece needs a page of its own.
+        Assert.True(pages.TryPlace(100, 100, out var other, out _, out _));
+        Assert.NotSame(page, other);
+        Assert.Throws<ArgumentException>(() => pages.Rearrange(page, new AtlasSpace(PageSize / 2)));
+        Assert.Throws<InvalidOperationException>(() => pages.Rearrange(new Page(), new AtlasSpace(PageSize)));
+    }
 }
