@@ -29,7 +29,8 @@ public static class GameProgram
         {
             _ = Console.Error;
             _ = Console.Out;
-            Complete(settingsReading, () => BoardsServiceIn(content));
+            // A content store of its own: a store caches what it reads, for one thread.
+            Complete(settingsReading, () => BoardsServiceIn(new ContentStore(content.Root)));
             Complete(componentsMaking, GameComponents.Create);
         }) { IsBackground = true, Name = "start: settings" }.Start();
         var arguments = GameCommandLine.Parse(args, Environment.GetEnvironmentVariable, new ConsoleWriter(() => Console.Out), new ConsoleWriter(() => Console.Error), out var exit);

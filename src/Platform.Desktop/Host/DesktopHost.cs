@@ -36,6 +36,8 @@ public static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Components == null && options.ComponentsAhead == null)
+            throw new ArgumentException("The options name no components (Components or ComponentsAhead).", nameof(options));
         // The program may have begun the marks at its own start, to show what came before.
         if (!StartupMarks.Begun) StartupMarks.Begin();
         var title = options.Title ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
