@@ -21,16 +21,23 @@ public static class DesktopHost
     public const float MaxFrameSeconds = 0.1f;
 
     /// <summary>
-    /// What a first start can begin before the program has even read its command line: the SVG reader, which takes
-    /// longest to set itself up, on another thread. Only for a start that will read SVG files (no rasterisations
-    /// kept from an earlier run): otherwise it takes the CPU from the start for nothing.
+    /// What the program can do before it has even read its command line, before it starts any thread of its own:
+    /// the sound server's name for the game is set in the environment (<paramref name="title"/>, as the window's).
+    /// A first start (no rasterisations kept from an earlier run, so SVG files are read) also begins to set up the
+    /// SVG reader, which takes longest, on another thread; on other starts that would take the CPU for nothing.
     /// </summary>
-    public static void BeginEarly() => PictureCache.BeginReaderSetUp();
+    public static void BeginEarly(string title, bool firstStart)
+    {
+        SoundServerName.Apply(title);
+        if (firstStart) PictureCache.BeginReaderSetUp();
+    }
 
     /// <summary>Opens the window, runs the game until it quits or the window closes; returns the exit code.</summary>
     public static int Run(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Components == null && options.ComponentsAhead == null)
+            throw new ArgumentException("The options name no components (Components or ComponentsAhead).", nameof(options));
         // The program may have begun the marks at its own start, to show what came before.
         if (!StartupMarks.Begun) StartupMarks.Begin();
         var title = options.Title ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
@@ -58,10 +65,8 @@ public static class DesktopHost
 
         RaylibLogBridge.Install(log, options.Verbose);
         GlfwHooks.FindAhead();
-        // The sound library's own complaints are noise even in a verbose log: the host says once what device there is.
-        AlsaQuiet.Apply();
         // The sound server's name for the game is set in the environment here, on this thread and before any other
-        // starts that could read it.
+        // starts that could read it (unless the program did so at its start: BeginEarly).
         SoundServerName.Apply(title);
         // The window takes this thread most of a start's time, so everything that needs no window is made on others
         // meanwhile (Ahead below): the pictures are read, the sound device and the boards' file are opened, and the
@@ -77,7 +82,17 @@ public static class DesktopHost
             // other client would otherwise reset between the two.
             display.Dispose();
             if (window == null) return 1;
-            var made = ahead.GetAwaiter().GetResult();
+            Ahead made;
+            try
+            {
+                made = ahead.GetAwaiter().GetResult();
+            }
+            catch (StartRefusedException refused)
+            {
+                // What the program checked meanwhile (its build's settings) ends the run before the first frame.
+                log.Error(refused.Message);
+                return refused.ExitCode;
+            }
             return RunInWindow(options, title, log, content, made.Pictures, window, made.Services, made.Starting, made.FontChoosing, memory);
         }
         finally
@@ -103,7 +118,12 @@ public static class DesktopHost
             var pictures = NewPictureCache(options, log, content);
             // Every picture a scene names is read when the scene loads, so a broken one fails there, by name.
             content.PictureCheck = pictures.CheckReadAhead;
-            var audioOpening = Task.Run(() => RaylibAudio.Open(log, Raylib.GetTime));
+            var audioOpening = Task.Run(() =>
+            {
+                // The sound library's own complaints are noise even in a verbose log: the host says once what device there is.
+                AlsaQuiet.Apply();
+                return RaylibAudio.Open(log, Raylib.GetTime);
+            });
             // The boards are written only by the copy of the game that owns the data folder (its preferences took the
             // folder's lock); until that is known they wait, and a second copy reads them into memory.
             var folderClaim = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -111,11 +131,12 @@ public static class DesktopHost
             OnlineBoards? online = null;
             try
             {
+                var boardsService = options.BoardsServiceAhead is { } working ? working.GetAwaiter().GetResult() : options.BoardsService;
                 boards = new LocalBoards(options.DataDir, log, Environment.UserName, folderOwned: folderClaim.Task);
                 boards.OpenAhead();
                 // With a boards service named, its client stands in front of this computer's boards (which keep every
                 // score first, and what the screen shows while the service cannot be reached).
-                online = options.BoardsService is { } address ? new OnlineBoards(boards, address, log) : null;
+                online = boardsService is { } address ? new OnlineBoards(boards, address, log) : null;
                 var services = new HostServices(log, content, online != null ? online : boards);
                 var starting = Task.Run(() => GameStart.Make(options, log, content, services, audioOpening, folderClaim, pictures));
                 var fontChoosing = Task.Run(() => options.FontFile is { } given

@@ -7,11 +7,19 @@ public sealed class DesktopOptions
 {
     /// <summary>The first scene, or null to open the window with nothing in it.</summary>
     public string? Scene { get; init; }
-    public required ComponentRegistry Components { get; init; }
+    /// <summary>The game's components; or, made on another thread while the window opens, <see cref="ComponentsAhead"/>.</summary>
+    public ComponentRegistry? Components { get; init; }
+    public Task<ComponentRegistry>? ComponentsAhead { get; init; }
     public string ContentRoot { get; init; } = ContentStore.DefaultRoot;
 
     /// <summary>The boards service the game's boards are shared on; null keeps them on this computer.</summary>
     public Uri? BoardsService { get; init; }
+
+    /// <summary>
+    /// The boards service instead, when the program works it out while the window opens (from its build's settings);
+    /// a <see cref="StartRefusedException"/> from it ends the run before the first frame, with its line and exit code.
+    /// </summary>
+    public Task<Uri?>? BoardsServiceAhead { get; init; }
 
     /// <summary>Where the preferences live.</summary>
     public required string DataDir { get; init; }

@@ -71,7 +71,9 @@ internal sealed class GameStart
                 AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
                 Log = log,
             };
-            app = new App(services, options.Components, content);
+            var components = options.Components ?? options.ComponentsAhead?.GetAwaiter().GetResult()
+                ?? throw new InvalidOperationException("The desktop host was given no components.");
+            app = new App(services, components, content);
             string? error = null;
             if (options.Scene != null)
             {

@@ -127,6 +127,44 @@ public sealed class StartupTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void A_build_whose_settings_name_a_wrong_boards_service_says_so_and_exits_2()
+    {
+        // The build's settings are read while the window opens; what they get wrong still ends the run, with the
+        // same line and code as the command line's mistake, and before the first frame.
+        var bin = Path.Combine(dir, "bin");
+        var built = Path.GetDirectoryName(Tools.BuiltDll("GameDll"))!;
+        Directory.CreateDirectory(bin);
+        foreach (var entry in Directory.GetFileSystemEntries(built))
+        {
+            var name = Path.GetFileName(entry);
+            if (name == "content") continue;
+            if (name.StartsWith("Moatrun.", StringComparison.Ordinal) && !name.StartsWith("Moatrun.Platform", StringComparison.Ordinal)
+                && !name.StartsWith("Moatrun.Game", StringComparison.Ordinal))
+                File.Copy(entry, Path.Combine(bin, name));
+            else File.CreateSymbolicLink(Path.Combine(bin, name), entry);
+        }
+        var content = Path.Combine(bin, "content");
+        Directory.CreateDirectory(content);
+        foreach (var entry in Directory.GetFileSystemEntries(Path.Combine(built, "content")))
+            if (Path.GetFileName(entry) != "settings.json") File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
+        var settings = File.ReadAllText(Path.Combine(built, "content", "settings.json"));
+        Assert.Contains("\"boardsService\": \"\"", settings);
+        File.WriteAllText(Path.Combine(content, "settings.json"), settings.Replace("\"boardsService\": \"\"", "\"boardsService\": \"ftp://example.org\""));
+
+        var r = GameProcess.Run(["--data-dir", Data, "--frames", "30", "--verbose"], new Dictionary<string, string?> { ["DISPLAY"] = display.Display },
+            dll: Path.Combine(bin, "Moatrun.dll"));
+        Assert.True(r.Code == 2, $"exit {r.Code}: {r.Errors}");
+        var errors = r.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains(": error: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal("moatrun: error: --boards-service takes an https:// address (or http:// to this computer), not 'ftp://example.org'", Assert.Single(errors));
+        Assert.DoesNotContain("first frame on screen", r.Errors);
+
+        // Given on the command line, a right address stands in front of the build's wrong one.
+        r = GameProcess.Run(["--data-dir", Data, "--frames", "3", "--boards-service", ""], new Dictionary<string, string?> { ["DISPLAY"] = display.Display },
+            dll: Path.Combine(bin, "Moatrun.dll"));
+        Assert.True(r.Code == 0, $"exit {r.Code}: {r.Errors}");
+    }
+
+    [Fact]
     public void An_empty_data_folder_is_taken_as_unset_both_on_the_command_line_and_in_the_environment()
     {
         var config = Path.Combine(dir, "config");
