@@ -18,7 +18,6 @@ public static class GameProgram
         // earlier one) reads SVG files, whose reader takes long to set up: that begins now too.
         var firstStart = !Directory.Exists(cacheDir);
         Platform.Desktop.Host.DesktopHost.BeginEarly(Title, firstStart);
-        StartJitProfile(cacheDir, firstStart);
         // What the window does not need is made on another thread while the command line is read and the window
         // opens: the console's streams (their first use takes a while), the build's settings (for the boards
         // service) and the game's components.
@@ -139,20 +138,6 @@ public static class GameProgram
         if (Uri.TryCreate(given.Trim(), UriKind.Absolute, out address) && Platform.Desktop.Services.OnlineBoards.AddressProblem(address) == null) return null;
         address = null;
         return $"--boards-service takes an https:// address (or http:// to this computer), not '{given}'";
-    }
-
-    /// <summary>
-    /// The built program compiles its code as it first runs it: the methods the last start ran are compiled ahead on
-    /// other cores from the list it left in the cache folder. Not on a first start, whose methods (the SVG reader's)
-    /// are not the next one's; not in the handed-out build, which is compiled ahead of time.
-    /// </summary>
-    private static void StartJitProfile(string cacheDir, bool firstStart)
-    {
-#if !READY_TO_RUN
-        if (firstStart) return;
-        System.Runtime.ProfileOptimization.SetProfileRoot(cacheDir);
-        System.Runtime.ProfileOptimization.StartProfile("start.jitprofile");
-#endif
     }
 
     /// <summary>$XDG_CACHE_HOME/moatrun, else ~/.cache/moatrun: what can be made again, such as rasterised pictures.</summary>
