@@ -92,12 +92,12 @@ public sealed class StartupTests(VirtualDisplay display) : IDisposable
         { "--scene Nowhere", 2, "Scene 'Nowhere' is not in the build (looked for {bin}/content/Scenes/Nowhere.json)" },
     };
 
-    [Theory]
-    [MemberData(nameof(MissingContent))]
-    public void Content_that_is_not_there_is_named_and_the_game_exits_without_a_window(string what, int code, string message)
+    /// <summary>
+    /// The game as built, in a folder of the test's own without its content: the program itself is copied (the host
+    /// looks for the content beside the real file), the libraries beside it are linked.
+    /// </summary>
+    private (string Bin, string Built) BuiltElsewhere()
     {
-        // The game as built in a folder of the test's own, with its content as the case has it. The program itself
-        // is copied (the host looks for the content beside the real file), the libraries beside it are linked.
         var bin = Path.Combine(dir, "bin");
         var built = Path.GetDirectoryName(Tools.BuiltDll("GameDll"))!;
         Directory.CreateDirectory(bin);
@@ -110,6 +110,15 @@ public sealed class StartupTests(VirtualDisplay display) : IDisposable
                 File.Copy(entry, Path.Combine(bin, name));
             else File.CreateSymbolicLink(Path.Combine(bin, name), entry);
         }
+        return (bin, built);
+    }
+
+    [Theory]
+    [MemberData(nameof(MissingContent))]
+    public void Content_that_is_not_there_is_named_and_the_game_exits_without_a_window(string what, int code, string message)
+    {
+        // The game as built in a folder of the test's own, with its content as the case has it.
+        var (bin, built) = BuiltElsewhere();
         if (what != "no content folder")
         {
             var content = Path.Combine(bin, "content");
@@ -131,18 +140,7 @@ public sealed class StartupTests(VirtualDisplay display) : IDisposable
     {
         // The build's settings are read while the window opens; what they get wrong still ends the run, with the
         // same line and code as the command line's mistake, and before the first frame.
-        var bin = Path.Combine(dir, "bin");
-        var built = Path.GetDirectoryName(Tools.BuiltDll("GameDll"))!;
-        Directory.CreateDirectory(bin);
-        foreach (var entry in Directory.GetFileSystemEntries(built))
-        {
-            var name = Path.GetFileName(entry);
-            if (name == "content") continue;
-            if (name.StartsWith("Moatrun.", StringComparison.Ordinal) && !name.StartsWith("Moatrun.Platform", StringComparison.Ordinal)
-                && !name.StartsWith("Moatrun.Game", StringComparison.Ordinal))
-                File.Copy(entry, Path.Combine(bin, name));
-            else File.CreateSymbolicLink(Path.Combine(bin, name), entry);
-        }
+        var (bin, built) = BuiltElsewhere();
         var content = Path.Combine(bin, "content");
         Directory.CreateDirectory(content);
         foreach (var entry in Directory.GetFileSystemEntries(Path.Combine(built, "content")))
