@@ -71,8 +71,8 @@ internal sealed class GameStart
                 AppInfo = new DesktopAppInfo(options.Version, DesktopAppInfo.DetectLanguage(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture)),
                 Log = log,
             };
-            var components = options.Components ?? options.ComponentsAhead?.GetAwaiter().GetResult()
-                ?? throw new InvalidOperationException("The desktop host was given no components.");
+            // The host refused options with neither before it came here.
+            var components = options.Components ?? options.ComponentsAhead!.GetAwaiter().GetResult();
             app = new App(services, components, content);
             string? error = null;
             if (options.Scene != null)

@@ -956,12 +956,7 @@ public sealed class BoardsOverlay : IOverlay
             for (var b = 0; b < views.Length; b++) DrawBoard(texts, views[b], Columns[b]);
 
         texts.Draw(playerLabel, PlayerLabel, Faint, vp, offset);
-        var field = Screen(NameBox);
-        Raylib.DrawRectangleRounded(field, 0.2f, 8, FieldColor.ToRaylib());
-        var ring = Editing ? OverlayStyle.Focus : OverlayStyle.BodyLine;
-        Raylib.DrawRectangleRoundedLinesEx(field, 0.2f, 8, Math.Max(1.5f, (Editing ? 3f : 2f) * vp.Scale), ring.ToRaylib());
-        var textBox = new Rect(NameBox.X + 14, NameBox.Y, NameBox.Width - 24, NameBox.Height);
-        texts.Draw(Editing && frame / 30 % 2 == 0 ? nameCaret : nameField, textBox, NameRefused ? BadColor : Ink, vp, offset);
+        DrawField(texts, NameBox, Editing, Editing && frame / 30 % 2 == 0 ? nameCaret : nameField, NameRefused);
         if (Editing) texts.Draw(hint, HintArea, NameRefused ? BadColor : Faint, vp, offset);
         else texts.Draw(status, HintArea, Faint, vp, offset);
 
@@ -984,14 +979,19 @@ public sealed class BoardsOverlay : IOverlay
         texts.Draw(linkUntil, LinkUntilArea, Faint, vp, offset);
         DrawButton(texts, NewCodeButton, newCode, Control.NewCode);
         texts.Draw(linkEnter, LinkEnterArea, Faint, vp, offset);
-        var field = Screen(LinkBox);
-        Raylib.DrawRectangleRounded(field, 0.2f, 8, FieldColor.ToRaylib());
-        var ring = CodeEditing ? OverlayStyle.Focus : OverlayStyle.BodyLine;
-        Raylib.DrawRectangleRoundedLinesEx(field, 0.2f, 8, Math.Max(1.5f, (CodeEditing ? 3f : 2f) * vp.Scale), ring.ToRaylib());
-        var textBox = new Rect(LinkBox.X + 14, LinkBox.Y, LinkBox.Width - 24, LinkBox.Height);
-        texts.Draw(CodeEditing && frame / 30 % 2 == 0 ? codeCaret : codeField, textBox, LinkRefused ? BadColor : Ink, vp, offset);
+        DrawField(texts, LinkBox, CodeEditing, CodeEditing && frame / 30 % 2 == 0 ? codeCaret : codeField, LinkRefused);
         DrawButton(texts, LinkGoButton, linkGo, Control.LinkGo);
         texts.Draw(linkMessage, LinkMessageArea, LinkRefused ? BadColor : Faint, vp, offset);
+    }
+
+    /// <summary>A field one types in: its box, ringed more strongly while typed in, and its text (red when refused).</summary>
+    private void DrawField(TextRenderer texts, Rect box, bool editing, TextLayout text, bool refused)
+    {
+        var field = Screen(box);
+        Raylib.DrawRectangleRounded(field, 0.2f, 8, FieldColor.ToRaylib());
+        var ring = editing ? OverlayStyle.Focus : OverlayStyle.BodyLine;
+        Raylib.DrawRectangleRoundedLinesEx(field, 0.2f, 8, Math.Max(1.5f, (editing ? 3f : 2f) * vp.Scale), ring.ToRaylib());
+        texts.Draw(text, new Rect(box.X + 14, box.Y, box.Width - 24, box.Height), refused ? BadColor : Ink, vp, offset);
     }
 
     /// <summary>

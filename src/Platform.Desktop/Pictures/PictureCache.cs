@@ -871,8 +871,7 @@ public sealed unsafe class PictureCache : IDisposable
         int pw = w + 2, ph = h + 2;
         // The border repeats the picture's edge pixels, so that filtering at the edge never reads a neighbour.
         // One buffer for every upload, so that pictures made in the background cost the frame that takes them no garbage.
-        if (padBuffer.Length < pw * ph * 4) padBuffer = new byte[Math.Max(pw * ph * 4, padBuffer.Length * 2)];
-        var padded = padBuffer;
+        var padded = PadBuffer(pw * ph * 4);
         for (var row = 0; row < ph; row++)
         {
             var sy = Math.Clamp(row - 1, 0, h - 1);
@@ -902,31 +901,34 @@ public sealed unsafe class PictureCache : IDisposable
     {
         var old = page.Texture;
         if (row <= old.Height) return true;
-        var rows = RowsFor(row, old.Height);
-        var id = Rlgl.LoadTexture(null, AtlasSize, rows, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (id == 0) return false;
-        var tex = new Texture2D { Id = id, Width = AtlasSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var tex = PageTexture(RowsFor(row, old.Height));
+        if (tex.Id == 0) return false;
         if (page.Written > 0)
         {
             var had = Rlgl.ReadTexturePixels(old.Id, old.Width, old.Height, PixelFormat.UncompressedR8G8B8A8);
             if (had == null)
             {
-                Rlgl.UnloadTexture(id);
+                Rlgl.UnloadTexture(tex.Id);
                 return false;
             }
-            Rlgl.UpdateTexture(id, 0, 0, AtlasSize, page.Written, PixelFormat.UncompressedR8G8B8A8, had);
+            Rlgl.UpdateTexture(tex.Id, 0, 0, AtlasSize, page.Written, PixelFormat.UncompressedR8G8B8A8, had);
             Raylib.MemFree(had);
         }
-        page.Texture = tex;
         foreach (var (_, e) in entries)
             foreach (var s in e.Sizes)
                 if (s.Page == page) s.Texture = tex;
-        outgrown.Add((old, updateFrame));
+        GiveNewTexture(page, tex);
+        log.Debug($"atlas page grown to {AtlasSize}x{tex.Height}");
+        return true;
+    }
+
+    /// <summary>A page's pieces now come from another texture (theirs pointed at it already); the old one goes later.</summary>
+    private void GiveNewTexture(AtlasPage page, Texture2D tex)
+    {
+        outgrown.Add((page.Texture, updateFrame));
+        page.Texture = tex;
         heapWorked = true;
         Changes++;
-        log.Debug($"atlas page grown to {AtlasSize}x{rows}");
-        return true;
     }
 
     /// <summary>
@@ -965,34 +967,29 @@ public sealed unsafe class PictureCache : IDisposable
             var old = page.Texture;
             var had = (byte*)Rlgl.ReadTexturePixels(old.Id, old.Width, old.Height, PixelFormat.UncompressedR8G8B8A8);
             if (had == null) return false;
-            var id = Rlgl.LoadTexture(null, AtlasSize, rows, PixelFormat.UncompressedR8G8B8A8, 1);
-            if (id == 0)
+            var tex = PageTexture(rows);
+            if (tex.Id == 0)
             {
                 Raylib.MemFree(had);
                 return false;
             }
-            var tex = new Texture2D { Id = id, Width = AtlasSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             for (var i = 0; i < pieces.Count; i++)
             {
                 var s = pieces[i];
                 // The piece with its border, row by row out of the page read back.
                 int pw = s.Width + 2, ph = s.Height + 2, fromX = (int)s.Source.X - 1, fromY = (int)s.Source.Y - 1;
-                if (padBuffer.Length < pw * ph * 4) padBuffer = new byte[Math.Max(pw * ph * 4, padBuffer.Length * 2)];
+                var padded = PadBuffer(pw * ph * 4);
                 for (var row = 0; row < ph; row++)
-                    new ReadOnlySpan<byte>(had + ((long)(fromY + row) * old.Width + fromX) * 4, pw * 4).CopyTo(padBuffer.AsSpan(row * pw * 4));
+                    new ReadOnlySpan<byte>(had + ((long)(fromY + row) * old.Width + fromX) * 4, pw * 4).CopyTo(padded.AsSpan(row * pw * 4));
                 var (x, y) = places[i];
-                Raylib.UpdateTextureRec(tex, new Rectangle(x, y, pw, ph), padBuffer);
+                Raylib.UpdateTextureRec(tex, new Rectangle(x, y, pw, ph), padded);
                 s.Texture = tex;
                 s.Source = new Rectangle(x + 1, y + 1, s.Width, s.Height);
             }
             Raylib.MemFree(had);
             pages.Rearrange(page, space);
-            page.Texture = tex;
             page.Written = bottom;
-            outgrown.Add((old, updateFrame));
-            heapWorked = true;
-            Changes++;
+            GiveNewTexture(page, tex);
             log.Debug($"atlas page packed again: {pieces.Count} pieces in {rows} rows, of {old.Height}");
             return true;
         }
@@ -1087,15 +1084,30 @@ public sealed unsafe class PictureCache : IDisposable
         return made;
     });
 
+    /// <summary>A new page, a few rows tall: it grows as pieces need (<see cref="Reach"/>).</summary>
     private static AtlasPage? NewPage()
     {
-        // Storage only, not cleared: nothing reads a page outside its pieces and their one-pixel borders, and a
-        // cleared page costs the first frame a fill and upload. It starts a few rows tall and grows (Reach).
-        var id = Rlgl.LoadTexture(null, AtlasSize, AtlasRowStep, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Texture2D { Id = id, Width = AtlasSize, Height = AtlasRowStep, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        if (tex.Id == 0) return null;
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return new AtlasPage { Texture = tex };
+        var tex = PageTexture(AtlasRowStep);
+        return tex.Id == 0 ? null : new AtlasPage { Texture = tex };
+    }
+
+    /// <summary>
+    /// A page's texture of this many rows, bilinear; its id 0 when the GPU refuses. Storage only, not cleared:
+    /// nothing reads a page outside its pieces and their one-pixel borders, and a cleared page costs a fill and upload.
+    /// </summary>
+    private static Texture2D PageTexture(int rows)
+    {
+        var id = Rlgl.LoadTexture(null, AtlasSize, rows, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = AtlasSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (id != 0) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    /// <summary>The one buffer every piece is padded or copied in on its way to a page, at least this many bytes.</summary>
+    private byte[] PadBuffer(int bytes)
+    {
+        if (padBuffer.Length < bytes) padBuffer = new byte[Math.Max(bytes, padBuffer.Length * 2)];
+        return padBuffer;
     }
 
     private void Free(Sized s)
